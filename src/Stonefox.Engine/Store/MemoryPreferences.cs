@@ -1,0 +1,64 @@
+namespace Stonefox.Engine.Store;
+
+/// <summary>
+/// The in-memory half of the store, shared by the on-disk store and by runs that persist nothing.
+/// A value remembers the type it was last written with; cross-type reads follow the platform's rule
+/// that an int written as 0 reads back as 0f (and any int reads as its float value).
+/// </summary>
+public class MemoryPreferences : IPreferences
+{
+    public enum Kind : byte { Int = 0, Float = 1, String = 2 }
+
+    public readonly struct Entry(Kind kind, int i, float f, string? s)
+    {
+        public Kind Kind { get; } = kind;
+        public int Int { get; } = i;
+        public float Float { get; } = f;
+        public string? Str { get; } = s;
+    }
+
+    protected readonly Dictionary<string, Entry> Values = new(StringComparer.Ordinal);
+    protected readonly HashSet<string> Dirty = new(StringComparer.Ordinal);
+
+    public int SaveCount { get; protected set; }
+
+    public int GetInt(string key) =>
+        Values.TryGetValue(key, out var e) ? e.Kind switch
+        {
+            Kind.Int => e.Int,
+            Kind.Float => (int)e.Float,
+            _ => 0,
+        } : 0;
+
+    public float GetFloat(string key) =>
+        Values.TryGetValue(key, out var e) ? e.Kind switch
+        {
+            Kind.Float => e.Float,
+            Kind.Int => e.Int,
+            _ => 0f,
+        } : 0f;
+
+    public string GetString(string key) =>
+        Values.TryGetValue(key, out var e) && e.Kind == Kind.String ? e.Str ?? "" : "";
+
+    public void SetInt(string key, int value) => Put(key, new Entry(Kind.Int, value, 0, null));
+    public void SetFloat(string key, float value) => Put(key, new Entry(Kind.Float, 0, value, null));
+    public void SetString(string key, string value) => Put(key, new Entry(Kind.String, 0, 0, value ?? ""));
+
+    public bool HasKey(string key) => Values.ContainsKey(key);
+
+    private void Put(string key, Entry e)
+    {
+        if (Values.TryGetValue(key, out var old) && old.Kind == e.Kind && old.Int == e.Int
+            && old.Float.Equals(e.Float) && old.Str == e.Str)
+            return; // unchanged values never make a save touch the disk
+        Values[key] = e;
+        Dirty.Add(key);
+    }
+
+    public virtual void Save()
+    {
+        SaveCount++;
+        Dirty.Clear();
+    }
+}
