@@ -1,0 +1,79 @@
+using Stonefox.Engine.Rendering;
+using Stonefox.Engine.Ui;
+
+namespace Stonefox.Engine.Animation;
+
+/// <summary>
+/// One animation clip: a length in seconds, whether it loops, and what it does to its object at time t.
+/// </summary>
+public sealed class AnimationClip(string name, float length, bool loop, Action<GameObject, float> sample)
+{
+    public string name { get; } = name;
+    public float length { get; } = length;
+    public bool loop { get; } = loop;
+    internal Action<GameObject, float> Sample { get; } = sample;
+
+    /// <summary>A flip-book on the object's sprite renderer or UI image.</summary>
+    public static AnimationClip Frames(string name, Sprite[] frames, float fps, bool loop = true) =>
+        new(name, frames.Length / fps, loop, (go, t) =>
+        {
+            int i = Math.Clamp((int)(t * fps), 0, frames.Length - 1);
+            if (go.GetComponent<SpriteRenderer>() is { } sr) sr.sprite = frames[i];
+            else if (go.GetComponent<Image>() is { } img) img.sprite = frames[i];
+        });
+}
+
+/// <summary>The clip playing on a layer and how far it has played.</summary>
+public readonly record struct ClipInfo(AnimationClip clip, float weight);
+
+/// <summary>
+/// Plays animation states by name. The default state counts as playing from the moment the object
+/// exists, so a clone asked for its clips right away gets them.
+/// </summary>
+public sealed class Animator : Component
+{
+    private readonly Dictionary<string, AnimationClip> _states = new(StringComparer.Ordinal);
+    private AnimationClip? _current;
+    private float _time;
+
+    public string? CurrentState => _current?.name;
+    public float StateTime => _time;
+
+    /// <summary>Adds a state; the first one added becomes the default state.</summary>
+    public Animator AddState(AnimationClip clip, bool isDefault = false)
+    {
+        _states[clip.name] = clip;
+        if (isDefault || _current is null)
+        {
+            _current = clip;
+            _time = 0;
+        }
+        return this;
+    }
+
+    public bool HasState(string name) => _states.ContainsKey(name);
+
+    /// <summary>Starts the named state from its beginning.</summary>
+    public void Play(string stateName)
+    {
+        if (!_states.TryGetValue(stateName, out var clip))
+            throw new ArgumentException($"animator on \"{gameObject.name}\" has no state \"{stateName}\"");
+        _current = clip;
+        _time = 0;
+        clip.Sample(gameObject, 0);
+    }
+
+    /// <summary>The clips playing on a layer (only layer 0 exists).</summary>
+    public ClipInfo[] GetCurrentAnimatorClipInfo(int layer) =>
+        layer == 0 && _current is not null ? [new ClipInfo(_current, 1f)] : [];
+
+    internal void Advance(float dt)
+    {
+        if (_current is null) return;
+        _time += dt;
+        float t = _time;
+        if (_current.loop && _current.length > 0) t %= _current.length;
+        else if (t > _current.length) t = _current.length;
+        _current.Sample(gameObject, t);
+    }
+}

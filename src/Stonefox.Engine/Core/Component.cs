@@ -1,0 +1,66 @@
+using System.Collections;
+using System.Reflection;
+
+namespace Stonefox.Engine;
+
+/// <summary>
+/// Behaviour attached to a scene object. The runtime calls, in this order over an object's life:
+/// <see cref="Awake"/> (creation) and <see cref="OnEnable"/> as soon as the object exists — for a scene
+/// being loaded, only once every object of that scene exists; <see cref="Start"/> once, before the first
+/// <see cref="Update"/>, at the start of the next frame; <see cref="Update"/> once per frame while the object
+/// is active in the hierarchy; <see cref="OnContactBegin"/> after the physics step in which a contact
+/// began; <see cref="OnFocusLost"/> and <see cref="OnPaused"/> when the window loses focus or is minimised.
+/// A step that throws ends there; the runtime logs it once and goes on.
+/// </summary>
+public abstract class Component
+{
+    private GameObject? _gameObject;
+    internal bool awoken;
+    internal bool started;
+    internal bool destroyed;
+
+    public GameObject gameObject => _gameObject ?? throw new InvalidOperationException("component is not attached");
+    public bool enabled { get; set; } = true;
+
+    /// <summary>False once the component or its object has been destroyed (at the end of the frame of the request).</summary>
+    public bool IsAlive => !destroyed && _gameObject is { IsAlive: true };
+
+    /// <summary>The "live instance" test of every single-instance rule: null and destroyed count as absent.</summary>
+    public static bool Live(Component? c) => c is not null && c.IsAlive;
+
+    internal void Attach(GameObject go) => _gameObject = go;
+
+    protected internal virtual void Awake() { }
+    protected internal virtual void OnEnable() { }
+    protected internal virtual void Start() { }
+    protected internal virtual void Update() { }
+    protected internal virtual void OnContactBegin(GameObject other) { }
+    protected internal virtual void OnFocusLost() { }
+    protected internal virtual void OnPaused() { }
+
+    protected static GameRuntime Runtime => GameRuntime.Current;
+
+    /// <summary>Runs the routine up to its first wait now, then resumes it between frames.</summary>
+    public Routine StartRoutine(IEnumerator routine) => GameRuntime.Current.Routines.Start(this, routine);
+
+    private static readonly Dictionary<(Type, string), MethodInfo?> NamedRoutines = new();
+
+    /// <summary>Starts a public or private parameterless routine method of this component by its name.</summary>
+    public Routine StartRoutine(string methodName)
+    {
+        var key = (GetType(), methodName);
+        if (!NamedRoutines.TryGetValue(key, out var m))
+        {
+            m = GetType().GetMethod(methodName, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic,
+                Type.EmptyTypes);
+            if (m is not null && !typeof(IEnumerator).IsAssignableFrom(m.ReturnType)) m = null;
+            NamedRoutines[key] = m;
+        }
+        if (m is null) throw new MissingMethodException(GetType().Name, methodName);
+        return StartRoutine((IEnumerator)m.Invoke(this, null)!);
+    }
+
+    public void StopAllRoutines() => GameRuntime.Current.Routines.StopAll(this);
+
+    public T? GetComponent<T>() where T : class => gameObject.GetComponent<T>();
+}

@@ -1,0 +1,327 @@
+using Stonefox.Engine.Animation;
+using Stonefox.Engine.Audio;
+using Stonefox.Engine.Physics;
+using Stonefox.Engine.Rendering;
+using Stonefox.Engine.Store;
+using Stonefox.Engine.Ui;
+
+namespace Stonefox.Engine;
+
+/// <summary>
+/// The platform the game's components run on. One <see cref="Tick"/> is one frame, in this order:
+/// input (set by the host before the call), a pending scene load, start steps, fixed physics steps with
+/// their contacts, UI pointer events, frame steps in creation order, animation, timed routines, then the
+/// destroys due this frame. The host draws afterwards from <see cref="Objects"/>.
+/// </summary>
+public sealed class GameRuntime
+{
+    /// <summary>The runtime whose frame is running; the static facades (Time, Input, Prefs…) read it.</summary>
+    public static GameRuntime Current { get; private set; } = null!;
+
+    public int ScreenWidth { get; private set; }
+    public int ScreenHeight { get; private set; }
+    public InputState Input { get; } = new();
+    public float TimeScale { get; set; } = 1f;
+    public float DeltaTime { get; private set; }
+    public float RealDeltaTime { get; private set; }
+    public double GameTime { get; private set; }
+    public long FrameCount { get; private set; }
+    public IPreferences Prefs { get; set; }
+    public IAudioBackend Audio { get; set; } = new SilentAudio();
+    public Rng Random { get; }
+    public Camera2D Camera { get; } = new();
+    public RoutineRunner Routines { get; }
+    public PhysicsWorld Physics { get; }
+    internal UiInput UiInput { get; }
+    public Orientation RequestedOrientation { get; set; }
+    public bool QuitRequested { get; set; }
+    public string ActiveScene { get; private set; } = "";
+    public string? PendingScene => _pendingScene;
+
+    /// <summary>Every line written to the game's log, in order (faults included).</summary>
+    public List<string> LogLines { get; } = new();
+    public Action<string>? LogSink { get; set; }
+
+    private readonly List<GameObject> _objects = new();
+    private readonly List<Component> _components = new();
+    private readonly List<Component> _pendingAwake = new();
+    private readonly List<Animator> _animators = new();
+    private readonly List<(GameObject Obj, double Due)> _destroyQueue = new();
+    private readonly HashSet<string> _reportedFaults = new();
+    private readonly Dictionary<string, Action> _scenes = new();
+    private string? _pendingScene;
+    private int _deferAwake;
+
+    public GameRuntime(int screenWidth, int screenHeight, IPreferences? prefs = null, int seed = 0)
+    {
+        Prefs = prefs ?? new MemoryPreferences();
+        Random = new Rng(seed);
+        Routines = new RoutineRunner(this);
+        Physics = new PhysicsWorld(this);
+        UiInput = new UiInput(this);
+        SetScreenSize(screenWidth, screenHeight);
+        Current = this;
+    }
+
+    /// <summary>Makes this runtime the one the static facades read (tests that keep several use it).</summary>
+    public void MakeCurrent() => Current = this;
+
+    public void SetScreenSize(int w, int h)
+    {
+        ScreenWidth = Math.Max(1, w);
+        ScreenHeight = Math.Max(1, h);
+        Camera.Resize(ScreenWidth, ScreenHeight);
+    }
+
+    public IReadOnlyList<GameObject> Objects => _objects;
+
+    // ---- scenes -------------------------------------------------------------------------------
+
+    /// <summary>Registers the code that builds a scene's content.</summary>
+    public void RegisterScene(string name, Action build) => _scenes[name] = build;
+
+    public bool HasScene(string name) => _scenes.ContainsKey(name);
+
+    internal void RequestScene(string name)
+    {
+        if (!_scenes.ContainsKey(name)) throw new ArgumentException($"no scene named \"{name}\"");
+        _pendingScene = name;
+    }
+
+    /// <summary>Loads a scene at once (the host's first scene; tests).</summary>
+    public void LoadSceneNow(string name)
+    {
+        Current = this;
+        if (!_scenes.TryGetValue(name, out var build)) throw new ArgumentException($"no scene named \"{name}\"");
+        _pendingScene = null;
+        foreach (var o in _objects)
+            if (!o.destroyed && !o.Root.KeepAcrossLoads) MarkDestroyed(o);
+        _destroyQueue.RemoveAll(static d => d.Obj.destroyed);
+        Compact();
+        ActiveScene = name;
+        _deferAwake++;
+        try { build(); }
+        finally { _deferAwake--; }
+        FlushAwake();
+    }
+
+    /// <summary>Adds a new root object to the running scene.</summary>
+    public GameObject Spawn(string name)
+    {
+        var go = new GameObject(name);
+        Register(go);
+        return go;
+    }
+
+    internal void Register(GameObject go)
+    {
+        if (go.registered) return;
+        go.registered = true;
+        _objects.Add(go);
+        foreach (var c in go.components) RegisterComponent(c);
+        foreach (var ch in go.Children) Register(ch);
+    }
+
+    internal void RegisterComponent(Component c)
+    {
+        _components.Add(c);
+        Physics.Register(c);
+        if (c is Animator a) _animators.Add(a);
+        if (_deferAwake > 0) _pendingAwake.Add(c);
+        else Awaken(c);
+    }
+
+    internal void AddClone(GameObject go)
+    {
+        _deferAwake++;
+        try { Register(go); }
+        finally { _deferAwake--; }
+        if (_deferAwake == 0) FlushAwake();
+    }
+
+    private void FlushAwake()
+    {
+        // Creation steps may clone more objects; those join the end of the list.
+        for (int i = 0; i < _pendingAwake.Count; i++) Awaken(_pendingAwake[i]);
+        _pendingAwake.Clear();
+    }
+
+    private void Awaken(Component c)
+    {
+        if (c.awoken || c.destroyed) return;
+        c.awoken = true;
+        try { c.Awake(); }
+        catch (Exception e) { ReportFault(c, "creation", e); }
+        if (c.destroyed || !c.gameObject.activeInHierarchy) return;
+        try { c.OnEnable(); }
+        catch (Exception e) { ReportFault(c, "enable", e); }
+    }
+
+    internal void NotifyActivated(GameObject go)
+    {
+        foreach (var c in go.components)
+        {
+            if (!c.awoken || c.destroyed || !c.enabled) continue;
+            try { c.OnEnable(); }
+            catch (Exception e) { ReportFault(c, "enable", e); }
+        }
+        foreach (var ch in go.Children)
+            if (ch.activeSelf) NotifyActivated(ch);
+    }
+
+    // ---- lookup and destroy -------------------------------------------------------------------
+
+    internal GameObject? FindByName(string name)
+    {
+        foreach (var o in _objects)
+            if (!o.destroyed && o.name == name) return o;
+        return null;
+    }
+
+    internal GameObject? FindByTag(string tag)
+    {
+        foreach (var o in _objects)
+            if (!o.destroyed && o.tag == tag) return o;
+        return null;
+    }
+
+    internal void Destroy(GameObject? o, float delay)
+    {
+        if (o is null || o.destroyed) return;
+        _destroyQueue.Add((o, GameTime + Math.Max(0f, delay)));
+    }
+
+    private void MarkDestroyed(GameObject o)
+    {
+        if (o.destroyed) return;
+        o.destroyed = true;
+        foreach (var c in o.components) c.destroyed = true;
+        foreach (var ch in o.Children) MarkDestroyed(ch);
+    }
+
+    private void ProcessDestroys()
+    {
+        bool any = false;
+        for (int i = 0; i < _destroyQueue.Count; i++)
+        {
+            var (obj, due) = _destroyQueue[i];
+            if (obj.destroyed || GameTime + 1e-9 >= due)
+            {
+                if (!obj.destroyed)
+                {
+                    DetachFromParent(obj);
+                    MarkDestroyed(obj);
+                }
+                _destroyQueue.RemoveAt(i--);
+                any = true;
+            }
+        }
+        if (any) Compact();
+    }
+
+    private static void DetachFromParent(GameObject obj)
+    {
+        if (obj.parent is not null) obj.SetParent(null, false);
+    }
+
+    private void Compact()
+    {
+        _objects.RemoveAll(static o => o.destroyed);
+        _components.RemoveAll(static c => c.destroyed);
+        _animators.RemoveAll(static a => a.destroyed);
+    }
+
+    // ---- the frame ----------------------------------------------------------------------------
+
+    public void Tick(float realDt)
+    {
+        Current = this;
+        FrameCount++;
+        RealDeltaTime = realDt;
+        DeltaTime = realDt * TimeScale;
+        GameTime += DeltaTime;
+
+        if (_pendingScene is { } scene) LoadSceneNow(scene);
+
+        for (int i = 0; i < _components.Count; i++)
+        {
+            var c = _components[i];
+            if (c.started || !c.awoken || c.destroyed || !c.enabled || !c.gameObject.activeInHierarchy) continue;
+            c.started = true;
+            try { c.Start(); }
+            catch (Exception e) { ReportFault(c, "start", e); }
+        }
+
+        Physics.Step(DeltaTime);
+        UiInput.Process();
+
+        int n = _components.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var c = _components[i];
+            if (!c.started || c.destroyed || !c.enabled || !c.gameObject.activeInHierarchy) continue;
+            try { c.Update(); }
+            catch (Exception e) { ReportFault(c, "frame", e); }
+        }
+
+        for (int i = 0; i < _animators.Count; i++)
+        {
+            var a = _animators[i];
+            if (!a.destroyed && a.gameObject.activeInHierarchy) a.Advance(DeltaTime);
+        }
+
+        Routines.Resume();
+        ProcessDestroys();
+        Audio.Update();
+    }
+
+    internal void DeliverContact(GameObject self, GameObject other)
+    {
+        if (self.destroyed) return;
+        foreach (var c in self.components)
+        {
+            if (c.destroyed || !c.enabled || !c.awoken) continue;
+            try { c.OnContactBegin(other); }
+            catch (Exception e) { ReportFault(c, "contact", e); }
+        }
+    }
+
+    /// <summary>The window lost focus (or the program is being paused): every component hears of it.</summary>
+    public void NotifyFocusLost() => Broadcast(static c => c.OnFocusLost(), "focus-loss");
+
+    public void NotifyPaused() => Broadcast(static c => c.OnPaused(), "pause");
+
+    private void Broadcast(Action<Component> step, string stepName)
+    {
+        Current = this;
+        for (int i = 0; i < _components.Count; i++)
+        {
+            var c = _components[i];
+            if (c.destroyed || !c.awoken) continue;
+            try { step(c); }
+            catch (Exception e) { ReportFault(c, stepName, e); }
+        }
+    }
+
+    // ---- log ----------------------------------------------------------------------------------
+
+    internal void WriteLog(string line)
+    {
+        LogLines.Add(line);
+        LogSink?.Invoke(line);
+    }
+
+    /// <summary>Logs a fault in a step once; the same fault again stays silent so a broken frame step can't flood the log.</summary>
+    internal void ReportFault(Component c, string step, Exception e)
+    {
+        string key = $"{c.GetType().Name}|{step}|{e.GetType().Name}|{e.Message}";
+        if (_reportedFaults.Add(key))
+            WriteLog($"fault: {c.GetType().Name} on \"{(c.awoken ? c.gameObject.name : "?")}\" in its {step} step: {e.GetType().Name}: {e.Message}");
+    }
+
+    public IEnumerable<T> FindAll<T>() where T : class
+    {
+        foreach (var c in _components)
+            if (!c.destroyed && c is T t) yield return t;
+    }
+}

@@ -1,0 +1,177 @@
+using Stonefox.Engine.Ui;
+
+namespace Stonefox.Engine.Rendering;
+
+public enum DrawKind { Sprite, Text, Slider }
+
+/// <summary>
+/// One thing to draw, already in pixels (origin bottom-left, y up). For a sprite, (X, Y) is where its
+/// pivot lands, W × H its drawn size and Rotation its counter-clockwise turn about the pivot.
+/// </summary>
+public struct DrawItem
+{
+    public DrawKind Kind;
+    public Sprite? Sprite;
+    public float X, Y, W, H;
+    public float PivotX, PivotY;
+    public float Rotation;
+    public bool FlipX, FlipY;
+    public Color Color;
+    public string? Text;
+    public float FontPx;
+    public TextAlign Align;
+    public Color? Outline;
+    public float Value;
+    public Sprite? Knob;
+    public Color Fill;
+}
+
+/// <summary>
+/// Turns the scene into a flat list of draw items each frame, scene sprites first (by sorting order,
+/// then creation order) and the UI roots on top. Lists are reused, so a steady scene allocates nothing.
+/// </summary>
+public sealed class DrawList
+{
+    private readonly List<DrawItem> _items = new();
+    private readonly List<(int Order, int Index, SpriteRenderer R)> _sprites = new();
+    private readonly List<UiRoot> _roots = new();
+    private static readonly SpriteOrder SpriteComparer = new();
+    private static readonly RootOrder RootComparer = new();
+
+    public IReadOnlyList<DrawItem> Items => _items;
+
+    public void Build(GameRuntime rt)
+    {
+        _items.Clear();
+        _sprites.Clear();
+        _roots.Clear();
+        var objects = rt.Objects;
+        int index = 0;
+        for (int i = 0; i < objects.Count; i++)
+        {
+            var o = objects[i];
+            if (o.destroyed) continue;
+            var comps = o.components;
+            for (int j = 0; j < comps.Count; j++)
+            {
+                switch (comps[j])
+                {
+                    case SpriteRenderer sr when !sr.destroyed && sr.enabled && sr.sprite is not null:
+                        if (o.ui is null && o.activeInHierarchy) _sprites.Add((sr.sortingOrder, index++, sr));
+                        break;
+                    case UiRoot root when !root.destroyed && o.activeInHierarchy:
+                        _roots.Add(root);
+                        break;
+                }
+            }
+        }
+        _sprites.Sort(SpriteComparer);
+        foreach (var (_, _, sr) in _sprites) AddSprite(rt, sr);
+        _roots.Sort(RootComparer);
+        foreach (var root in _roots) AddUiChildren(rt, root.gameObject);
+    }
+
+    private void AddSprite(GameRuntime rt, SpriteRenderer sr)
+    {
+        var cam = rt.Camera;
+        var s = sr.sprite!;
+        float ppu = cam.PixelsPerUnit;
+        if (sr.fill == SpriteFill.StretchToView)
+        {
+            _items.Add(new DrawItem
+            {
+                Kind = DrawKind.Sprite, Sprite = s, X = rt.ScreenWidth * 0.5f, Y = rt.ScreenHeight * 0.5f,
+                W = rt.ScreenWidth, H = rt.ScreenHeight, PivotX = 0.5f, PivotY = 0.5f, Color = sr.color,
+            });
+            return;
+        }
+        var m = sr.gameObject.WorldMatrix();
+        float sx = MathF.Sqrt(m.M11 * m.M11 + m.M12 * m.M12);
+        float sy = MathF.Sqrt(m.M21 * m.M21 + m.M22 * m.M22);
+        float det = m.M11 * m.M22 - m.M12 * m.M21;
+        float angle = MathF.Atan2(m.M12, m.M11) * (180f / MathF.PI);
+        var px = cam.WorldToScreen(new Vec2(m.M31, m.M32));
+        var item = new DrawItem
+        {
+            Kind = DrawKind.Sprite, Sprite = s, X = px.x, Y = px.y, W = s.Width * sx * ppu, H = s.Height * sy * ppu,
+            PivotX = s.PivotX, PivotY = s.PivotY, Rotation = angle, FlipX = det < 0, Color = sr.color,
+        };
+        if (sr.fill == SpriteFill.TileX && item.W > 1)
+        {
+            // Cover the whole width from the object's own x outwards, so tiles stay put as the window widens.
+            float left = px.x - s.PivotX * item.W;
+            while (left > 0) left -= item.W;
+            for (float x = left; x < rt.ScreenWidth; x += item.W)
+            {
+                item.X = x + s.PivotX * item.W;
+                _items.Add(item);
+            }
+            return;
+        }
+        _items.Add(item);
+    }
+
+    private void AddUiChildren(GameRuntime rt, GameObject parent)
+    {
+        for (int i = 0; i < parent.childCount; i++)
+        {
+            var ch = parent.GetChild(i);
+            if (!ch.activeSelf || ch.destroyed) continue;
+            if (ch.ui is { } u && u.enabled) AddWidget(rt, ch, u);
+            AddUiChildren(rt, ch);
+        }
+    }
+
+    private void AddWidget(GameRuntime rt, GameObject o, UiElement u)
+    {
+        var r = u.ComputeRect(rt);
+        if (r.Alpha <= 0.001f) return;
+        float rot = o.eulerAngles.z;
+        if (o.GetComponent<Image>() is { enabled: true, sprite: { } sp } img)
+        {
+            float w = r.Size.x, h = r.Size.y;
+            if (img.preserveAspect && sp.Width > 0 && sp.Height > 0)
+            {
+                float k = MathF.Min(w / sp.Width, h / sp.Height);
+                w = sp.Width * k;
+                h = sp.Height * k;
+            }
+            _items.Add(new DrawItem
+            {
+                Kind = DrawKind.Sprite, Sprite = sp, X = r.Center.x, Y = r.Center.y, W = w, H = h,
+                PivotX = 0.5f, PivotY = 0.5f, Rotation = rot, FlipX = r.Scale.x < 0, FlipY = r.Scale.y < 0,
+                Color = img.color with { A = img.color.A * r.Alpha },
+            });
+        }
+        if (o.GetComponent<Slider>() is { enabled: true } sl)
+        {
+            _items.Add(new DrawItem
+            {
+                Kind = DrawKind.Slider, Sprite = sl.track, Knob = sl.knob, X = r.Center.x, Y = r.Center.y,
+                W = r.Size.x, H = r.Size.y, Value = sl.Normalized, Fill = sl.fillColor,
+                Color = Color.White.WithAlpha(r.Alpha),
+            });
+        }
+        if (o.GetComponent<Label>() is { enabled: true } lb && lb.text.Length > 0)
+        {
+            float k = UiRoot.UnitScale(rt.ScreenWidth, rt.ScreenHeight) * MathF.Abs(r.Scale.y);
+            _items.Add(new DrawItem
+            {
+                Kind = DrawKind.Text, Text = lb.text, X = r.Center.x, Y = r.Center.y, W = r.Size.x, H = r.Size.y,
+                FontPx = lb.fontSize * k, Align = lb.align, Color = lb.color with { A = lb.color.A * r.Alpha },
+                Outline = lb.outline is { } oc ? oc with { A = oc.A * r.Alpha } : null, Rotation = rot,
+            });
+        }
+    }
+
+    private sealed class SpriteOrder : IComparer<(int Order, int Index, SpriteRenderer R)>
+    {
+        public int Compare((int Order, int Index, SpriteRenderer R) a, (int Order, int Index, SpriteRenderer R) b) =>
+            a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Index.CompareTo(b.Index);
+    }
+
+    private sealed class RootOrder : IComparer<UiRoot>
+    {
+        public int Compare(UiRoot? a, UiRoot? b) => a!.sortingOrder.CompareTo(b!.sortingOrder);
+    }
+}

@@ -1,0 +1,30 @@
+namespace Stonefox.Engine.Rendering;
+
+public enum SpriteFill
+{
+    /// <summary>Drawn once at the object's transform.</summary>
+    None,
+    /// <summary>Stretched over the whole visible field (sky).</summary>
+    StretchToView,
+    /// <summary>Repeated left and right to cover the visible width, at the object's height.</summary>
+    TileX,
+}
+
+/// <summary>Draws a sprite at its object's world transform; lower <see cref="sortingOrder"/> draws first.</summary>
+public sealed class SpriteRenderer : Component
+{
+    public Sprite? sprite;
+    public Color color = Color.White;
+    public int sortingOrder;
+    public SpriteFill fill;
+}
+
+/// <summary>A colour with float channels in [0, 1].</summary>
+public readonly record struct Color(float R, float G, float B, float A = 1f)
+{
+    public static readonly Color White = new(1, 1, 1);
+    public static readonly Color Black = new(0, 0, 0);
+    public Color WithAlpha(float a) => this with { A = a };
+    public static Color Hex(uint rgb, float a = 1f) =>
+        new(((rgb >> 16) & 0xFF) / 255f, ((rgb >> 8) & 0xFF) / 255f, (rgb & 0xFF) / 255f, a);
+}

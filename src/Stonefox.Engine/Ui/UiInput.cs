@@ -1,0 +1,80 @@
+namespace Stonefox.Engine.Ui;
+
+/// <summary>
+/// Routes the pointer to buttons and sliders of the drawn UI: a button clicks when a press that began
+/// on it is released over it; a slider follows the pointer while a press that began on it is held.
+/// Game code still sees every press through Input (UI does not swallow it).
+/// </summary>
+internal sealed class UiInput(GameRuntime rt)
+{
+    private Button? _pressedButton;
+    private Slider? _dragSlider;
+    private readonly List<UiElement> _hits = new();
+
+    public void Process()
+    {
+        var input = rt.Input;
+        var px = input.PointerPosition;
+        if (input.PointerDown)
+        {
+            var top = TopmostAt(px);
+            _pressedButton = top?.GetComponent<Button>() is { interactable: true } b ? b : null;
+            _dragSlider = top?.GetComponent<Slider>();
+            if (_pressedButton is not null) _pressedButton.pressed = true;
+        }
+        if (_dragSlider is not null)
+        {
+            if (!_dragSlider.IsAlive || !_dragSlider.gameObject.activeInHierarchy) _dragSlider = null;
+            else if (input.PointerHeld || input.PointerDown || input.PointerUp)
+            {
+                var el = _dragSlider.gameObject.ui!;
+                var r = el.ComputeRect(rt);
+                float t = r.Size.x > 0 ? (px.x - (r.Center.x - r.Size.x * 0.5f)) / r.Size.x : 0;
+                t = Math.Clamp(t, 0f, 1f);
+                _dragSlider.value = _dragSlider.minValue + t * (_dragSlider.maxValue - _dragSlider.minValue);
+            }
+        }
+        if (input.PointerUp)
+        {
+            var b = _pressedButton;
+            _pressedButton = null;
+            _dragSlider = null;
+            if (b is not null)
+            {
+                b.pressed = false;
+                if (b.IsAlive && b.gameObject.activeInHierarchy && b.gameObject.ui is { } u && u.Contains(px))
+                    b.Click();
+            }
+        }
+    }
+
+    /// <summary>The interactive element drawn on top at a pixel: roots by order, later siblings over earlier ones.</summary>
+    private UiElement? TopmostAt(Vec2 px)
+    {
+        UiElement? best = null;
+        int bestOrder = int.MinValue;
+        foreach (var root in rt.FindAll<UiRoot>())
+        {
+            if (!root.gameObject.activeInHierarchy || root.sortingOrder < bestOrder) continue;
+            _hits.Clear();
+            Collect(root.gameObject, px);
+            if (_hits.Count > 0)
+            {
+                best = _hits[^1];
+                bestOrder = root.sortingOrder;
+            }
+        }
+        return best;
+    }
+
+    private void Collect(GameObject o, Vec2 px)
+    {
+        for (int i = 0; i < o.childCount; i++)
+        {
+            var ch = o.GetChild(i);
+            if (!ch.activeSelf || ch.destroyed) continue;
+            if (ch.ui is { } u && u.enabled && u.Interactive && u.Contains(px)) _hits.Add(u);
+            Collect(ch, px);
+        }
+    }
+}

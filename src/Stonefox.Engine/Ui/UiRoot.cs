@@ -1,0 +1,19 @@
+namespace Stonefox.Engine.Ui;
+
+public enum RenderMode { ScreenSpaceCamera, ScreenSpaceOverlay, WorldSpace }
+
+/// <summary>
+/// The root of a UI tree. Its widgets draw over the scene in both modes; the mode decides what a
+/// widget's world position means: pixels as an overlay, the camera's world units through the camera.
+/// </summary>
+public sealed class UiRoot : Component
+{
+    public RenderMode renderMode = RenderMode.ScreenSpaceOverlay;
+    /// <summary>Roots with a higher order draw on top and take the pointer first.</summary>
+    public int sortingOrder;
+
+    /// <summary>The reference screen the UI is designed for; widgets scale by the smaller of the two ratios.</summary>
+    public const float ReferenceWidth = 1920f, ReferenceHeight = 1200f;
+
+    public static float UnitScale(int w, int h) => MathF.Min(w / ReferenceWidth, h / ReferenceHeight);
+}
