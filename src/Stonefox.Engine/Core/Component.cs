@@ -9,7 +9,7 @@ namespace Stonefox.Engine;
 /// being loaded, only once every object of that scene exists; <see cref="Start"/> once, before the first
 /// <see cref="Update"/>, at the start of the next frame; <see cref="Update"/> once per frame while the object
 /// is active in the hierarchy; <see cref="OnContactBegin"/> after the physics step in which a contact
-/// began; <see cref="OnFocusLost"/> and <see cref="OnPaused"/> when the window loses focus or is minimised.
+/// began; <see cref="OnDestroy"/> when it goes away; <see cref="OnFocusLost"/> and <see cref="OnPaused"/> when the window loses focus or is minimised.
 /// A step that throws ends there; the runtime logs it once and goes on.
 /// </summary>
 public abstract class Component
@@ -37,6 +37,8 @@ public abstract class Component
     protected internal virtual void OnContactBegin(GameObject other) { }
     protected internal virtual void OnFocusLost() { }
     protected internal virtual void OnPaused() { }
+    /// <summary>The component is going away (destroyed, or its scene is being replaced).</summary>
+    protected internal virtual void OnDestroy() { }
 
     protected static GameRuntime Runtime => GameRuntime.Current;
 

@@ -56,7 +56,7 @@ public static class Prefs
     public static void Save() => S.Save();
 }
 
-public static class Scenes
+public static class SceneManager
 {
     /// <summary>Requests a load; it happens at the start of the next frame.</summary>
     public static void Load(string name) => GameRuntime.Current.RequestScene(name);

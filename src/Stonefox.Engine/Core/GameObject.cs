@@ -19,6 +19,7 @@ public sealed class GameObject
     internal readonly List<Component> components = new();
     internal bool destroyed;
     internal bool registered;
+    internal GameRuntime? runtime;
     internal int transformVersion;
 
     private Vec3 _localPosition;
@@ -30,10 +31,14 @@ public sealed class GameObject
 
     internal UiElement? ui;
 
+    /// <summary>The UI placement of this object, or null for a scene (world) object.</summary>
+    public UiElement? Ui => ui;
+
     public GameObject(string name = "GameObject") => this.name = name;
 
-    public bool IsAlive => !destroyed;
-    public static bool Live(GameObject? o) => o is { destroyed: false };
+    /// <summary>Not destroyed, and part of the runtime whose frame is running (objects of a finished run count as gone).</summary>
+    public bool IsAlive => !destroyed && (runtime is null || runtime == GameRuntime.Current);
+    public static bool Live(GameObject? o) => o is { IsAlive: true };
 
     // ---- activity -----------------------------------------------------------------------------
 

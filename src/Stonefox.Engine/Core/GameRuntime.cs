@@ -117,6 +117,7 @@ public sealed class GameRuntime
     {
         if (go.registered) return;
         go.registered = true;
+        go.runtime = this;
         _objects.Add(go);
         foreach (var c in go.components) RegisterComponent(c);
         foreach (var ch in go.Children) Register(ch);
@@ -195,7 +196,15 @@ public sealed class GameRuntime
     {
         if (o.destroyed) return;
         o.destroyed = true;
-        foreach (var c in o.components) c.destroyed = true;
+        foreach (var c in o.components)
+        {
+            if (c.awoken && !c.destroyed)
+            {
+                try { c.OnDestroy(); }
+                catch (Exception e) { ReportFault(c, "destroy", e); }
+            }
+            c.destroyed = true;
+        }
         foreach (var ch in o.Children) MarkDestroyed(ch);
     }
 

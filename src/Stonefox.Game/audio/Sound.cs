@@ -1,0 +1,207 @@
+using Stonefox.Engine;
+using Stonefox.Engine.Audio;
+using Stonefox.Engine.Rendering;
+using Stonefox.Engine.Ui;
+using Stonefox.Game.State;
+
+namespace Stonefox.Game.Audio;
+
+/// <summary>
+/// The one sound manager of the run: owns every audio source, keeps the music and effects switches,
+/// the two volume sliders and the stored settings in step, and sets every source's volume each frame.
+/// </summary>
+public sealed class Sound : Component
+{
+    public static Sound? instance;
+
+    public AudioSource buttonClick = null!;
+    public AudioSource m1 = null!;
+    public AudioSource forest = null!;
+    public AudioSource coins = null!;
+    public AudioSource hitTree = null!;
+    public AudioSource hitGround = null!;
+    public AudioSource crow = null!;
+    public AudioSource scoresound = null!;
+    public Slider musicvolume = null!;
+    public Slider soundvolume = null!;
+    public bool playbuttonSound;
+    public bool playMusic;
+    public bool playSound;
+    public bool slideChecker;
+    public bool slideCheckersound;
+    public Button musicButton = null!;
+    public Sprite playMusicImage = null!, stopMusicImage = null!;
+    public Button soundButton = null!;
+    public Sprite playSoundImage = null!, stopSoundImage = null!;
+
+    private AudioSource[] _effects = [];
+
+    protected override void Awake()
+    {
+        Objects.KeepAcrossLoads(gameObject);
+        if (Live(instance))
+        {
+            Objects.Destroy(gameObject);
+            enabled = false;
+            return;
+        }
+        instance = this;
+    }
+
+    protected override void Start()
+    {
+        _effects = [buttonClick, coins, hitTree, hitGround, crow, scoresound];
+        slideCheckersound = playbuttonSound = playMusic = playSound = slideChecker = true;
+        if (Prefs.HasKey(Keys.Sound)) playSound = playbuttonSound = Prefs.GetInt(Keys.Sound) != 0;
+        else Prefs.SetInt(Keys.Sound, 1);
+        if (!Prefs.HasKey(Keys.Music)) Prefs.SetInt(Keys.Music, 1);
+        if (Prefs.HasKey(Keys.MusicIcon))
+        {
+            playMusic = Prefs.GetInt(Keys.MusicIcon) != 0;
+            Show(musicButton, playMusic ? playMusicImage : stopMusicImage);
+        }
+        else Prefs.SetInt(Keys.MusicIcon, 1);
+        if (Prefs.HasKey(Keys.SoundIcon))
+        {
+            playSound = Prefs.GetInt(Keys.SoundIcon) != 0;
+            Show(soundButton, playSound ? playSoundImage : stopSoundImage);
+        }
+        else Prefs.SetInt(Keys.SoundIcon, 1);
+        if (Prefs.HasKey(Keys.MusicVol)) musicvolume.value = Prefs.GetFloat(Keys.MusicVol);
+        else Prefs.SetFloat(Keys.MusicVol, 1f);
+        if (Prefs.HasKey(Keys.SoundVol)) soundvolume.value = Prefs.GetFloat(Keys.SoundVol);
+        else Prefs.SetFloat(Keys.SoundVol, 1f);
+        if (Prefs.GetInt(Keys.Music) == 1 && Prefs.GetInt(Keys.MusicIcon) == 1 && Prefs.GetInt(Keys.Scene) == 0)
+        {
+            m1.Play();
+            forest.Play();
+        }
+        Prefs.SetInt(Keys.ForestSound, 0);
+        musicvolume.AddListener(_ => OnSliderClickMusic());
+        soundvolume.AddListener(_ => OnSliderClickSound());
+    }
+
+    private static void Show(Button b, Sprite s) => b.image!.sprite = s;
+
+    protected override void Update()
+    {
+        Prefs.SetFloat(Keys.MusicVol, musicvolume.value);
+        Prefs.SetFloat(Keys.SoundVol, soundvolume.value);
+
+        if (Prefs.GetInt(Keys.MusicIcon) != 1)
+        {
+            m1.volume = 0;
+            forest.volume = 0;
+        }
+        else if (Prefs.GetInt(Keys.Music) == 1)
+        {
+            int scene = Prefs.GetInt(Keys.Scene);
+            if (scene == 0)
+            {
+                m1.volume = musicvolume.value;
+                forest.volume = 0;
+            }
+            else if (scene == 1)
+            {
+                m1.volume = 0;
+                forest.volume = musicvolume.value;
+            }
+        }
+
+        float fx = Prefs.GetInt(Keys.SoundIcon) == 1 ? soundvolume.value : 0f;
+        foreach (var s in _effects) s.volume = fx;
+
+        if (musicvolume.value == 0)
+        {
+            Show(musicButton, stopMusicImage);
+            playMusic = false;
+            slideChecker = false;
+            Prefs.SetInt(Keys.MusicIcon, 0);
+        }
+        else if (!slideChecker)
+        {
+            Show(musicButton, playMusicImage);
+            playMusic = true;
+            slideChecker = true;
+            Prefs.SetInt(Keys.MusicIcon, 1);
+            Prefs.SetInt(Keys.Music, 1);
+        }
+
+        if (soundvolume.value == 0)
+        {
+            Show(soundButton, stopSoundImage);
+            playSound = false;
+            slideCheckersound = false;
+            Prefs.SetInt(Keys.SoundIcon, 0);
+        }
+        else if (!slideCheckersound)
+        {
+            Show(soundButton, playSoundImage);
+            playSound = true;
+            slideCheckersound = true;
+            Prefs.SetInt(Keys.SoundIcon, 1);
+        }
+    }
+
+    public void ClickButton()
+    {
+        if (playbuttonSound) buttonClick.Play();
+        else buttonClick.Stop();
+    }
+
+    public void ClickMusic()
+    {
+        if (playMusic)
+        {
+            Prefs.SetInt(Keys.MusicIcon, 0);
+            m1.volume = 0;
+            forest.volume = 0;
+            playMusic = false;
+            Show(musicButton, stopMusicImage);
+        }
+        else
+        {
+            playMusic = true;
+            Show(musicButton, playMusicImage);
+            Prefs.SetInt(Keys.MusicIcon, 1);
+        }
+    }
+
+    public void ClickSound()
+    {
+        if (playSound)
+        {
+            foreach (var s in _effects) s.volume = 0;
+            playSound = false;
+            Show(soundButton, stopSoundImage);
+            Prefs.SetInt(Keys.SoundIcon, 0);
+        }
+        else
+        {
+            playSound = true;
+            Show(soundButton, playSoundImage);
+            Prefs.SetInt(Keys.SoundIcon, 1);
+        }
+    }
+
+    public void OnSliderClickMusic()
+    {
+        if (Prefs.GetFloat(Keys.MusicVol) == 0f) return;
+        if (Prefs.GetInt(Keys.MusicIcon) != 0) return;
+        Show(musicButton, playMusicImage);
+        playMusic = true;
+        slideChecker = true;
+        Prefs.SetInt(Keys.MusicIcon, 1);
+        Prefs.SetInt(Keys.Music, 1);
+    }
+
+    public void OnSliderClickSound()
+    {
+        if (Prefs.GetFloat(Keys.SoundVol) == 0f) return;
+        if (Prefs.GetInt(Keys.SoundIcon) != 0) return;
+        Show(soundButton, playSoundImage);
+        playSound = true;
+        slideCheckersound = true;
+        Prefs.SetInt(Keys.SoundIcon, 1);
+    }
+}

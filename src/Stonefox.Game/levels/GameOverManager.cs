@@ -1,0 +1,108 @@
+using System.Collections;
+using Stonefox.Engine;
+using Stonefox.Engine.Animation;
+using Stonefox.Engine.Ui;
+using Stonefox.Game.Score;
+using Stonefox.Game.Services;
+using Stonefox.Game.State;
+using Stonefox.Game.Ui;
+
+namespace Stonefox.Game.Levels;
+
+/// <summary>
+/// The game-over panel: submits the high score, offers to continue for 400 points (or to start over),
+/// pauses the game 1.5 s after opening, and replays the level when closed.
+/// </summary>
+public sealed class GameOverManager : Component
+{
+    public const int ContinueCost = 400;
+    public const string ContinueText = "Continue?\n(-400 Coin)";
+    public const string OkText = "OK";
+
+    public static GameOverManager? instance;
+
+    public GameObject panelGameOver = null!;
+    public GameObject CounterPanel = null!;
+    public Label scoreUI = null!, hiscoreUI = null!, timeUI = null!;
+
+    public GameObject panel = null!;
+    public GameObject counter = null!;
+    public Button resetBConfirm = null!;
+    public bool panelCheckGameOver;
+    public bool counterStop;
+
+    protected override void Awake()
+    {
+        if (!Live(instance)) instance = this;
+    }
+
+    protected override void Start()
+    {
+        panel = panelGameOver;
+        resetBConfirm = panel.GetChild(0).GetChild(4).GetComponent<Button>()!;
+        panelCheckGameOver = true;
+        if (!Live(instance)) instance = this;
+        panel.SetActive(false);
+        counterStop = true;
+        counter = CounterPanel;
+    }
+
+    protected override void Update()
+    {
+        if (Input.PointerDown && !panelCheckGameOver && Dismiss.Holds()) Close();
+        if (!counterStop) counter.SetActive(false);
+        scoreUI.text = ClockText.Number(Prefs.GetInt(Keys.Score));
+        hiscoreUI.text = ClockText.Number(Prefs.GetInt(Keys.Hiscore));
+        timeUI.text = Prefs.GetString(Keys.NiceTime);
+    }
+
+    public void OpenPanel()
+    {
+        LeaderBoardManagerCode.instance!.OnAddScoreToLeaderBorad();
+        counterStop = false;
+        Prefs.SetInt(Keys.StopSound, 1);
+        resetBConfirm.gameObject.GetChild(0).GetComponent<Label>()!.text =
+            Prefs.GetInt(Keys.Score) < ContinueCost ? OkText : ContinueText;
+        if (panelCheckGameOver)
+        {
+            CanvasMode.ToOverlay();
+            panel.SetActive(true);
+            panel.GetComponent<Animator>()!.Play("GameOverPanel");
+            panelCheckGameOver = false;
+        }
+        else
+        {
+            CanvasMode.ToCamera();
+            panel.SetActive(false);
+            panelCheckGameOver = true;
+        }
+        StartRoutine(Delay(WinManager.PauseDelay));
+    }
+
+    public void GameOver() => OpenPanel();
+
+    public void Close()
+    {
+        // Points still counting up were earned before the panel opened; they count towards the 400.
+        if (Live(ScoreManager.instance)) ScoreManager.instance!.SettleRunningAwards();
+        counterStop = true;
+        CanvasMode.ToCamera();
+        panel.SetActive(false);
+        panelCheckGameOver = true;
+        if (Prefs.GetInt(Keys.Score) < ContinueCost)
+        {
+            Prefs.SetInt(Keys.LevelNumber, 1);
+            Prefs.SetInt(Keys.Score, 0);
+        }
+        else Prefs.SetInt(Keys.Score, Prefs.GetInt(Keys.Score) - ContinueCost);
+        Time.timeScale = 1f;
+        SceneManager.Load("Game");
+    }
+
+    private IEnumerator Delay(float amount)
+    {
+        yield return new WaitSeconds(amount);
+        AdManager.instance!.ShowAd();
+        Time.timeScale = 0f;
+    }
+}

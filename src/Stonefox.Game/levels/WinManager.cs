@@ -1,0 +1,154 @@
+using System.Collections;
+using Stonefox.Engine;
+using Stonefox.Engine.Animation;
+using Stonefox.Engine.Ui;
+using Stonefox.Game.Audio;
+using Stonefox.Game.Score;
+using Stonefox.Game.Services;
+using Stonefox.Game.State;
+using Stonefox.Game.Ui;
+
+namespace Stonefox.Game.Levels;
+
+/// <summary>
+/// The level-won panel: opens with its animation and one to three stars, the fanfare, pauses the game
+/// 1.5 s later, and leads on to the next level (edge tap or button) or a replay at the starting score.
+/// </summary>
+public sealed class WinManager : Component
+{
+    public const float PauseDelay = 1.5f;
+
+    public static WinManager? instance;
+
+    public GameObject panelWin = null!;
+    public GameObject CounterPanel = null!;
+    public Label scoreUI = null!, hiscoreUI = null!, timeUI = null!, levelUI = null!;
+    public GameObject starSprite1 = null!, starSprite2 = null!, starSprite3 = null!;
+
+    public GameObject panel = null!;
+    public GameObject star1 = null!, star2 = null!, star3 = null!;
+    public GameObject counter = null!;
+    public bool panelCheckWin;
+    public bool counterStop;
+
+    protected override void Awake()
+    {
+        if (!Live(instance)) instance = this;
+    }
+
+    protected override void Start()
+    {
+        panel = panelWin;
+        panelCheckWin = true;
+        if (!Live(instance)) instance = this;
+        panel.SetActive(false);
+        star1 = starSprite1;
+        star2 = starSprite2;
+        star3 = starSprite3;
+        counterStop = true;
+        counter = CounterPanel;
+    }
+
+    protected override void Update()
+    {
+        if (Input.PointerDown && !panelCheckWin && Dismiss.Holds()) NextLevel();
+        if (!counterStop) counter.SetActive(false);
+        scoreUI.text = ClockText.Number(Prefs.GetInt(Keys.Score));
+        hiscoreUI.text = ClockText.Number(Prefs.GetInt(Keys.Hiscore));
+        timeUI.text = Prefs.GetString(Keys.NiceTime);
+        levelUI.text = LevelText(Prefs.GetInt(Keys.LevelNumber));
+    }
+
+    private static int _levelTextFor = int.MinValue;
+    private static string _levelText = "";
+
+    private static string LevelText(int n)
+    {
+        if (n != _levelTextFor)
+        {
+            _levelTextFor = n;
+            _levelText = "Level " + n;
+        }
+        return _levelText;
+    }
+
+    public void OpenPanel()
+    {
+        counterStop = false;
+        StartRoutine(Delay(PauseDelay));
+        Prefs.SetInt(Keys.StopSound, 1);
+        if (panelCheckWin)
+        {
+            CanvasMode.ToOverlay();
+            panel.SetActive(true);
+            panel.GetComponent<Animator>()!.Play("GameOverPanel");
+            if (Prefs.GetInt(Keys.Star) == 1)
+            {
+                Play(star1);
+                star2.SetActive(false);
+                star3.SetActive(false);
+            }
+            if (Prefs.GetInt(Keys.Star) == 2)
+            {
+                Play(star1);
+                star2.SetActive(true);
+                Play(star2);
+                star3.SetActive(false);
+            }
+            if (Prefs.GetInt(Keys.Star) == 3)
+            {
+                Play(star1);
+                star2.SetActive(true);
+                star3.SetActive(true);
+                Play(star2);
+                Play(star3);
+            }
+            Sound.instance!.scoresound.Play();
+            panelCheckWin = false;
+        }
+        else
+        {
+            CanvasMode.ToCamera();
+            panel.SetActive(false);
+            panelCheckWin = true;
+        }
+    }
+
+    private static void Play(GameObject star) => star.GetComponent<Animator>()!.Play("StarAnimation");
+
+    public void Win() => OpenPanel();
+
+    public void NextLevel()
+    {
+        counterStop = true;
+        Prefs.SetInt(Keys.LevelNumber, Prefs.GetInt(Keys.LevelNumber) + 1);
+        Prefs.SetInt(Keys.LevelRotationPlace,
+            Prefs.GetInt(Keys.LevelRotationPlace) == 10 ? 1 : Prefs.GetInt(Keys.LevelRotationPlace) + 1);
+        CanvasMode.ToCamera();
+        panel.SetActive(false);
+        panelCheckWin = true;
+        SceneManager.Load("Game");
+    }
+
+    public void Repeat()
+    {
+        counterStop = true;
+        Prefs.SetInt(Keys.LevelNumber, Prefs.GetInt(Keys.LevelNumber));
+        if (Prefs.GetInt(Keys.LevelRotationPlace) == 10) Prefs.SetInt(Keys.LevelRotationPlace, 1);
+        else Prefs.SetInt(Keys.LevelRotationPlace, Prefs.GetInt(Keys.LevelRotationPlace));
+        CanvasMode.ToCamera();
+        // The attempt's points are taken back, so count-ups still running must not add theirs afterwards.
+        if (Live(ScoreManager.instance)) ScoreManager.instance!.DiscardRunningAwards();
+        Prefs.SetInt(Keys.Score, Prefs.GetInt(Keys.Beginscore));
+        panel.SetActive(false);
+        panelCheckWin = true;
+        SceneManager.Load("Game");
+    }
+
+    private IEnumerator Delay(float amount)
+    {
+        yield return new WaitSeconds(amount);
+        AdManager.instance!.ShowAdcount();
+        Time.timeScale = 0f;
+    }
+}

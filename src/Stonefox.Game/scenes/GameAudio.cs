@@ -1,0 +1,36 @@
+using Stonefox.Engine.Audio;
+using Stonefox.Game.Assets;
+
+namespace Stonefox.Game.Scenes;
+
+/// <summary>The game's clips, synthesised once per run on first use and shared by every scene load.</summary>
+public static class GameAudio
+{
+    private static readonly Lazy<AudioClip> ClickClip = Make("buttonClick", SoundRecipes.ButtonClick);
+    private static readonly Lazy<AudioClip> CoinsClip = Make("coins", SoundRecipes.Coins);
+    private static readonly Lazy<AudioClip> KnockClip = Make("hitTree", SoundRecipes.TreeKnock);
+    private static readonly Lazy<AudioClip> ThudClip = Make("hitGround", SoundRecipes.GroundThud);
+    private static readonly Lazy<AudioClip> CrowClip = Make("crow", SoundRecipes.Crow);
+    private static readonly Lazy<AudioClip> FanfareClip = Make("scoresound", SoundRecipes.Fanfare);
+    private static readonly Lazy<AudioClip> MenuClip = Make("m1", SoundRecipes.MenuTune);
+    private static readonly Lazy<AudioClip> ForestClip = Make("forest", SoundRecipes.ForestTheme);
+
+    private static Lazy<AudioClip> Make(string name, Func<float[]> synth) =>
+        new(() => new AudioClip(name, synth(), SoundRecipes.SampleRate));
+
+    public static AudioClip Click => ClickClip.Value;
+    public static AudioClip Coins => CoinsClip.Value;
+    public static AudioClip Knock => KnockClip.Value;
+    public static AudioClip Thud => ThudClip.Value;
+    public static AudioClip Crow => CrowClip.Value;
+    public static AudioClip Fanfare => FanfareClip.Value;
+    public static AudioClip Menu => MenuClip.Value;
+    public static AudioClip Forest => ForestClip.Value;
+
+    /// <summary>Synthesises every clip now, all at once in parallel, so the first play does not stall a frame.</summary>
+    public static void Prepare()
+    {
+        Lazy<AudioClip>[] all = [ClickClip, CoinsClip, KnockClip, ThudClip, CrowClip, FanfareClip, MenuClip, ForestClip];
+        Parallel.ForEach(all, c => _ = c.Value);
+    }
+}

@@ -1,0 +1,51 @@
+using Stonefox.Engine;
+using Stonefox.Engine.Rendering;
+using Stonefox.Engine.Ui;
+using Stonefox.Game.Assets;
+using static Stonefox.Game.Scenes.UiKit;
+
+namespace Stonefox.Game.Scenes;
+
+/// <summary>
+/// The HUD in two layouts: "ScorePanelH" across the top for landscape windows, "ScorePanelV" in two
+/// rows for portrait ones. The score manager picks its four labels by the suffix of the layout in use.
+/// </summary>
+internal static class GameHud
+{
+    public readonly record struct Layouts(GameObject Portrait, GameObject Landscape);
+
+    public static Layouts Build(GameObject canvas)
+    {
+        var h = UiKit.Node(canvas, "ScorePanelH", new Vec2(0.5f, 1f), new Vec2(0, -80), new Vec2(1920, 140));
+        Plate(h, "H", "Score", ArtCatalog.IconCoin, new Vec2(0f, 0.5f), new Vec2(230, 0), 1f);
+        Plate(h, "H", "StoneNumber", ArtCatalog.IconStone, new Vec2(0f, 0.5f), new Vec2(620, 0), 1f);
+        Plate(h, "H", "Time", ArtCatalog.IconClock, new Vec2(1f, 0.5f), new Vec2(-620, 0), 1f);
+        Plate(h, "H", "Level", ArtCatalog.IconLevel, new Vec2(1f, 0.5f), new Vec2(-230, 0), 1f);
+
+        var v = UiKit.Node(canvas, "ScorePanelV", new Vec2(0.5f, 1f), new Vec2(0, -150), new Vec2(1080, 280));
+        Plate(v, "V", "Score", ArtCatalog.IconCoin, new Vec2(0f, 1f), new Vec2(285, -70), 1.35f);
+        Plate(v, "V", "Time", ArtCatalog.IconClock, new Vec2(1f, 1f), new Vec2(-285, -70), 1.35f);
+        Plate(v, "V", "StoneNumber", ArtCatalog.IconStone, new Vec2(0f, 0f), new Vec2(285, 70), 1.35f);
+        Plate(v, "V", "Level", ArtCatalog.IconLevel, new Vec2(1f, 0f), new Vec2(-285, 70), 1.35f);
+        return new Layouts(v, h);
+    }
+
+    private static void Plate(GameObject panel, string suffix, string what, Sprite icon, Vec2 anchor, Vec2 offset, float scale)
+    {
+        var plate = Picture(panel, what + "Plate" + suffix, ArtCatalog.HudPlate, anchor, offset, new Vec2(360, 110),
+            keepAspect: false);
+        plate.localScale = new Vec3(scale, scale, 1);
+        Picture(plate, what + "Icon" + suffix, icon, new Vec2(0f, 0.5f), new Vec2(62, 0), new Vec2(84, 84));
+        Text(plate, what + suffix, "", new Vec2(0.5f, 0.5f), new Vec2(40, 2), new Vec2(250, 100), 58, Cream);
+    }
+
+    /// <summary>The 3-2-1-0 countdown: a badge whose first child carries the digit.</summary>
+    public static GameObject BuildCountdown(GameObject canvas)
+    {
+        var panel = Picture(canvas, "CounterPanel", ArtCatalog.Countdown, new Vec2(0.5f, 0.5f), new Vec2(0, 120),
+            new Vec2(300, 300));
+        Text(panel, "CounterText", "3", new Vec2(0.5f, 0.5f), new Vec2(0, 4), new Vec2(300, 300), 170, Gold);
+        Text(panel, "CounterHint", "Fetching the stone…", new Vec2(0.5f, 0f), new Vec2(0, -50), new Vec2(700, 80), 44);
+        return panel;
+    }
+}

@@ -1,0 +1,117 @@
+using Stonefox.Engine;
+using Stonefox.Engine.Animation;
+using Stonefox.Engine.Rendering;
+using Stonefox.Engine.Ui;
+using Stonefox.Game.Assets;
+using Stonefox.Game.Levels;
+using static Stonefox.Game.Scenes.UiKit;
+
+namespace Stonefox.Game.Scenes;
+
+/// <summary>
+/// The level-won and game-over panels: a veil over the field (the panel object itself) with a board as
+/// its first child. Both open with the "GameOverPanel" clip: the veil fades in and the board pops.
+/// </summary>
+internal static class ResultPanels
+{
+    private static readonly Vec2 Centre = new(0.5f, 0.5f);
+
+    private static GameObject PanelShell(GameObject canvas, string name, string boardName, out GameObject board)
+    {
+        var panel = Picture(canvas, name, ArtCatalog.Solid, Centre, Vec2.Zero, new Vec2(6000, 6000),
+            new Color(0.1f, 0.06f, 0.03f, 0.55f), keepAspect: false);
+        board = Picture(panel, boardName, ArtCatalog.Panel, Centre, new Vec2(0, -20), new Vec2(1000, 800), keepAspect: false);
+        var boardRef = board;
+        panel.AddComponent<Animator>().AddState(new AnimationClip("GameOverPanel", 0.45f, false, (go, t) =>
+        {
+            float k = Math.Clamp(t / 0.45f, 0f, 1f);
+            go.Ui!.alpha = MathF.Min(1f, k * 2.5f);
+            // An overshoot that settles: 0.6 → 1.06 → 1.
+            float s = k < 0.7f ? 0.6f + k / 0.7f * 0.46f : 1.06f - (k - 0.7f) / 0.3f * 0.06f;
+            boardRef.localScale = new Vec3(s, s, 1);
+        }));
+        return panel;
+    }
+
+    /// <summary>A caption and its value as one child of the board.</summary>
+    private static Label Row(GameObject board, string caption, string name, float y)
+    {
+        var row = Node(board, name + "Row", Centre, new Vec2(0, y), new Vec2(760, 80));
+        Text(row, name + "Caption", caption, Centre, new Vec2(-190, 0), new Vec2(360, 80), 50, Ink,
+            TextAlign.Right).outline = null;
+        return Text(row, name, "0", Centre, new Vec2(190, 0), new Vec2(360, 80), 56, Cream, TextAlign.Left);
+    }
+
+    public static void BuildWin(GameObject canvas, GameObject countdown)
+    {
+        var panel = PanelShell(canvas, "LevelWonPanel", "LevelWonBoard", out var board);
+        Text(board, "WonTitle", "Well thrown!", Centre, new Vec2(0, 300), new Vec2(900, 110), 84, Gold);
+        var level = Text(board, "WonLevel", "Level 1", Centre, new Vec2(0, 218), new Vec2(600, 70), 48, Ink);
+        level.outline = null;
+
+        var stars = new GameObject[3];
+        for (int i = 0; i < 3; i++)
+        {
+            float x = (i - 1) * 190f;
+            float y = i == 1 ? 95f : 70f;
+            Picture(board, "StarSlot" + (i + 1), ArtCatalog.StarEmpty, Centre, new Vec2(x, y), new Vec2(170, 170));
+            var star = Picture(board, "Star" + (i + 1), ArtCatalog.StarFull, Centre, new Vec2(x, y), new Vec2(170, 170));
+            float delay = i * 0.28f;
+            var anim = star.AddComponent<Animator>();
+            anim.AddState(new AnimationClip("StarIdle", 1f, true, (go, _) => go.localScale = Vec3.One), isDefault: true);
+            anim.AddState(new AnimationClip("StarAnimation", delay + 0.5f, false, (go, t) =>
+            {
+                float k = Math.Clamp((t - delay) / 0.5f, 0f, 1f);
+                float s = k <= 0 ? 0f : k < 0.6f ? k / 0.6f * 1.3f : 1.3f - (k - 0.6f) / 0.4f * 0.3f;
+                go.localScale = new Vec3(s, s, 1);
+                go.localEulerAngles = new Vec3(0, 0, (1f - k) * 90f);
+            }));
+            stars[i] = star;
+        }
+
+        var score = Row(board, "Score", "WonScore", -70);
+        var best = Row(board, "Best", "WonBest", -140);
+        var time = Row(board, "Time left", "WonTime", -210);
+
+        var repeat = TextButton(board, "WonRepeat", "Replay", Centre, new Vec2(-210, -330), new Vec2(360, 120),
+            ArtCatalog.ButtonSecondary, 50);
+        var next = TextButton(board, "WonNext", "Next level", Centre, new Vec2(210, -330), new Vec2(380, 120),
+            ArtCatalog.Button, 50);
+
+        var wm = GameRuntime.Current.Spawn("WinManager").AddComponent<WinManager>();
+        wm.panelWin = panel;
+        wm.CounterPanel = countdown;
+        wm.scoreUI = score;
+        wm.hiscoreUI = best;
+        wm.timeUI = time;
+        wm.levelUI = level;
+        wm.starSprite1 = stars[0];
+        wm.starSprite2 = stars[1];
+        wm.starSprite3 = stars[2];
+        next.AddListener(() => WinManager.instance!.NextLevel());
+        repeat.AddListener(() => WinManager.instance!.Repeat());
+    }
+
+    public static void BuildGameOver(GameObject canvas, GameObject countdown)
+    {
+        var panel = PanelShell(canvas, "GameOverPanel", "GameOverBoard", out var board);
+        // The board's children by index: the title, three rows, then the continue button (child 4).
+        Text(board, "GameOverTitle", "Out of luck!", Centre, new Vec2(0, 280), new Vec2(900, 110), 84, Gold);
+        var score = Row(board, "Score", "LostScore", 110);
+        var best = Row(board, "Best", "LostBest", 30);
+        var time = Row(board, "Time left", "LostTime", -50);
+        var cont = TextButton(board, "ContinueButton", "OK", Centre, new Vec2(0, -250), new Vec2(520, 160),
+            ArtCatalog.Button, 50);
+        var hint = Text(board, "GameOverHint", "The crow kept its cheese.", Centre, new Vec2(0, -125),
+            new Vec2(900, 70), 42, Ink);
+        hint.outline = null;
+
+        var gom = GameRuntime.Current.Spawn("GameOverManager").AddComponent<GameOverManager>();
+        gom.panelGameOver = panel;
+        gom.CounterPanel = countdown;
+        gom.scoreUI = score;
+        gom.hiscoreUI = best;
+        gom.timeUI = time;
+        cont.AddListener(() => GameOverManager.instance!.Close());
+    }
+}

@@ -1,0 +1,74 @@
+using Stonefox.Engine;
+using Stonefox.Engine.Rendering;
+using Stonefox.Engine.Ui;
+
+namespace Stonefox.Game.Scenes;
+
+/// <summary>Small builders for UI objects, so scene code reads as layout rather than plumbing.</summary>
+internal static class UiKit
+{
+    public static readonly Color Cream = Color.Hex(0xFFF6E0);
+    public static readonly Color Gold = Color.Hex(0xFFD45A);
+    public static readonly Color Ink = Color.Hex(0x3B2412);
+
+    public static GameObject Node(GameObject parent, string name, Vec2 anchor, Vec2 offset, Vec2 size)
+    {
+        var o = parent.AddChild(name);
+        var u = o.AddComponent<UiElement>();
+        u.anchor = anchor;
+        u.offset = offset;
+        u.size = size;
+        return o;
+    }
+
+    public static GameObject Picture(GameObject parent, string name, Sprite sprite, Vec2 anchor, Vec2 offset, Vec2 size,
+        Color? tint = null, bool keepAspect = true)
+    {
+        var o = Node(parent, name, anchor, offset, size);
+        var img = o.AddComponent<Image>();
+        img.sprite = sprite;
+        img.color = tint ?? Color.White;
+        img.preserveAspect = keepAspect;
+        return o;
+    }
+
+    public static Label Text(GameObject parent, string name, string text, Vec2 anchor, Vec2 offset, Vec2 size,
+        float fontSize, Color? color = null, TextAlign align = TextAlign.Center)
+    {
+        var o = Node(parent, name, anchor, offset, size);
+        var l = o.AddComponent<Label>();
+        l.text = text;
+        l.fontSize = fontSize;
+        l.color = color ?? Cream;
+        l.align = align;
+        return l;
+    }
+
+    /// <summary>A pill button with a centred label as its child 0.</summary>
+    public static Button TextButton(GameObject parent, string name, string text, Vec2 anchor, Vec2 offset, Vec2 size,
+        Sprite face, float fontSize = 52)
+    {
+        var o = Picture(parent, name, face, anchor, offset, size, keepAspect: false);
+        var b = o.AddComponent<Button>();
+        Text(o, name + "Text", text, new Vec2(0.5f, 0.5f), new Vec2(0, 6), size, fontSize);
+        return b;
+    }
+
+    /// <summary>A round button with an icon child.</summary>
+    public static Button IconButton(GameObject parent, string name, Sprite face, Sprite icon, Vec2 anchor, Vec2 offset,
+        float diameter)
+    {
+        var o = Picture(parent, name, face, anchor, offset, new Vec2(diameter, diameter));
+        var b = o.AddComponent<Button>();
+        Picture(o, name + "Icon", icon, new Vec2(0.5f, 0.5f), new Vec2(0, 4), new Vec2(diameter * 0.62f, diameter * 0.62f));
+        return b;
+    }
+
+    /// <summary>A full-screen veil that darkens what lies behind a panel.</summary>
+    public static GameObject Veil(GameObject parent, Sprite solid, float alpha)
+    {
+        var o = Picture(parent, "Veil", solid, new Vec2(0.5f, 0.5f), Vec2.Zero, new Vec2(6000, 6000),
+            new Color(0.08f, 0.05f, 0.02f, alpha), keepAspect: false);
+        return o;
+    }
+}

@@ -1,0 +1,38 @@
+using Stonefox.Engine;
+using Stonefox.Game.State;
+
+namespace Stonefox.Game.Services;
+
+/// <summary>Signs the player in when its scene starts, submits the high score and shows the leaderboard.</summary>
+public sealed class LeaderBoardManagerCode : Component
+{
+    public static LeaderBoardManagerCode? instance;
+
+    private static IGameServices Client => Platform.GameServices;
+
+    protected override void Awake()
+    {
+        if (!Live(instance)) instance = this;
+    }
+
+    protected override void Start()
+    {
+        Client.SetDebugLogging(true);
+        Client.Activate();
+        LogIn();
+    }
+
+    public void LogIn() => Client.Authenticate(ok => Log.Write(ok ? "Login Sucess" : "Login failed"));
+
+    public void OnAddScoreToLeaderBorad()
+    {
+        if (!Client.IsAuthenticated) return;
+        long score = Prefs.GetInt(Keys.Hiscore);
+        Client.ReportScore(score, LeaderBoardManager.leaderboard_leaderboard,
+            ok => Log.Write(ok ? "Update Score Success" : "Update Score Fail"));
+    }
+
+    public void OnShowLeaderBoard() => Client.ShowLeaderboard(LeaderBoardManager.leaderboard_leaderboard);
+
+    public void OnLogOut() => Client.SignOut();
+}

@@ -1,0 +1,56 @@
+using Stonefox.Engine;
+using Stonefox.Engine.Rendering;
+using Stonefox.Engine.Ui;
+using Stonefox.Game.Assets;
+using Stonefox.Game.Scenes;
+using static Stonefox.Game.Scenes.UiKit;
+
+namespace Stonefox.Game.Services;
+
+/// <summary>
+/// The leaderboard as the local game services show it: the best scores over the running scene, the
+/// player's own entry highlighted. A tap anywhere or Escape closes it.
+/// </summary>
+public sealed class LeaderboardScreen : Component
+{
+    public const string ObjectName = "LeaderboardScreen";
+    private long _openedFrame;
+
+    public static GameObject Open(IReadOnlyList<LocalGameServices.Entry> entries)
+    {
+        Objects.Destroy(Objects.Find(ObjectName));
+        var root = GameRuntime.Current.Spawn(ObjectName);
+        var ui = root.AddComponent<UiRoot>();
+        ui.renderMode = RenderMode.ScreenSpaceOverlay;
+        ui.sortingOrder = 50;
+        var c = new Vec2(0.5f, 0.5f);
+        var veil = Picture(root, "LeaderboardVeil", ArtCatalog.Solid, c, Vec2.Zero, new Vec2(6000, 6000),
+            new Color(0.1f, 0.06f, 0.03f, 0.6f), keepAspect: false);
+        var board = Picture(veil, "LeaderboardBoard", ArtCatalog.Panel, c, Vec2.Zero, new Vec2(1000, 900), keepAspect: false);
+        Text(board, "LeaderboardTitle", "Best throwers", c, new Vec2(0, 350), new Vec2(900, 110), 80, Gold);
+        if (entries.Count == 0)
+            Text(board, "LeaderboardEmpty", "No scores yet.\nWin a level to get on the board!", c, new Vec2(0, 40),
+                new Vec2(860, 240), 50, Ink).outline = null;
+        for (int i = 0; i < entries.Count && i < 8; i++)
+        {
+            var e = entries[i];
+            float y = 230 - i * 70;
+            var tint = e.Mine ? Gold : Cream;
+            Text(board, $"Rank{i + 1}", $"{i + 1}.", c, new Vec2(-360, y), new Vec2(120, 64), 46, tint, TextAlign.Right);
+            Text(board, $"Player{i + 1}", e.Mine ? e.Player + "  (you)" : e.Player, c, new Vec2(-40, y), new Vec2(480, 64),
+                46, tint, TextAlign.Left);
+            Text(board, $"Points{i + 1}", e.Score.ToString(), c, new Vec2(330, y), new Vec2(240, 64), 46, tint, TextAlign.Right);
+        }
+        Text(board, "LeaderboardHint", "Tap or press Escape to close", c, new Vec2(0, -370), new Vec2(900, 60), 38, Ink)
+            .outline = null;
+        root.AddComponent<LeaderboardScreen>()._openedFrame = Time.frameCount;
+        return root;
+    }
+
+    protected override void Update()
+    {
+        // The press that opened the screen must not close it again in the same frame.
+        if (Time.frameCount == _openedFrame) return;
+        if (Input.PointerDown || Input.KeyHeld(Key.Escape)) Objects.Destroy(gameObject);
+    }
+}

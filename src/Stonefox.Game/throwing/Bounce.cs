@@ -1,0 +1,14 @@
+using Stonefox.Engine;
+using Stonefox.Game.Audio;
+using Stonefox.Game.State;
+
+namespace Stonefox.Game.Throwing;
+
+/// <summary>On trees and branches: every stone contact knocks, unless a result panel has silenced impacts.</summary>
+public sealed class Bounce : Component
+{
+    protected override void OnContactBegin(GameObject other)
+    {
+        if (other.tag == "stone" && Prefs.GetInt(Keys.StopSound) == 0) Sound.instance!.hitTree.Play();
+    }
+}

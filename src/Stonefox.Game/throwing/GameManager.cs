@@ -1,0 +1,444 @@
+using System.Collections;
+using Stonefox.Engine;
+using Stonefox.Engine.Animation;
+using Stonefox.Engine.Physics;
+using Stonefox.Engine.Ui;
+using Stonefox.Game.Levels;
+using Stonefox.Game.State;
+
+namespace Stonefox.Game.Throwing;
+
+/// <summary>
+/// The throw controller of the "Game" scene: aiming with the eight preview dots, the fox's pose and
+/// runs to the stone, the launch, the turn timer with its 3-2-1-0 countdown and stone recovery, and
+/// the end of the stones.
+/// </summary>
+public sealed class GameManager : Component
+{
+    // ---- tuning -------------------------------------------------------------------------------
+    /// <summary>The stone counts as down below this height.</summary>
+    public const float DownHeight = -8f;
+    public const float GroundBandLow = -9.5f;
+    public const float StandingY = -7.81f;
+    public const float TurnTimeLimit = 12f;
+    public const float StillSpeed = 0.0000001f;
+    public const float RecoveryY = -9.053967f;
+    public const float StoneGravityScale = 2.1f;
+    public const float SideThreshold = 1.2f;
+    public const float StandOff = 1.2f;
+    public const float ArrivalDistance = 1f;
+    public const float RunSpeedFactor = -25f;
+    public const float RunTimeout = 15f;
+    public const float PreviewStep = 0.05f;
+    /// <summary>The pre-advance is carried with the nominal frame time so a throw flies the same at any frame rate.</summary>
+    public const float NominalFrameTime = 1f / 60f;
+    private static readonly float[] Facing = [-0.9f, 0.9f, -1.2f, 1.2f];
+
+    public static GameManager? instance;
+
+    // ---- set in the scene ---------------------------------------------------------------------
+    public GameObject mainStone = null!;
+    public Template Mstone = null!;
+    public Template runningfoxPrefab = null!;
+    public GameObject standingfox = null!;
+    public GameObject foxleg = null!;
+    public GameObject foxhead = null!;
+    public GameObject CounterPanel = null!;
+
+    // ---- state --------------------------------------------------------------------------------
+    public float speed = 35f;
+    public float norm;
+    public float sign;
+    public float[] stoneVel = new float[2];
+    public float timeCounter;
+    public float timeCounter2;
+    public bool click;
+    public bool nclick;
+    public bool shoot;
+    public bool foxrun = true;
+    public bool onefoxanime = true;
+    public bool firstfoxrun = true;
+    public bool deletestone;
+    public bool counterChecker;
+    public bool counterCheckerOnce = true;
+    public bool runChecker;
+    public GameObject stone = null!;
+    public GameObject? runningfox;
+    public GameObject fox = null!;
+    public GameObject counter = null!;
+    public GameObject?[] multiStone = new GameObject?[8];
+    public Vec2 stoneVelocity;
+    public Vec2 moveClamp;
+    public Vec2 moveClamprunningfox;
+    public Vec2 limit;
+    public Vec2 mouseStart;
+    public Vec2 mousePos;
+    public Vec3 predictedStone;
+    public Vec3 tempscale;
+
+    private Rigidbody2D _body = null!;
+    private readonly SpeedSamplers _samplers = new();
+
+    protected override void Awake()
+    {
+        if (!Live(instance)) instance = this;
+    }
+
+    protected override void Start()
+    {
+        Time.timeScale = 1f;
+        float w = Screen.width, h = Screen.height;
+        limit = new Vec2(w * 0.0925f / h * 96f, MathF.Max(w * 0.16f / h * 96f, 9.6f));
+        mouseStart = Input.PointerPosition;
+        norm = 0;
+        click = nclick = shoot = foxrun = deletestone = false;
+        onefoxanime = true;
+        firstfoxrun = true;
+        stone = mainStone;
+        fox = standingfox;
+        Prefs.SetInt(Keys.NoGameOver, 0);
+        counter = CounterPanel;
+        counter.SetActive(false);
+        timeCounter = 0;
+        counterChecker = false;
+        counterCheckerOnce = true;
+        runChecker = false;
+        _body = stone.GetComponent<Rigidbody2D>()!;
+        StartRoutine(_samplers.Run(this));
+    }
+
+    private bool StoneDown => stone.position.y < DownHeight;
+    private float StoneSpeed => _body.velocity.Magnitude;
+
+    protected override void Update()
+    {
+        if (Prefs.GetInt(Keys.NoOfStone) >= 1)
+        {
+            FirstRun();
+            if (!foxrun && !firstfoxrun) Shoot();
+            FoxMovement();
+        }
+        if (Prefs.GetInt(Keys.NoOfStone) == 0 && StoneDown && !deletestone)
+        {
+            stone.SetActive(false);
+            StartRoutine(Delay(1f));
+            deletestone = true;
+        }
+
+        stoneVel[0] = StoneSpeed;
+        _samplers.Add(Time.time + 1.0);
+
+        TurnTimer();
+        CheckRunTimeout();
+
+        if (Input.KeyHeld(Key.Home)) Prefs.Save();
+        if (Input.KeyHeld(Key.Escape)) Prefs.Save();
+        if (Input.KeyHeld(Key.Menu)) Prefs.Save();
+    }
+
+    protected override void OnFocusLost() => Prefs.Save();
+    protected override void OnPaused() => Prefs.Save();
+
+    // ---- aim and launch -----------------------------------------------------------------------
+
+    public void Shoot()
+    {
+        runChecker = true;
+        if (StoneSpeed < 1f && StoneDown)
+        {
+            counterChecker = false;
+            counterCheckerOnce = true;
+        }
+        var sp = stone.position;
+        moveClamp = new Vec2(Math.Clamp(sp.x, -limit.x, limit.x), Math.Clamp(sp.y, -limit.y, limit.y));
+        stone.position = new Vec3(moveClamp.x, moveClamp.y, 0);
+
+        if (!StoneDown || foxrun || Prefs.GetInt(Keys.NoOfStone) < 1) return;
+
+        mousePos = Input.PointerPosition;
+        stoneVelocity = (mouseStart - mousePos).Normalized * speed;
+        if (Input.PointerDown)
+        {
+            mouseStart = Input.PointerPosition;
+            click = true;
+            nclick = true;
+            shoot = false;
+        }
+        if (Input.PointerDown || click)
+        {
+            CreateDots();
+            click = false;
+        }
+        if (Input.PointerHeld && StoneSpeed < 0.1f)
+        {
+            if (!nclick)
+            {
+                CreateDots();
+                nclick = true;
+            }
+            float w = Screen.width, h = Screen.height;
+            norm = (mousePos - mouseStart).Magnitude / MathF.Sqrt(h * h + w * w);
+            Preview();
+            PoseFox();
+        }
+        if (Input.PointerUp)
+        {
+            counterChecker = true;
+            for (int i = 0; i < multiStone.Length; i++)
+            {
+                Objects.Destroy(multiStone[i]);
+                multiStone[i] = null;
+            }
+            click = false;
+            nclick = false;
+            shoot = true;
+            predictedStone = new Vec3(stoneVelocity.x * norm, stoneVelocity.y * norm, 0);
+            foxleg.eulerAngles = Vec3.Zero;
+            foxhead.eulerAngles = Vec3.Zero;
+        }
+        if (shoot)
+        {
+            if (norm != 0) Launch();
+            onefoxanime = true;
+            shoot = false;
+        }
+    }
+
+    private void CreateDots()
+    {
+        for (int i = 0; i < 8; i++)
+        {
+            // A press may create dots while an earlier set still stands (see the held test); keep one set.
+            if (multiStone[i] is { } old) Objects.Destroy(old);
+            var dot = Mstone.Clone(stone.position);
+            float s = (14 - i) * 0.25f / 15.6f;
+            dot.localScale = new Vec3(s, s, 1);
+            multiStone[i] = dot;
+        }
+    }
+
+    private void Preview()
+    {
+        var p = stone.position;
+        var v = new Vec3(stoneVelocity.x * norm, stoneVelocity.y * norm, 0);
+        for (int i = 0; i < 8; i++)
+        {
+            v = v + PhysicsSettings.gravity * PreviewStep;
+            p = p + (v * norm) * PreviewStep;
+            multiStone[i]!.position = p;
+        }
+    }
+
+    private void PoseFox()
+    {
+        float n = MathF.Abs(MathF.Min(norm, 1f));
+        foxleg.eulerAngles = new Vec3(0, 0, n * 45f * fox.localScale.x / 0.9f);
+        foxhead.eulerAngles = new Vec3(0, 0, n * -32f * fox.localScale.x / 0.9f);
+        int b = multiStone[0]!.position.x - multiStone[7]!.position.x > 0 ? 1 : 0;
+        var s = fox.localScale;
+        fox.localScale = new Vec3(Facing[b], s.y, s.z);
+        fox.position = new Vec3(stone.position.x + Facing[b + 2], StandingY, 0);
+    }
+
+    private void Launch()
+    {
+        var p = stone.position;
+        float sum = 0f;
+        float dt = NominalFrameTime;
+        while (sum < 20f)
+        {
+            predictedStone = predictedStone + (PhysicsSettings.gravity * 0.1f) * dt;
+            p = p + (predictedStone * 0.1f) * dt;
+            sum += 0.1f;
+        }
+        stone.position = p;
+        _body.gravityScale = StoneGravityScale;
+        _body.AddImpulse(stoneVelocity * norm);
+        Prefs.SetInt(Keys.NoOfStone, Prefs.GetInt(Keys.NoOfStone) - 1);
+        Prefs.SetInt(Keys.HitGroundSound, 1);
+    }
+
+    // ---- the fox's runs -----------------------------------------------------------------------
+
+    private void FacingTest()
+    {
+        int b = fox.position.x > stone.position.x + SideThreshold ? 1 : 0;
+        sign = b == 1 ? 1 : -1;
+        tempscale.x = Facing[b];
+    }
+
+    /// <summary>Moves the running fox one frame; true when it has arrived at the stone.</summary>
+    private bool StepRunner()
+    {
+        var rf = runningfox!;
+        float before = rf.position.x - stone.position.x;
+        rf.Translate(new Vec3(Time.deltaTime * (rf.localScale.x * RunSpeedFactor), 0, 0));
+        float after = rf.position.x - stone.position.x;
+        // Reaching or passing the stone in this step counts as arriving, so a slow frame can't step over it.
+        return MathF.Abs(after) < ArrivalDistance || (before != 0 && MathF.Sign(before) != MathF.Sign(after));
+    }
+
+    private void EndRun()
+    {
+        Objects.Destroy(runningfox);
+        fox.SetActive(true);
+        fox.position = new Vec3(stone.position.x + sign * StandOff, StandingY, 0);
+        var s = fox.localScale;
+        fox.localScale = new Vec3(tempscale.x, s.y, s.z);
+    }
+
+    private void BeginRun()
+    {
+        runningfox = runningfoxPrefab.Clone(fox.position);
+        fox.SetActive(false);
+        runningfox.GetComponent<Animator>()!.Play("FoxRunningAnimation");
+        onefoxanime = false;
+    }
+
+    public void FirstRun()
+    {
+        if (!firstfoxrun) return;
+        if (onefoxanime) BeginRun();
+        tempscale = runningfox!.localScale;
+        FacingTest();
+        runningfox.localScale = tempscale;
+        if (StepRunner())
+        {
+            EndRun();
+            firstfoxrun = false;
+        }
+    }
+
+    public void FoxMovement()
+    {
+        if (StoneSpeed < 1f && MathF.Abs(fox.position.x - stone.position.x) > SideThreshold && onefoxanime
+            && StoneDown && !firstfoxrun)
+        {
+            counterChecker = false;
+            counterCheckerOnce = true;
+            counter.SetActive(false);
+            foxrun = true;
+            timeCounter2 = 0; // the time-out measures this run alone
+            BeginRun();
+        }
+        if (foxrun)
+        {
+            var rf = runningfox!;
+            var rp = rf.position;
+            moveClamprunningfox = new Vec2(Math.Clamp(rp.x, -limit.x, limit.x), Math.Clamp(rp.y, -limit.y, limit.y));
+            rf.position = new Vec3(moveClamprunningfox.x, moveClamprunningfox.y, 0);
+            tempscale = rf.localScale;
+            FacingTest();
+            rf.localScale = tempscale;
+            if (StepRunner())
+            {
+                EndRun();
+                foxrun = false;
+            }
+        }
+        FacingTest();
+    }
+
+    private void CheckRunTimeout()
+    {
+        if (runChecker)
+        {
+            timeCounter2 += Time.deltaTime;
+            if (timeCounter2 > RunTimeout && foxrun)
+            {
+                EndRun();
+                foxrun = false;
+                runChecker = false;
+            }
+        }
+        else timeCounter2 = 0;
+    }
+
+    // ---- turn timer, countdown and recovery ---------------------------------------------------
+
+    private void TurnTimer()
+    {
+        if (counterChecker)
+        {
+            timeCounter += Time.deltaTime;
+            if (timeCounter > TurnTimeLimit && counterCheckerOnce) StartCountdown();
+            float y = stone.position.y;
+            if (!firstfoxrun && stoneVel[0] < StillSpeed && stoneVel[1] < StillSpeed
+                && (y > DownHeight || y < GroundBandLow) && counterCheckerOnce)
+                StartCountdown();
+        }
+        else timeCounter = 0;
+    }
+
+    private void StartCountdown()
+    {
+        counter.SetActive(true);
+        StartRoutine(Counter());
+        counterCheckerOnce = false;
+    }
+
+    public IEnumerator Counter()
+    {
+        int i = 0;
+        while (i < 4)
+        {
+            counter.GetChild(0).GetComponent<Label>()!.text = (3 - i).ToString();
+            yield return new WaitSeconds(1f);
+            i++;
+        }
+        counter.SetActive(false);
+        var p = stone.position;
+        if (p.y > DownHeight || p.y < GroundBandLow) stone.position = new Vec3(0, RecoveryY, p.z);
+    }
+
+    public IEnumerator Delay(float amount)
+    {
+        yield return new WaitSeconds(amount);
+        if (Prefs.GetInt(Keys.NoGameOver) == 0) GameOverManager.instance!.OpenPanel();
+    }
+
+    /// <summary>
+    /// The one-second speed samplers: one is due per frame, each writing the stone's speed into item 1
+    /// when its second is up. Samplers due at the same moment (all those started during a pause) write
+    /// the same value, so they are kept as one entry and memory stays flat however long a pause lasts.
+    /// </summary>
+    private sealed class SpeedSamplers
+    {
+        private double[] _due = new double[128];
+        private int _head, _count;
+
+        public int Pending => _count;
+
+        public void Add(double due)
+        {
+            if (_count > 0 && _due[(_head + _count - 1) % _due.Length] == due) return;
+            if (_count == _due.Length)
+            {
+                var grown = new double[_due.Length * 2];
+                for (int i = 0; i < _count; i++) grown[i] = _due[(_head + i) % _due.Length];
+                _due = grown;
+                _head = 0;
+            }
+            _due[(_head + _count) % _due.Length] = due;
+            _count++;
+        }
+
+        public IEnumerator Run(GameManager gm)
+        {
+            while (true)
+            {
+                bool wrote = false;
+                while (_count > 0 && Time.time + 1e-9 >= _due[_head])
+                {
+                    _head = (_head + 1) % _due.Length;
+                    _count--;
+                    wrote = true;
+                }
+                if (wrote) gm.stoneVel[1] = gm.StoneSpeed;
+                yield return null;
+            }
+        }
+    }
+
+    internal int PendingSamplers => _samplers.Pending;
+}

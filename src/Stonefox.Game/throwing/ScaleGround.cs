@@ -1,0 +1,27 @@
+using Stonefox.Engine;
+using Stonefox.Engine.Physics;
+using Stonefox.Game.Audio;
+using Stonefox.Game.State;
+
+namespace Stonefox.Game.Throwing;
+
+/// <summary>The ground: its collider follows the screen's width; a stone landing on it thuds once throws have begun.</summary>
+public sealed class ScaleGround : Component
+{
+    public PhysicsMaterial2D groundMat = null!;
+
+    protected override void Start()
+    {
+        var box = gameObject.AddComponent<BoxCollider2D>();
+        box.offset = new Vec2(0, -9.8f);
+        box.size = new Vec2(Screen.width * 0.21f / Screen.height * 96f, 1.2f);
+        box.sharedMaterial = groundMat;
+        Prefs.SetInt(Keys.HitGroundSound, 0);
+    }
+
+    protected override void OnContactBegin(GameObject other)
+    {
+        if (other.tag == "stone" && Prefs.GetInt(Keys.StopSound) == 0 && Prefs.GetInt(Keys.HitGroundSound) == 1)
+            Sound.instance!.hitGround.Play();
+    }
+}
