@@ -41,7 +41,7 @@ public static class GameScene
         var field = rt.Spawn("PlayField");
         field.AddComponent<ScaleScene>().bounceMat = new PhysicsMaterial2D(friction: 0.3f, bounciness: 0.45f);
         var ground = rt.Spawn("Ground");
-        ground.AddComponent<ScaleGround>().groundMat = new PhysicsMaterial2D(friction: 0.9f, bounciness: 0.25f);
+        ground.AddComponent<ScaleGround>().groundMat = new PhysicsMaterial2D(friction: 0.5f, bounciness: 0.25f);
 
         var stone = BuildStone(rt);
         var (fox, leg, head) = BuildFox(rt, -(halfWidth + 2.5f));
@@ -112,9 +112,9 @@ public static class GameScene
         var rb = stone.AddComponent<Rigidbody2D>();
         rb.mass = 1f;
         rb.bullet = true;
-        // Rolling has no friction of its own in the solver; damping lets a stone on the grass come to rest.
-        rb.angularDamping = 3f;
-        rb.linearDamping = 0.1f;
+        // A rolling circle meets no rolling resistance in the solver and would roll on for ever; a pebble
+        // that skids to a stop on the grass reads better and lets the fox fetch it promptly.
+        rb.fixedRotation = true;
         var col = stone.AddComponent<CircleCollider2D>();
         col.radius = StoneRadius;
         col.sharedMaterial = new PhysicsMaterial2D(friction: 0.6f, bounciness: 0.3f);
