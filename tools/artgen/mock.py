@@ -65,6 +65,70 @@ def fox_mock():
     return save("mock_fox", doc(1640, 700, body))
 
 
+def scene_mock(aspect=16 / 9, name="mock_scene"):
+    """A level as the game might lay it out: camera y -10..10, 50 px per world unit."""
+    u = 50
+    half_w = 10 * aspect
+    W, H = int(2 * half_w * u), 20 * u
+
+    def wx(x):
+        return (x + half_w) * u
+
+    def wy(y):
+        return (10 - y) * u
+
+    b = place("bg_sky", W / 2, H / 2, W, H)
+    for k in (-1, 0, 1):
+        b += place("bg_hills_far", W / 2 + k * 40 * u, wy(-5.6), 40 * u, 8 * u)
+    for k in (-1, 0, 1):
+        b += place("bg_hills_near", W / 2 + k * 40 * u + 7 * u, wy(-6.2), 40 * u, 6 * u)
+    # trees: (side, branch height, x scale); several per edge so trunks merge
+    trees = [(-1, 3.5, 1.0), (-1, -2.5, 1.3), (1, 5.0, 1.2), (1, 0.0, 1.0), (1, -4.5, 1.5)]
+    crows, meats, bushes = [], [], []
+    for side, by, sx in trees:
+        edge = -half_w if side < 0 else half_w
+        px = edge - side * 1.5 * sx
+        b_tree = place("tree", wx(px), wy(by), 5 * u * sx, 24 * u, (0.3, 0.75), sx=-side * 1 if side > 0 else 1)
+        if side > 0:
+            b_tree = place("tree", wx(px), wy(by), 5 * u * sx, 24 * u, (0.3, 0.75), sx=-1)
+        b += b_tree
+        tip = px - side * 3.4 * sx
+        bushes.append(place("bush", wx(tip), wy(by + 0.15), 2.6 * u, 1.8 * u, sx=-side if side > 0 else 1))
+        perch = px - side * 1.5 * sx
+        crows.append((perch, by + 0.12, side))
+    b += "".join(bushes)
+    for i, (x, y, side) in enumerate(crows):
+        cy = y + 0.85 - 0.04
+        facing = 1 if side < 0 else -1  # crows look toward the middle? left-edge ones face right
+        sx = -1 if side < 0 else 1
+        if i == 1:
+            mx = x + (0.6 if side < 0 else -0.6)
+            b += place("meat", wx(mx), wy(y - 0.12 - 0.35 - 0.42 + 0.5), 7 * u * 0.15, 6 * u * 0.15)
+            continue
+        b += place("crow_sit", wx(x), wy(cy), 2.0 * u, 1.7 * u, sx=sx)
+        if i == 2:
+            bx = x + sx * -0.95 - sx * 0.3
+            b += place("cheese", wx(bx), wy(cy + 0.45), 0.75 * u, 0.55 * u, sx=sx)
+    b += place("crow_fly_1", wx(4), wy(6.5), 2.0 * u, 1.7 * u)
+    b += place("crow_fly_3", wx(-6), wy(7.6), 2.0 * u, 1.7 * u, sx=-1)
+    # ground with its top at y = -8.9
+    for k in (-1, 0, 1):
+        b += place("ground", W / 2 + k * 40 * u, wy(-8.9), 40 * u, 1.8 * u, (0.5, 1))
+    # fox on the playable ground (y = -9.2), aiming up-right
+    b += fox_assembled(wx(-2), wy(-9.2 + 1.3 * 0.9), u, kick=20, tilt=20, sx=-1)
+    b += place("fox_run_2", wx(6), wy(-9.2 + 1.26 * 0.9), 3.3 * u * 0.9, 2.8 * u * 0.9)
+    # aim dots and the stone in flight
+    for k in range(1, 8):
+        t = k * 0.35
+        b += place("dot", wx(-1 + 3 * t), wy(-7.6 + 5 * t - 1.2 * t * t), 0.2 * u, 0.2 * u)
+    b += place("stone", wx(3.2), wy(-3.5), 0.32 * u, 0.32 * u)
+    return save(name, doc(W, H, b))
+
+
+def portrait_mock():
+    return scene_mock(9 / 16, "mock_portrait")
+
+
 if __name__ == "__main__":
     what = sys.argv[1:] or ["fox"]
     for w in what:
