@@ -129,7 +129,27 @@ def portrait_mock():
     return scene_mock(9 / 16, "mock_portrait")
 
 
+def contact_mock():
+    """Every picture on one labelled sheet (needs ImageMagick's montage)."""
+    names = sorted(n[:-4] for n in os.listdir(ART) if n.endswith(".svg"))
+    tiles = []
+    for n in names:
+        p = os.path.join(OUT, "tile_" + n + ".png")
+        subprocess.run(["rsvg-convert", "-w", "220" if n not in ("tree",) else "60", "-a", os.path.join(ART, n + ".svg"),
+                        "-o", p], check=True)
+        tiles.append(p)
+    out = os.path.join(OUT, "contact_sheet.png")
+    args = ["montage"]
+    for n, p in zip(names, tiles):
+        args += ["-label", n, p]
+    subprocess.run(args + ["-tile", "8x", "-geometry", "230x230+8+8", "-background", "#86a67a", "-pointsize", "16", out],
+                   check=True)
+    for p in tiles:
+        os.remove(p)
+    return out
+
+
 if __name__ == "__main__":
-    what = sys.argv[1:] or ["fox"]
+    what = sys.argv[1:] or ["fox", "scene", "portrait", "contact"]
     for w in what:
         print(globals()[w + "_mock"]())

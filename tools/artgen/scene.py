@@ -14,6 +14,10 @@ BEAK_LIGHT = "#60636f"
 EYE_RING = "#fff1bf"
 CROW_OW = 5
 BEAK_TIP_PX = (5.0, 35.0)
+CROW_FEET_BELOW_CENTRE = 0.82  # toes end 3 px above the bottom of the 170 px box
+BRANCH_TOP = 0.12
+BRANCH_LENGTH = 3.44
+MEAT_LOOP_TOP = 2.77  # string loop top at y = 23 px of 600, i.e. 277 px above the centre
 
 
 def crow_head():
@@ -37,8 +41,8 @@ def crow_sit():
         parts.append(L([(x0 - 12, 163), (x0, 158), (x0 + 8, 163)], 4.5, "#3c3a3f"))
         parts.append(L([(x0, 158), (x0 - 4, 165)], 4.5, "#3c3a3f"))
     # tail
-    parts.append(PG([(146, 112), (198, 140), (196, 150), (188, 158), (178, 156), (136, 134)], CROW_WING))
-    parts.append(L([(150, 122), (190, 148)], 2, CROW_SHEEN, sil=False, extra='opacity="0.7"'))
+    parts.append(PG([(146, 112), (193, 139), (192, 150), (186, 158), (177, 156), (136, 134)], CROW_WING))
+    parts.append(L([(150, 122), (186, 147)], 2, CROW_SHEEN, sil=False, extra='opacity="0.7"'))
     # body
     parts.append(P("M 30 58 C 34 40 56 32 78 40 C 110 50 140 72 160 100 C 168 112 164 124 150 130 "
                    "C 132 138 110 142 92 138 C 64 132 44 114 36 94 C 32 82 30 70 30 58 Z", CROW))
@@ -74,7 +78,7 @@ def crow_fly(frame):
     shoulder = (96, 60)
     parts.append(wing((shoulder[0] + 12, shoulder[1] - 6), far[0], far[1], far[2], "#10121d"))
     # tail
-    parts.append(PG([(150, 66), (196, 58), (198, 70), (194, 80), (186, 84), (150, 82)], CROW_WING))
+    parts.append(PG([(150, 66), (192, 59), (193, 70), (190, 80), (183, 84), (150, 82)], CROW_WING))
     # tucked legs
     parts.append(L([(118, 86), (138, 96), (146, 96)], 4.5, "#3c3a3f"))
     # body
@@ -118,7 +122,7 @@ def meat():
     parts = []
     ow = 22
     # string loop from the bone up
-    parts.append(LD("M 334 176 C 270 130 286 24 350 20 C 414 24 430 130 366 176", 14, "#8a5a34"))
+    parts.append(LD("M 334 176 C 270 132 286 34 350 30 C 414 34 430 132 366 176", 14, "#8a5a34"))
     # bone with two knobs
     parts.append(C(316, 150, 36, "#f4ead2"))
     parts.append(C(384, 150, 36, "#f4ead2"))
