@@ -3,59 +3,132 @@ using Stonefox.Engine.Rendering;
 namespace Stonefox.Game.Assets;
 
 /// <summary>Every picture of the game, with its size at scale 1 and its pivot.</summary>
+/// <remarks>
+/// Scene pictures are sized in world units, interface pictures in reference pixels of a 1920 x 1200 screen.
+/// The SVG files are written by tools/artgen/make_art.py, which also writes this file.
+/// </remarks>
 public static class ArtCatalog
 {
     public static readonly Sprite FoxBody = new("fox_body", 3.2f, 2.6f);
-    public static readonly Sprite FoxHead = new("fox_head", 1.5f, 1.4f, 0.7f, 0.3f);
+    public static readonly Sprite FoxHead = new("fox_head", 1.5f, 1.4f, 0.6933f, 0.15f);
     public static readonly Sprite FoxLeg = new("fox_leg", 0.45f, 1.2f, 0.5f, 0.92f);
-    public static readonly Sprite[] FoxRun =
-        [new("fox_run_1", 3.3f, 2.8f), new("fox_run_2", 3.3f, 2.8f), new("fox_run_3", 3.3f, 2.8f), new("fox_run_4", 3.3f, 2.8f)];
+    public static readonly Sprite FoxRun1 = new("fox_run_1", 3.3f, 2.8f);
+    public static readonly Sprite FoxRun2 = new("fox_run_2", 3.3f, 2.8f);
+    public static readonly Sprite FoxRun3 = new("fox_run_3", 3.3f, 2.8f);
+    public static readonly Sprite FoxRun4 = new("fox_run_4", 3.3f, 2.8f);
     public static readonly Sprite CrowSit = new("crow_sit", 2.0f, 1.7f);
-    public static readonly Sprite[] CrowFly =
-        [new("crow_fly_1", 2.0f, 1.7f), new("crow_fly_2", 2.0f, 1.7f), new("crow_fly_3", 2.0f, 1.7f)];
+    public static readonly Sprite CrowFly1 = new("crow_fly_1", 2.0f, 1.7f);
+    public static readonly Sprite CrowFly2 = new("crow_fly_2", 2.0f, 1.7f);
+    public static readonly Sprite CrowFly3 = new("crow_fly_3", 2.0f, 1.7f);
     public static readonly Sprite Cheese = new("cheese", 0.75f, 0.55f);
     public static readonly Sprite Meat = new("meat", 7.0f, 6.0f);
     public static readonly Sprite Stone = new("stone", 0.32f, 0.32f);
-    public static readonly Sprite Dot = new("dot", 1f, 1f);
+    public static readonly Sprite Dot = new("dot", 1.0f, 1.0f);
     public static readonly Sprite Tree = new("tree", 5.0f, 24.0f, 0.3f, 0.75f);
     public static readonly Sprite Bush = new("bush", 2.6f, 1.8f);
-    public static readonly Sprite BgSky = new("bg_sky", 40f, 20f);
-    public static readonly Sprite BgHillsFar = new("bg_hills_far", 40f, 8f);
-    public static readonly Sprite BgHillsNear = new("bg_hills_near", 40f, 6f);
-    public static readonly Sprite Ground = new("ground", 40f, 1.8f, 0.5f, 1f);
+    public static readonly Sprite BgSky = new("bg_sky", 40.0f, 20.0f);
+    public static readonly Sprite BgHillsFar = new("bg_hills_far", 40.0f, 8.0f);
+    public static readonly Sprite BgHillsNear = new("bg_hills_near", 40.0f, 6.0f);
+    public static readonly Sprite Ground = new("ground", 40.0f, 1.8f, 0.5f, 1.0f);
+    public static readonly Sprite Panel = new("panel", 900.0f, 700.0f);
+    public static readonly Sprite PanelSmall = new("panel_small", 700.0f, 420.0f);
+    public static readonly Sprite Button = new("button", 420.0f, 130.0f);
+    public static readonly Sprite ButtonGreen = new("button_green", 420.0f, 130.0f);
+    public static readonly Sprite ButtonRound = new("button_round", 140.0f, 140.0f);
+    public static readonly Sprite ButtonRoundGreen = new("button_round_green", 140.0f, 140.0f);
+    public static readonly Sprite IconSettings = new("icon_settings", 100.0f, 100.0f);
+    public static readonly Sprite IconBack = new("icon_back", 100.0f, 100.0f);
+    public static readonly Sprite IconRepeat = new("icon_repeat", 100.0f, 100.0f);
+    public static readonly Sprite IconNext = new("icon_next", 100.0f, 100.0f);
+    public static readonly Sprite IconMusicOn = new("icon_music_on", 100.0f, 100.0f);
+    public static readonly Sprite IconMusicOff = new("icon_music_off", 100.0f, 100.0f);
+    public static readonly Sprite IconSoundOn = new("icon_sound_on", 100.0f, 100.0f);
+    public static readonly Sprite IconSoundOff = new("icon_sound_off", 100.0f, 100.0f);
+    public static readonly Sprite IconInfo = new("icon_info", 100.0f, 100.0f);
+    public static readonly Sprite IconLeaderboard = new("icon_leaderboard", 100.0f, 100.0f);
+    public static readonly Sprite StarFull = new("star_full", 200.0f, 200.0f);
+    public static readonly Sprite StarEmpty = new("star_empty", 200.0f, 200.0f);
+    public static readonly Sprite HudPlate = new("hud_plate", 360.0f, 110.0f);
+    public static readonly Sprite IconCoin = new("icon_coin", 90.0f, 90.0f);
+    public static readonly Sprite IconStone = new("icon_stone", 90.0f, 90.0f);
+    public static readonly Sprite IconClock = new("icon_clock", 90.0f, 90.0f);
+    public static readonly Sprite IconLevel = new("icon_level", 90.0f, 90.0f);
+    public static readonly Sprite SliderTrack = new("slider_track", 600.0f, 40.0f);
+    public static readonly Sprite SliderKnob = new("slider_knob", 80.0f, 80.0f);
+    public static readonly Sprite Countdown = new("countdown", 300.0f, 300.0f);
+    public static readonly Sprite TitleEmblem = new("title_emblem", 600.0f, 400.0f);
+    public static readonly Sprite MenuBg = new("menu_bg", 1920.0f, 1200.0f);
 
-    public static readonly Sprite Solid = new("solid", 8, 8);
-    public static readonly Sprite Panel = new("panel", 900, 700);
-    public static readonly Sprite PanelSmall = new("panel_small", 700, 420);
-    public static readonly Sprite Button = new("button", 420, 130);
-    public static readonly Sprite ButtonSecondary = new("button_secondary", 420, 130);
-    public static readonly Sprite ButtonRound = new("button_round", 140, 140);
-    public static readonly Sprite IconSettings = new("icon_settings", 100, 100);
-    public static readonly Sprite IconBack = new("icon_back", 100, 100);
-    public static readonly Sprite IconRepeat = new("icon_repeat", 100, 100);
-    public static readonly Sprite IconNext = new("icon_next", 100, 100);
-    public static readonly Sprite IconMusicOn = new("icon_music_on", 100, 100);
-    public static readonly Sprite IconMusicOff = new("icon_music_off", 100, 100);
-    public static readonly Sprite IconSoundOn = new("icon_sound_on", 100, 100);
-    public static readonly Sprite IconSoundOff = new("icon_sound_off", 100, 100);
-    public static readonly Sprite IconInfo = new("icon_info", 100, 100);
-    public static readonly Sprite IconLeaderboard = new("icon_leaderboard", 100, 100);
-    public static readonly Sprite StarFull = new("star_full", 200, 200);
-    public static readonly Sprite StarEmpty = new("star_empty", 200, 200);
-    public static readonly Sprite HudPlate = new("hud_plate", 360, 110);
-    public static readonly Sprite IconCoin = new("icon_coin", 90, 90);
-    public static readonly Sprite IconStone = new("icon_stone", 90, 90);
-    public static readonly Sprite IconClock = new("icon_clock", 90, 90);
-    public static readonly Sprite IconLevel = new("icon_level", 90, 90);
-    public static readonly Sprite SliderTrack = new("slider_track", 600, 40);
-    public static readonly Sprite SliderKnob = new("slider_knob", 80, 80);
-    public static readonly Sprite Countdown = new("countdown", 300, 300);
+    public static readonly Sprite[] All =
+    {
+        FoxBody,
+        FoxHead,
+        FoxLeg,
+        FoxRun1,
+        FoxRun2,
+        FoxRun3,
+        FoxRun4,
+        CrowSit,
+        CrowFly1,
+        CrowFly2,
+        CrowFly3,
+        Cheese,
+        Meat,
+        Stone,
+        Dot,
+        Tree,
+        Bush,
+        BgSky,
+        BgHillsFar,
+        BgHillsNear,
+        Ground,
+        Panel,
+        PanelSmall,
+        Button,
+        ButtonGreen,
+        ButtonRound,
+        ButtonRoundGreen,
+        IconSettings,
+        IconBack,
+        IconRepeat,
+        IconNext,
+        IconMusicOn,
+        IconMusicOff,
+        IconSoundOn,
+        IconSoundOff,
+        IconInfo,
+        IconLeaderboard,
+        StarFull,
+        StarEmpty,
+        HudPlate,
+        IconCoin,
+        IconStone,
+        IconClock,
+        IconLevel,
+        SliderTrack,
+        SliderKnob,
+        Countdown,
+        TitleEmblem,
+        MenuBg,
+    };
 
-    /// <summary>Where the head's neck and the leg's hip sit on the standing fox's body (body centre = origin).</summary>
-    public static readonly (float X, float Y) FoxHeadJoint = (-0.95f, 0.55f);
-    public static readonly (float X, float Y) FoxLegJoint = (-0.7f, -0.2f);
+    // Joint offsets of the standing fox, in fox_body local units (body centre = origin, x right, y up, before the
+    // body's own scale): fox_head's pivot (its neck) and fox_leg's pivot (its hip) go here. Draw the leg and then
+    // the head after the body.
+    public static readonly (float X, float Y) FoxHeadJoint = (-0.64f, 0.3f);
+    public static readonly (float X, float Y) FoxLegJoint = (-0.52f, -0.2f);
 
-    /// <summary>The tree's branch, from the trunk pivot: how far it reaches and the height of its top face.</summary>
-    public const float BranchReach = 3.4f;
-    public const float BranchTop = 0.12f;
+    // Beak tip of the perched crow from its centre (the same in the flying frames).
+    public static readonly (float X, float Y) CrowBeakTip = (-0.95f, 0.5f);
+
+    // The crow's feet are this far below its centre, so a crow stands on a branch with its centre at
+    // branch top + CrowFeetBelowCentre.
+    public const float CrowFeetBelowCentre = 0.82f;
+
+    // The tree's branch, from the tree pivot at x scale 1: its flat top surface height and its length.
+    public const float TreeBranchTop = 0.12f;
+    public const float TreeBranchLength = 3.44f;
+
+    // Top of the meat's string loop above the meat's centre, at scale 1 (multiply by the meat's scale).
+    public const float MeatLoopTop = 2.77f;
 }
