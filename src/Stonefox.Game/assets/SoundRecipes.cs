@@ -249,7 +249,7 @@ public static class SoundRecipes
         {
             float accent = note.Step % 4 == 0 ? 1f : 0.82f;
             int jitter = (int)(rng.Next01() * 90);
-            Instruments.Marimba(tape, note.Step * step + jitter, Instruments.Hz(note.Midi), 0.42f * accent);
+            Instruments.Marimba(tape, note.Step * step + jitter, Instruments.Hz(note.Midi), 0.36f * accent);
             // A quiet pluck an octave down gives the marimba some sustain on long notes.
             if (note.Steps >= 2)
                 Instruments.Pluck(tape, note.Step * step + jitter, Instruments.Hz(note.Midi - 12), 0.07f,
@@ -260,8 +260,7 @@ public static class SoundRecipes
         {
             int b = bar * barSteps * step;
             int[] chord = chords[bar];
-            foreach (int m in chord)
-                Instruments.Pad(tape, b, Instruments.Hz(m), 0.035f, barSteps * stepSec, 0.35, 0.6, 1400);
+            Instruments.PadChord(tape, b, chord, 0.035f, barSteps * stepSec, 0.35, 0.6, 1400);
 
             // Bass: root, pick-up, fifth, root.
             Instruments.Bass(tape, b, Instruments.Hz(roots[bar]), 0.17f, 2.6 * stepSec);
@@ -323,7 +322,7 @@ public static class SoundRecipes
         foreach (var note in melody)
         {
             float accent = note.Step % 3 == 0 ? 1f : 0.85f;
-            Instruments.Flute(tape, note.Step * step, Instruments.Hz(note.Midi), 0.15f * accent,
+            Instruments.Flute(tape, note.Step * step, Instruments.Hz(note.Midi), 0.12f * accent,
                 note.Steps * stepSec * 0.93, ref rng);
         }
 
@@ -331,8 +330,7 @@ public static class SoundRecipes
         for (int bar = 0; bar < bars; bar++)
         {
             int b = bar * barSteps * step;
-            foreach (int m in pads[bar])
-                Instruments.Pad(tape, b, Instruments.Hz(m), 0.018f, barSteps * stepSec, 0.5, 0.8, 1100);
+            Instruments.PadChord(tape, b, pads[bar], 0.018f, barSteps * stepSec, 0.5, 0.8, 1100);
             Instruments.Bass(tape, b, Instruments.Hz(bass[bar]), 0.09f, 5.2 * stepSec);
 
             int tenth = minor[bar] ? 15 : 16;
