@@ -44,7 +44,8 @@ internal static class Instruments
 
     /// <summary>
     /// Karplus-Strong string with an all-pass for the fractional part of the period, so plucks stay
-    /// in tune with the table-oscillator voices. <paramref name="tone"/> darkens the pick (0..1).
+    /// in tune with the table-oscillator voices. <paramref name="tone"/> (0..1) sets how bright the
+    /// pick and the body are; a bare string loop is far too glassy under a soft lead.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void Pluck(Tape tape, int start, double f, float amp, double hold, double ringSeconds,
@@ -79,6 +80,7 @@ internal static class Instruments
         int n = tape.Room(start, holdN + release);
         float prev = 0, apx = 0, apy = 0;
         int idx = 0;
+        var body = Biquad.LowPass(1000 + 7000 * tone * tone, 0.7);
         for (int i = 0; i < n; i++)
         {
             float x = line[idx];
@@ -91,7 +93,7 @@ internal static class Instruments
             if (++idx == len) idx = 0;
             double env = i < attack ? Wave.Smooth(i / (double)attack) : 1;
             if (i >= holdN) env *= 1 - Wave.Smooth((i - holdN) / (double)release);
-            tape.Add(start + i, (float)(amp * env * x));
+            tape.Add(start + i, (float)(amp * env * body.Process(x)));
         }
     }
 
