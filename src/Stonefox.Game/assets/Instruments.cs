@@ -44,7 +44,8 @@ internal static class Instruments
 
     /// <summary>
     /// Karplus-Strong string with an all-pass for the fractional part of the period, so plucks stay
-    /// in tune with the table-oscillator voices. <paramref name="tone"/> darkens the pick (0..1).
+    /// in tune with the table-oscillator voices. <paramref name="tone"/> (0..1) sets how bright the
+    /// pick and the body are; a bare string loop is far too glassy under a soft lead.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void Pluck(Tape tape, int start, double f, float amp, double hold, double ringSeconds,
@@ -79,6 +80,7 @@ internal static class Instruments
         int n = tape.Room(start, holdN + release);
         float prev = 0, apx = 0, apy = 0;
         int idx = 0;
+        var body = Biquad.LowPass(1000 + 7000 * tone * tone, 0.7);
         for (int i = 0; i < n; i++)
         {
             float x = line[idx];
@@ -91,7 +93,7 @@ internal static class Instruments
             if (++idx == len) idx = 0;
             double env = i < attack ? Wave.Smooth(i / (double)attack) : 1;
             if (i >= holdN) env *= 1 - Wave.Smooth((i - holdN) / (double)release);
-            tape.Add(start + i, (float)(amp * env * x));
+            tape.Add(start + i, (float)(amp * env * body.Process(x)));
         }
     }
 
@@ -132,25 +134,44 @@ internal static class Instruments
         }
     }
 
-    /// <summary>Soft pad: two detuned band-limited saws through a gentle 4-pole low-pass.</summary>
+    /// <summary>
+    /// Soft pad chord: two detuned band-limited saws per note through one gentle 4-pole low-pass.
+    /// The chord shares a single envelope and filter, which keeps the pads cheap enough to sustain
+    /// under every bar.
+    /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public static void Pad(Tape tape, int start, double f, float amp, double hold, double attack, double release,
-        double cutoff)
+    public static void PadChord(Tape tape, int start, ReadOnlySpan<int> midis, float amp, double hold, double attack,
+        double release, double cutoff)
     {
-        int holdN = (int)(hold * Rate), relN = (int)(release * Rate);
+        int voices = Math.Min(midis.Length, 6);
+        Span<double> phase = stackalloc double[12];
+        Span<double> inc = stackalloc double[12];
+        for (int v = 0; v < voices; v++)
+        {
+            double f = Hz(midis[v]);
+            inc[2 * v] = f * 1.0035 / Rate;
+            inc[2 * v + 1] = f * 0.9965 / Rate;
+            // Staggered start phases so the saws do not begin in lock-step and thump.
+            phase[2 * v] = (0.13 + 0.29 * v) % 1;
+            phase[2 * v + 1] = (0.61 + 0.37 * v) % 1;
+        }
+        int saws = 2 * voices;
+        int holdN = (int)(hold * Rate), relN = (int)(release * Rate), attackN = (int)(attack * Rate);
         int n = tape.Room(start, holdN + relN);
         var lp1 = Biquad.LowPass(cutoff, 0.6);
         var lp2 = Biquad.LowPass(cutoff, 0.6);
-        double da = f * 1.0035 / Rate, db = f * 0.9965 / Rate;
-        // Start phases differ so the two saws do not begin in lock-step and thump.
-        double pa = 0.13, pb = 0.61;
         for (int i = 0; i < n; i++)
         {
-            double s = Wave.Saw(pa, da) + Wave.Saw(pb, db);
-            pa += da; if (pa >= 1) pa -= 1;
-            pb += db; if (pb >= 1) pb -= 1;
+            double s = 0;
+            for (int k = 0; k < saws; k++)
+            {
+                double p = phase[k], dt = inc[k];
+                s += Wave.Saw(p, dt);
+                p += dt;
+                phase[k] = p >= 1 ? p - 1 : p;
+            }
             float y = lp2.Process(lp1.Process((float)s));
-            double env = Wave.Smooth(i / (attack * Rate));
+            double env = i < attackN ? Wave.Smooth(i / (double)attackN) : 1;
             if (i >= holdN) env *= 1 - Wave.Smooth((i - holdN) / (double)relN);
             tape.Add(start + i, (float)(amp * env * y));
         }

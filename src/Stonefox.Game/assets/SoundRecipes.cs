@@ -21,7 +21,10 @@ public static class SoundRecipes
 
     // ---------------------------------------------------------------- effects
 
-    /// <summary>Soft UI pop, ~60 ms: a sine dropping an octave in a few milliseconds.</summary>
+    /// <summary>
+    /// Soft UI pop, ~60 ms. The fast downward pitch sweep is what reads as a "pop" rather than a beep,
+    /// and the peak is kept below the other effects because it is heard on every button.
+    /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float[] ButtonClick()
     {
@@ -79,7 +82,7 @@ public static class SoundRecipes
             for (int m = 0; m < freq.Length; m++)
                 s += gain[m] * Math.Exp(-t / tau[m]) * Wave.Sin(freq[m] * t);
             s += click.Process(rng.Next()) * 0.6 * Math.Exp(-t / 0.0015);
-            // Rustle: sparse noise grains swelling in just after the hit.
+            // Leaves shaken by the blow answer a moment later, in sparse grains rather than a steady hiss.
             if ((i & 255) == 0) grain = rng.Next01() > 0.55f ? rng.Next01() : 0.1f;
             double rustle = leaves.Process(rng.Next()) * grain * 0.16 * Wave.Smooth(t / 0.02) * Math.Exp(-t / 0.07);
             // Driving the strike into a soft clip adds the dry crack of seasoned wood.
@@ -136,7 +139,7 @@ public static class SoundRecipes
         var f1 = Biquad.BandPass(700, 4);
         var f2 = Biquad.BandPass(1600, 6);
         var f3 = Biquad.BandPass(2700, 7);
-        var kick = Biquad.BandPass(3500, 1.2);
+        var consonant = Biquad.BandPass(3500, 1.2);
         var tone = Biquad.LowPass(5000, 0.7);
         double phase = 0, jitter = 1, rough = 1;
         for (int i = 0; i < n; i++)
@@ -167,7 +170,7 @@ public static class SoundRecipes
             double voiced = f1.Process(src) * 1.0 + f2.Process(src) * 0.85 + f3.Process(src) * 0.45;
             double env = Wave.Smooth(t / 0.012) * (1 - Wave.Smooth((x - 0.72) / 0.28));
             double roll = t < 0.07 ? 1 - 0.5 * (0.5 + 0.5 * Wave.Sin(t * 36)) * (1 - t / 0.07) : 1;
-            double k = kick.Process(rng.Next()) * 0.35 * Math.Exp(-t / 0.004);
+            double k = consonant.Process(rng.Next()) * 0.35 * Math.Exp(-t / 0.004);
             // Real caws carry little above 5 kHz; without this the clipped rasp turns to hiss.
             double y = tone.Process((float)Math.Tanh(2.2 * voiced * env * roll)) + k;
             tape.Add(start + i, (float)y);
@@ -249,7 +252,7 @@ public static class SoundRecipes
         {
             float accent = note.Step % 4 == 0 ? 1f : 0.82f;
             int jitter = (int)(rng.Next01() * 90);
-            Instruments.Marimba(tape, note.Step * step + jitter, Instruments.Hz(note.Midi), 0.42f * accent);
+            Instruments.Marimba(tape, note.Step * step + jitter, Instruments.Hz(note.Midi), 0.36f * accent);
             // A quiet pluck an octave down gives the marimba some sustain on long notes.
             if (note.Steps >= 2)
                 Instruments.Pluck(tape, note.Step * step + jitter, Instruments.Hz(note.Midi - 12), 0.07f,
@@ -260,8 +263,7 @@ public static class SoundRecipes
         {
             int b = bar * barSteps * step;
             int[] chord = chords[bar];
-            foreach (int m in chord)
-                Instruments.Pad(tape, b, Instruments.Hz(m), 0.035f, barSteps * stepSec, 0.35, 0.6, 1400);
+            Instruments.PadChord(tape, b, chord, 0.035f, barSteps * stepSec, 0.35, 0.6, 1400);
 
             // Bass: root, pick-up, fifth, root.
             Instruments.Bass(tape, b, Instruments.Hz(roots[bar]), 0.17f, 2.6 * stepSec);
@@ -323,7 +325,7 @@ public static class SoundRecipes
         foreach (var note in melody)
         {
             float accent = note.Step % 3 == 0 ? 1f : 0.85f;
-            Instruments.Flute(tape, note.Step * step, Instruments.Hz(note.Midi), 0.15f * accent,
+            Instruments.Flute(tape, note.Step * step, Instruments.Hz(note.Midi), 0.11f * accent,
                 note.Steps * stepSec * 0.93, ref rng);
         }
 
@@ -331,9 +333,8 @@ public static class SoundRecipes
         for (int bar = 0; bar < bars; bar++)
         {
             int b = bar * barSteps * step;
-            foreach (int m in pads[bar])
-                Instruments.Pad(tape, b, Instruments.Hz(m), 0.018f, barSteps * stepSec, 0.5, 0.8, 1100);
-            Instruments.Bass(tape, b, Instruments.Hz(bass[bar]), 0.09f, 5.2 * stepSec);
+            Instruments.PadChord(tape, b, pads[bar], 0.018f, barSteps * stepSec, 0.5, 0.8, 1100);
+            Instruments.Bass(tape, b, Instruments.Hz(bass[bar]), 0.08f, 5.2 * stepSec);
 
             int tenth = minor[bar] ? 15 : 16;
             for (int s = 0; s < barSteps; s++)

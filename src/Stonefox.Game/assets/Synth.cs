@@ -214,8 +214,27 @@ internal static class Master
     {
         RemoveDc(d, loop: false);
         FadeEdges(d, 0.001, fadeOutSeconds);
+        Centre(d);
         Normalize(d, peak);
         return d;
+    }
+
+    /// <summary>
+    /// A fast-decaying mode leaves a net offset that a high-pass is far too slow to remove within a
+    /// quarter second; subtract it under a Hann window so the ends stay at exactly zero.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public static void Centre(float[] d)
+    {
+        if (d.Length < 2) return;
+        double sum = 0;
+        for (int i = 0; i < d.Length; i++) sum += d[i];
+        double scale = 2 * sum / d.Length; // a Hann window averages one half
+        for (int i = 0; i < d.Length; i++)
+        {
+            double w = Wave.Sin(0.5 * i / (d.Length - 1));
+            d[i] -= (float)(scale * w * w);
+        }
     }
 
     /// <summary>Loop: every stage here treats the buffer as a circle so the seam stays invisible.</summary>

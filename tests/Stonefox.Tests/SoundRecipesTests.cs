@@ -1,0 +1,108 @@
+using Stonefox.Game.Assets;
+
+namespace Stonefox.Tests;
+
+public class SoundRecipesTests
+{
+    // Synthesis takes a noticeable fraction of a second, so each sound is made once per test run.
+    private static readonly Lazy<Dictionary<string, float[]>> Sounds = new(() => new Dictionary<string, float[]>
+    {
+        ["ButtonClick"] = SoundRecipes.ButtonClick(),
+        ["Coins"] = SoundRecipes.Coins(),
+        ["TreeKnock"] = SoundRecipes.TreeKnock(),
+        ["GroundThud"] = SoundRecipes.GroundThud(),
+        ["Crow"] = SoundRecipes.Crow(),
+        ["Fanfare"] = SoundRecipes.Fanfare(),
+        ["MenuTune"] = SoundRecipes.MenuTune(),
+        ["ForestTheme"] = SoundRecipes.ForestTheme(),
+    });
+
+    public static TheoryData<string> All => new(Sounds.Value.Keys);
+    public static TheoryData<string> Effects => new("ButtonClick", "Coins", "TreeKnock", "GroundThud", "Crow", "Fanfare");
+    public static TheoryData<string> Loops => new("MenuTune", "ForestTheme");
+
+    [Theory]
+    [MemberData(nameof(All))]
+    public void Samples_are_finite_unclipped_and_centred(string name)
+    {
+        var d = Sounds.Value[name];
+        double sum = 0;
+        float peak = 0;
+        foreach (float v in d)
+        {
+            Assert.True(float.IsFinite(v), $"{name} has a non-finite sample");
+            peak = Math.Max(peak, Math.Abs(v));
+            sum += v;
+        }
+        Assert.InRange(peak, 0.5f, 0.98f);
+        Assert.True(Math.Abs(sum / d.Length) < 1e-3, $"{name} carries a DC offset of {sum / d.Length}");
+    }
+
+    [Theory]
+    [InlineData("ButtonClick", 0.04, 0.09)]
+    [InlineData("Coins", 0.35, 0.7)]
+    [InlineData("TreeKnock", 0.18, 0.35)]
+    [InlineData("GroundThud", 0.2, 0.4)]
+    [InlineData("Crow", 0.55, 0.9)]
+    [InlineData("Fanfare", 1.5, 2.5)]
+    [InlineData("MenuTune", 16, 24)]
+    [InlineData("ForestTheme", 24, 32)]
+    public void Durations_fit_their_use(string name, double min, double max) =>
+        Assert.InRange(Sounds.Value[name].Length / (double)SoundRecipes.SampleRate, min, max);
+
+    [Theory]
+    [MemberData(nameof(Effects))]
+    public void Effects_start_and_end_on_silence(string name)
+    {
+        var d = Sounds.Value[name];
+        Assert.True(Math.Abs(d[0]) < 1e-3f);
+        Assert.True(Math.Abs(d[^1]) < 1e-3f);
+        // The onset must ramp rather than jump, or the effect clicks on every trigger.
+        Assert.True(Math.Abs(d[1] - d[0]) < 0.05f);
+    }
+
+    [Fact]
+    public void Loops_are_whole_numbers_of_beats()
+    {
+        // Menu: 32 quarter notes at 100 BPM. Forest: 96 eighths of 6/8 at 70 dotted-quarter beats a minute.
+        Assert.Equal(32 * SoundRecipes.SampleRate * 60 / 100, Sounds.Value["MenuTune"].Length);
+        Assert.Equal(96 * SoundRecipes.SampleRate * 60 / 210, Sounds.Value["ForestTheme"].Length);
+    }
+
+    [Theory]
+    [MemberData(nameof(Loops))]
+    public void Loop_seam_is_no_bigger_than_an_ordinary_step(string name)
+    {
+        var d = Sounds.Value[name];
+        var steps = new float[d.Length - 1];
+        for (int i = 1; i < d.Length; i++) steps[i - 1] = Math.Abs(d[i] - d[i - 1]);
+        Array.Sort(steps);
+        float typical = steps[(int)(steps.Length * 0.99)];
+        Assert.True(Math.Abs(d[0] - d[^1]) <= typical, $"{name} jumps {Math.Abs(d[0] - d[^1])} at the loop point");
+        // The slope must carry across too, or the seam is a kink rather than a step.
+        float curve = Math.Abs(d[1] - 2 * d[0] + d[^1]);
+        Assert.True(curve <= typical, $"{name} kinks by {curve} at the loop point");
+    }
+
+    [Fact]
+    public void Music_sits_below_every_effect_in_loudness()
+    {
+        double loudestMusic = Math.Max(Rms(Sounds.Value["MenuTune"]), Rms(Sounds.Value["ForestTheme"]));
+        foreach (var name in new[] { "ButtonClick", "Coins", "TreeKnock", "GroundThud", "Crow", "Fanfare" })
+            Assert.True(Rms(Sounds.Value[name]) > loudestMusic, $"{name} would be drowned by the music");
+    }
+
+    [Fact]
+    public void Synthesis_is_deterministic()
+    {
+        Assert.Equal(Sounds.Value["Crow"], SoundRecipes.Crow());
+        Assert.Equal(Sounds.Value["MenuTune"], SoundRecipes.MenuTune());
+    }
+
+    private static double Rms(float[] d)
+    {
+        double sq = 0;
+        foreach (float v in d) sq += v * (double)v;
+        return Math.Sqrt(sq / d.Length);
+    }
+}
