@@ -156,8 +156,8 @@ public static class GameScene
     private static Template RunningFoxTemplate() => new("RunningFox", () =>
     {
         var o = new GameObject();
-        Sprite(o, ArtCatalog.FoxRun[0], FoxLayer);
-        o.AddComponent<Animator>().AddState(AnimationClip.Frames("FoxRunningAnimation", ArtCatalog.FoxRun, 14f));
+        Sprite(o, ArtSets.FoxRun[0], FoxLayer);
+        o.AddComponent<Animator>().AddState(AnimationClip.Frames("FoxRunningAnimation", ArtSets.FoxRun, 14f));
         return o;
     }) { localScale = new Vec3(-0.9f, 0.9f, 1) };
 
@@ -167,8 +167,8 @@ public static class GameScene
         Sprite(o, ArtCatalog.Tree, TreeLayer);
         o.AddComponent<Bounce>();
         var branch = o.AddComponent<BoxCollider2D>();
-        branch.offset = new Vec2(ArtCatalog.BranchReach * 0.5f, ArtCatalog.BranchTop - 0.12f);
-        branch.size = new Vec2(ArtCatalog.BranchReach, 0.24f);
+        branch.offset = new Vec2(ArtCatalog.TreeBranchLength * 0.5f, ArtCatalog.TreeBranchTop - 0.12f);
+        branch.size = new Vec2(ArtCatalog.TreeBranchLength, 0.24f);
         branch.sharedMaterial = new PhysicsMaterial2D(friction: 0.7f, bounciness: 0.2f);
         return o;
     }) { position = new Vec3(0, 0, 0) };
@@ -187,7 +187,7 @@ public static class GameScene
         var anim = o.AddComponent<Animator>();
         anim.AddState(AnimationClip.Frames("CrowPerched", [ArtCatalog.CrowSit], 1f), isDefault: true);
         anim.AddState(AnimationClip.Frames("CrowFlyingAnimation",
-            [ArtCatalog.CrowFly[0], ArtCatalog.CrowFly[1], ArtCatalog.CrowFly[2], ArtCatalog.CrowFly[1]], 12f));
+            [ArtSets.CrowFly[0], ArtSets.CrowFly[1], ArtSets.CrowFly[2], ArtSets.CrowFly[1]], 12f));
         o.AddComponent<HitCrow>();
         var box = o.AddComponent<BoxCollider2D>();
         box.size = new Vec2(1.4f, 1.25f);

@@ -18,7 +18,7 @@ internal static class ResultPanels
 
     private static GameObject PanelShell(GameObject canvas, string name, string boardName, out GameObject board)
     {
-        var panel = Picture(canvas, name, ArtCatalog.Solid, Centre, Vec2.Zero, new Vec2(6000, 6000),
+        var panel = Picture(canvas, name, ArtSets.Solid, Centre, Vec2.Zero, new Vec2(6000, 6000),
             new Color(0.1f, 0.06f, 0.03f, 0.55f), keepAspect: false);
         board = Picture(panel, boardName, ArtCatalog.Panel, Centre, new Vec2(0, -20), new Vec2(1000, 800), keepAspect: false);
         var boardRef = board;
@@ -74,9 +74,9 @@ internal static class ResultPanels
         var time = Row(board, "Time left", "WonTime", -210);
 
         var repeat = TextButton(board, "WonRepeat", "Replay", Centre, new Vec2(-210, -330), new Vec2(360, 120),
-            ArtCatalog.ButtonSecondary, 50);
-        var next = TextButton(board, "WonNext", "Next level", Centre, new Vec2(210, -330), new Vec2(380, 120),
             ArtCatalog.Button, 50);
+        var next = TextButton(board, "WonNext", "Next level", Centre, new Vec2(210, -330), new Vec2(380, 120),
+            ArtCatalog.ButtonGreen, 50);
 
         var wm = GameRuntime.Current.Spawn("WinManager").AddComponent<WinManager>();
         wm.panelWin = panel;
@@ -101,7 +101,7 @@ internal static class ResultPanels
         var best = Row(board, "Best", "LostBest", 30);
         var time = Row(board, "Time left", "LostTime", -50);
         var cont = TextButton(board, "ContinueButton", "OK", Centre, new Vec2(0, -250), new Vec2(520, 160),
-            ArtCatalog.Button, 50);
+            ArtCatalog.ButtonGreen, 50);
         var hint = Text(board, "GameOverHint", "The crow kept its cheese.", Centre, new Vec2(0, -125),
             new Vec2(900, 70), 42, Ink);
         hint.outline = null;

@@ -10,24 +10,24 @@ internal sealed class Recorder : Component
     public string Tag = "";
     public List<(string Tag, string Name)> Contacts = new();
 
-    protected override void Awake() => Journal.Add($"{Tag}.awake");
-    protected override void OnEnable() => Journal.Add($"{Tag}.enable");
-    protected override void Start() => Journal.Add($"{Tag}.start");
-    protected override void Update() => Journal.Add($"{Tag}.update@{Time.frameCount}");
-    protected override void OnContactBegin(GameObject other) => Contacts.Add((other.tag, other.name));
-    protected override void OnDestroy() => Journal.Add($"{Tag}.destroy");
+    protected internal override void Awake() => Journal.Add($"{Tag}.awake");
+    protected internal override void OnEnable() => Journal.Add($"{Tag}.enable");
+    protected internal override void Start() => Journal.Add($"{Tag}.start");
+    protected internal override void Update() => Journal.Add($"{Tag}.update@{Time.frameCount}");
+    protected internal override void OnContactBegin(GameObject other) => Contacts.Add((other.tag, other.name));
+    protected internal override void OnDestroy() => Journal.Add($"{Tag}.destroy");
 }
 
 internal sealed class Thrower : Component
 {
-    protected override void Update() => throw new InvalidOperationException("boom");
+    protected internal override void Update() => throw new InvalidOperationException("boom");
 }
 
 internal sealed class Waiter : Component
 {
     public long FinishedFrame = -1;
     public float Seconds = 1f;
-    protected override void Start() => StartRoutine(Wait());
+    protected internal override void Start() => StartRoutine(Wait());
 
     private IEnumerator Wait()
     {
