@@ -82,6 +82,9 @@ public sealed class GameRuntime
 
     public bool HasScene(string name) => _scenes.ContainsKey(name);
 
+    /// <summary>The registered scene names, in registration order (the host lists them for a mistyped name).</summary>
+    public IReadOnlyCollection<string> SceneNames => _scenes.Keys;
+
     internal void RequestScene(string name)
     {
         if (!_scenes.ContainsKey(name)) throw new ArgumentException($"no scene named \"{name}\"");

@@ -1,0 +1,194 @@
+using System.Globalization;
+using Stonefox.Engine;
+
+namespace Stonefox.Desktop;
+
+internal enum ScriptAction { Down, Move, Up, Key, Resize, Focus, Quit }
+
+/// <summary>A coordinate in pixels from the bottom-left, or a fraction of the screen when written with '%'.</summary>
+internal readonly record struct ScriptCoord(float Value, bool Percent)
+{
+    public float Resolve(int screenExtent) => Percent ? Value / 100f * screenExtent : Value;
+    public static ScriptCoord Px(float v) => new(v, false);
+    public static ScriptCoord Pct(float v) => new(v, true);
+}
+
+internal readonly record struct ScriptEvent(
+    int Frame, ScriptAction Action, ScriptCoord X = default, ScriptCoord Y = default,
+    Key Key = default, bool Flag = false, int Width = 0, int Height = 0, int Line = 0);
+
+internal sealed class InputScriptException(string message) : Exception(message);
+
+/// <summary>Scripted input: one event per line, replayed on the frame it names (see docs/input-script.md).</summary>
+internal sealed class InputScript
+{
+    public IReadOnlyList<ScriptEvent> Events { get; }
+    public int LastFrame => Events.Count == 0 ? 0 : Events[^1].Frame;
+
+    private InputScript(List<ScriptEvent> events) => Events = events;
+
+    public static InputScript Load(string path) => Parse(File.ReadAllText(path), path);
+
+    public static InputScript Parse(string text, string fileName)
+    {
+        var events = new List<ScriptEvent>();
+        var lines = text.Split('\n');
+        for (int n = 0; n < lines.Length; n++)
+        {
+            string line = lines[n];
+            int hash = line.IndexOf('#');
+            if (hash >= 0) line = line[..hash];
+            var words = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
+            if (words.Length == 0) continue;
+            try
+            {
+                events.Add(ParseLine(words, n + 1));
+            }
+            catch (InputScriptException e)
+            {
+                throw new InputScriptException($"{fileName}:{n + 1}: {e.Message}");
+            }
+        }
+        // Stable, so events of one frame keep the order they were written in.
+        var sorted = events.OrderBy(e => e.Frame).ToList();
+        return new InputScript(sorted);
+    }
+
+    private static ScriptEvent ParseLine(string[] w, int line)
+    {
+        if (!int.TryParse(w[0], NumberStyles.None, CultureInfo.InvariantCulture, out int frame) || frame < 1)
+            throw new InputScriptException($"the line must start with a frame number of at least 1, not \"{w[0]}\"");
+        if (w.Length < 2) throw new InputScriptException("an event name must follow the frame number");
+        string verb = w[1].ToLowerInvariant();
+        switch (verb)
+        {
+            case "down":
+            case "move":
+            case "up":
+                Expect(w, 4, $"{verb} wants x and y, like \"{frame} {verb} 640 360\" or \"{frame} {verb} 50% 50%\"");
+                var action = verb == "down" ? ScriptAction.Down : verb == "move" ? ScriptAction.Move : ScriptAction.Up;
+                return new ScriptEvent(frame, action, Coord(w[2], "x"), Coord(w[3], "y"), Line: line);
+            case "key":
+                Expect(w, 4, "key wants a key (home, escape or menu) and down or up");
+                var key = w[2].ToLowerInvariant() switch
+                {
+                    "home" => Key.Home,
+                    "escape" or "esc" => Key.Escape,
+                    "menu" => Key.Menu,
+                    _ => throw new InputScriptException($"unknown key \"{w[2]}\" (known: home, escape, menu)"),
+                };
+                bool held = w[3].ToLowerInvariant() switch
+                {
+                    "down" => true,
+                    "up" => false,
+                    _ => throw new InputScriptException($"a key is \"down\" or \"up\", not \"{w[3]}\""),
+                };
+                return new ScriptEvent(frame, ScriptAction.Key, Key: key, Flag: held, Line: line);
+            case "resize":
+                Expect(w, 4, "resize wants a width and a height in pixels");
+                if (!int.TryParse(w[2], NumberStyles.None, CultureInfo.InvariantCulture, out int rw) || rw < 1
+                    || !int.TryParse(w[3], NumberStyles.None, CultureInfo.InvariantCulture, out int rh) || rh < 1)
+                    throw new InputScriptException($"resize wants whole pixel sizes, not \"{w[2]} {w[3]}\"");
+                return new ScriptEvent(frame, ScriptAction.Resize, Width: rw, Height: rh, Line: line);
+            case "focus":
+                Expect(w, 3, "focus wants lost or gained");
+                bool gained = w[2].ToLowerInvariant() switch
+                {
+                    "lost" => false,
+                    "gained" => true,
+                    _ => throw new InputScriptException($"focus is \"lost\" or \"gained\", not \"{w[2]}\""),
+                };
+                return new ScriptEvent(frame, ScriptAction.Focus, Flag: gained, Line: line);
+            case "quit":
+                Expect(w, 2, "quit takes nothing after it");
+                return new ScriptEvent(frame, ScriptAction.Quit, Line: line);
+            default:
+                throw new InputScriptException(
+                    $"unknown event \"{w[1]}\" (known: down, move, up, key, resize, focus, quit)");
+        }
+    }
+
+    private static void Expect(string[] w, int count, string usage)
+    {
+        if (w.Length != count) throw new InputScriptException(usage);
+    }
+
+    private static ScriptCoord Coord(string s, string axis)
+    {
+        bool pct = s.EndsWith('%');
+        var num = pct ? s[..^1] : s;
+        if (!float.TryParse(num, NumberStyles.Float, CultureInfo.InvariantCulture, out float v) || !float.IsFinite(v))
+            throw new InputScriptException($"{axis} must be a number of pixels or a percentage, not \"{s}\"");
+        return new ScriptCoord(v, pct);
+    }
+}
+
+/// <summary>
+/// Applies a script frame by frame: pointer and keys into the runtime's input, and the window-level
+/// events through the host, so a window run and a headless run see the same sequence.
+/// </summary>
+internal sealed class ScriptPlayer(InputScript script)
+{
+    private int _next;
+    private bool _held;
+    private Vec2 _pos;
+    private readonly bool[] _keys = new bool[3];
+
+    public bool Finished => _next >= script.Events.Count;
+
+    /// <summary>Sets the input for frame <paramref name="frame"/>; <paramref name="host"/> carries out resize, focus and quit.</summary>
+    public void Apply(int frame, GameRuntime rt, IScriptHost host)
+    {
+        bool pressed = false, released = false;
+        while (_next < script.Events.Count && script.Events[_next].Frame <= frame)
+        {
+            var e = script.Events[_next++];
+            switch (e.Action)
+            {
+                case ScriptAction.Down:
+                case ScriptAction.Move:
+                case ScriptAction.Up:
+                    _pos = new Vec2(e.X.Resolve(rt.ScreenWidth), e.Y.Resolve(rt.ScreenHeight));
+                    if (e.Action == ScriptAction.Down && !_held) { pressed = true; _held = true; }
+                    if (e.Action == ScriptAction.Up && _held) { released = true; _held = false; }
+                    break;
+                case ScriptAction.Key:
+                    _keys[(int)e.Key] = e.Flag;
+                    break;
+                case ScriptAction.Resize:
+                    host.Resize(e.Width, e.Height);
+                    break;
+                case ScriptAction.Focus:
+                    host.Focus(e.Flag);
+                    break;
+                case ScriptAction.Quit:
+                    host.Quit();
+                    break;
+            }
+        }
+        PointerSampler.Apply(rt.Input, _held, pressed, released, _pos);
+        for (int k = 0; k < _keys.Length; k++) rt.Input.SetKey((Key)k, _keys[k]);
+    }
+}
+
+internal interface IScriptHost
+{
+    void Resize(int w, int h);
+    void Focus(bool gained);
+    void Quit();
+}
+
+/// <summary>Turns a sampled pointer into the frame's down/held/up edges.</summary>
+internal static class PointerSampler
+{
+    /// <param name="pressed">A press happened since the last frame (it may already be released again).</param>
+    /// <param name="released">A release happened since the last frame.</param>
+    public static void Apply(InputState s, bool heldNow, bool pressed, bool released, Vec2 pos)
+    {
+        bool wasHeld = s.PointerHeld;
+        s.PointerDown = pressed || (heldNow && !wasHeld);
+        s.PointerUp = released || (!heldNow && wasHeld);
+        s.PointerHeld = heldNow;
+        s.PointerPosition = pos;
+    }
+}

@@ -1,0 +1,85 @@
+using System.Reflection;
+using Stonefox.Engine.Store;
+using Stonefox.Game;
+
+namespace Stonefox.Desktop;
+
+internal static class Program
+{
+    public const int ExitOk = 0, ExitFailure = 1, ExitUsage = 2;
+
+    public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
+
+    public static string Version =>
+        typeof(Program).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion.Split('+')[0]
+        ?? typeof(Program).Assembly.GetName().Version?.ToString() ?? "0";
+
+    /// <summary>The whole program, with its streams passed in so tests can run it in-process.</summary>
+    public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
+    {
+        var options = Options.Parse(args, out string? error);
+        if (options is null) return Usage(stderr, error!);
+        if (options.ShowHelp)
+        {
+            stdout.Write(Options.HelpText());
+            return ExitOk;
+        }
+        if (options.ShowVersion)
+        {
+            stdout.WriteLine($"stonefox {Version}");
+            return ExitOk;
+        }
+
+        void Log(string line) => stderr.WriteLine("[stonefox] " + line);
+        if (options.SizeNote is { } note) Log(note);
+
+        InputScript? script = null;
+        if (options.InputPath is { } inputPath)
+        {
+            try
+            {
+                script = InputScript.Load(inputPath);
+            }
+            catch (InputScriptException e)
+            {
+                return Usage(stderr, e.Message);
+            }
+            catch (IOException e)
+            {
+                return Usage(stderr, $"--input: cannot read \"{inputPath}\": {e.Message}");
+            }
+        }
+
+        var rt = new GameRuntime(options.Width, options.Height, prefs: null, seed: options.Seed) { LogSink = Log };
+        GameSetup.Register(rt);
+        string scene = options.Scene ?? GameSetup.FirstScene;
+        if (!rt.HasScene(scene))
+            return Usage(stderr, $"unknown scene \"{scene}\" (known: {string.Join(", ", rt.SceneNames)})");
+
+        // The store opens only once the command line is known to be good, so a typo never touches it.
+        using var store = SqlitePreferences.Open(options.StorePath, Log);
+        rt.Prefs = store;
+        try
+        {
+            rt.LoadSceneNow(scene);
+            return options.Headless
+                ? HeadlessHost.Run(rt, options, script, Log)
+                : WindowHost.Run(rt, options, script, Log);
+        }
+        catch (Exception e)
+        {
+            stderr.WriteLine($"stonefox: {e.GetType().Name}: {e.Message}");
+            return ExitFailure;
+        }
+        finally
+        {
+            store.Save();
+        }
+    }
+
+    private static int Usage(TextWriter stderr, string message)
+    {
+        stderr.WriteLine($"stonefox: {message} (see --help)");
+        return ExitUsage;
+    }
+}

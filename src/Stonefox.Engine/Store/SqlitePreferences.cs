@@ -1,0 +1,384 @@
+using System.Globalization;
+using Microsoft.Data.Sqlite;
+
+namespace Stonefox.Engine.Store;
+
+/// <summary>
+/// The preferences kept in an SQLite file. Everything is read into memory at construction; reads and
+/// writes stay in memory and <see cref="Save"/> writes the changed keys in one transaction. Neither the
+/// constructor nor <see cref="Save"/> throws: a damaged file is moved aside, an unwritable one leaves the
+/// game running on its in-memory values, and each such event is reported once through the log.
+/// Not thread-safe: the game calls it from its main loop only.
+/// </summary>
+public sealed class SqlitePreferences : MemoryPreferences, IDisposable
+{
+    private const string Table = "prefs";
+
+    private const string CreateSql =
+        $"CREATE TABLE {Table} (key TEXT PRIMARY KEY NOT NULL, type INTEGER NOT NULL, value NOT NULL)";
+
+    private const string UpsertSql =
+        $"INSERT INTO {Table} (key, type, value) VALUES ($key, $type, $value) " +
+        "ON CONFLICT (key) DO UPDATE SET type = excluded.type, value = excluded.value";
+
+    private readonly Action<string> _log;
+    private readonly Func<DateTime> _clock;
+    private SqliteConnection? _conn;
+    private SqliteCommand? _upsert;
+    private bool _walMode;
+    private bool _failing;
+    private bool _disposed;
+
+    /// <summary>The full path of the database file.</summary>
+    public string Path { get; }
+
+    public SqlitePreferences(string path, Action<string> log) : this(path, log, () => DateTime.Now) { }
+
+    internal SqlitePreferences(string path, Action<string> log, Func<DateTime> clock)
+    {
+        _log = log ?? (_ => { });
+        _clock = clock;
+        try
+        {
+            Path = System.IO.Path.GetFullPath(path);
+        }
+        catch (Exception e)
+        {
+            Path = path ?? "";
+            ReportFailure(e.Message);
+            return;
+        }
+        Connect(initial: true, afterMove: false);
+    }
+
+    /// <summary>Opens the store at <paramref name="path"/>, or at the default location when it is null or empty.</summary>
+    public static SqlitePreferences Open(string? path, Action<string> log)
+    {
+        string resolved;
+        try
+        {
+            resolved = StorePaths.Resolve(path);
+        }
+        catch (ArgumentException)
+        {
+            resolved = path!; // the constructor reports the unusable path like any other failure
+        }
+        return new SqlitePreferences(resolved, log);
+    }
+
+    public override void Save()
+    {
+        SaveCount++;
+        if (Dirty.Count == 0 || _disposed)
+            return;
+        try
+        {
+            // SQLite keeps writing happily into a file that was unlinked under it, and those writes vanish at
+            // close, so a missing file means starting a new one that must receive every key, not just the dirty ones.
+            if (_conn != null && !StillOnDisk())
+                Drop();
+            if (_conn == null && !Connect(initial: false, afterMove: false))
+                return;
+            Write();
+            Dirty.Clear();
+            if (_failing)
+            {
+                _failing = false;
+                Say($"Saving preferences to {Path} works again.");
+            }
+        }
+        catch (Exception e)
+        {
+            // A connection that failed once may hold a stale file or lock; the next save starts from a fresh one.
+            Drop();
+            ReportFailure(e.Message);
+        }
+    }
+
+    public void Dispose()
+    {
+        if (_disposed)
+            return;
+        _disposed = true;
+        if (_conn == null)
+            return;
+        try
+        {
+            // Folding the WAL back in leaves a single self-contained file for backups and copies.
+            Execute(_conn, "PRAGMA wal_checkpoint(TRUNCATE)");
+        }
+        catch (Exception)
+        {
+            // The data is safe in the WAL either way; SQLite replays it at the next open.
+        }
+        Drop();
+    }
+
+    private bool StillOnDisk() => File.Exists(Path) && (!_walMode || File.Exists(Path + "-wal"));
+
+    private void Write()
+    {
+        using var tx = _conn!.BeginTransaction(deferred: false);
+        var cmd = _upsert!;
+        cmd.Transaction = tx;
+        foreach (var key in Dirty)
+        {
+            var e = Values[key];
+            cmd.Parameters[0].Value = key;
+            cmd.Parameters[1].Value = (long)e.Kind;
+            cmd.Parameters[2].Value = e.Kind switch
+            {
+                Kind.Int => (long)e.Int,
+                // REAL cannot hold a NaN (SQLite turns it into NULL), so the raw bits keep every float exact.
+                Kind.Float => (long)BitConverter.SingleToInt32Bits(e.Float),
+                _ => (object)(e.Str ?? ""),
+            };
+            cmd.ExecuteNonQuery();
+        }
+        tx.Commit();
+    }
+
+    /// <summary>
+    /// Opens the file and checks it is ours. On the first connect the rows are loaded; on a later one the file
+    /// may be new or replaced, so everything in memory is marked for writing.
+    /// </summary>
+    private bool Connect(bool initial, bool afterMove)
+    {
+        SqliteConnection? conn = null;
+        try
+        {
+            Directory.CreateDirectory(System.IO.Path.GetDirectoryName(Path)!);
+            conn = OpenConnection(SqliteOpenMode.ReadWriteCreate, immutable: false);
+            // SQLite silently falls back to read-only when the file is not writable.
+            bool readOnly = SQLitePCL.raw.sqlite3_db_readonly(conn.Handle, "main") == 1;
+            _walMode = string.Equals(Scalar(conn, "PRAGMA journal_mode=WAL"), "wal", StringComparison.OrdinalIgnoreCase);
+            Execute(conn, "PRAGMA synchronous=FULL");
+            bool hasTable = CheckShape(conn, createIfMissing: !readOnly);
+            if (initial && hasTable)
+                Load(conn);
+            if (readOnly)
+                throw new UnauthorizedAccessException("the database file is read-only");
+
+            var upsert = conn.CreateCommand();
+            upsert.CommandText = UpsertSql;
+            upsert.Parameters.Add("$key", SqliteType.Text);
+            upsert.Parameters.Add("$type", SqliteType.Integer);
+            upsert.Parameters.Add(new SqliteParameter { ParameterName = "$value" });
+            _conn = conn;
+            _upsert = upsert;
+            if (!initial)
+                Dirty.UnionWith(Values.Keys);
+            return true;
+        }
+        catch (Exception e) when (IsDamage(e) && !afterMove)
+        {
+            conn?.Dispose();
+            return SetAside(e.Message, initial);
+        }
+        catch (Exception e)
+        {
+            conn?.Dispose();
+            if (initial && Values.Count == 0)
+                LoadReadOnly();
+            ReportFailure(e.Message);
+            return false;
+        }
+    }
+
+    /// <summary>Moves a damaged file out of the way so the game can start a fresh one without losing it.</summary>
+    private bool SetAside(string reason, bool initial)
+    {
+        string aside;
+        try
+        {
+            aside = FreeAsideName();
+            File.Move(Path, aside);
+        }
+        catch (Exception e)
+        {
+            ReportFailure($"the file is damaged ({reason}) and could not be moved aside: {e.Message}");
+            return false;
+        }
+        // A WAL or journal left behind would be replayed into the fresh file, so they travel with the damaged one,
+        // under the names SQLite looks for next to it.
+        foreach (var side in new[] { "-wal", "-journal" })
+        {
+            try
+            {
+                if (File.Exists(Path + side))
+                    File.Move(Path + side, aside + side);
+            }
+            catch (Exception) { }
+        }
+        try { File.Delete(Path + "-shm"); } catch (Exception) { }
+
+        Say(initial
+            ? $"Preferences file {Path} could not be read ({reason}); moved it to {aside} and started with empty preferences."
+            : $"Preferences file {Path} was damaged ({reason}); moved it to {aside} and wrote the current preferences to a new file.");
+        return Connect(initial, afterMove: true);
+    }
+
+    private string FreeAsideName()
+    {
+        var stem = $"{Path}.corrupt-{_clock().ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture)}";
+        var name = stem;
+        for (int n = 1; File.Exists(name) || Directory.Exists(name) || File.Exists(name + "-wal"); n++)
+            name = $"{stem}-{n}";
+        return name;
+    }
+
+    /// <summary>
+    /// When the file cannot be opened for writing (a read-only folder, a lock) its values are still the player's:
+    /// read them without writing anything, as a last resort even without the WAL's shared memory.
+    /// </summary>
+    private void LoadReadOnly()
+    {
+        foreach (var immutable in new[] { false, true })
+        {
+            try
+            {
+                if (!File.Exists(Path))
+                    return;
+                using var conn = OpenConnection(SqliteOpenMode.ReadOnly, immutable);
+                if (CheckShape(conn, createIfMissing: false))
+                    Load(conn);
+                return;
+            }
+            catch (Exception) { }
+        }
+    }
+
+    private SqliteConnection OpenConnection(SqliteOpenMode mode, bool immutable)
+    {
+        var builder = new SqliteConnectionStringBuilder
+        {
+            DataSource = immutable ? new Uri(Path).AbsoluteUri + "?immutable=1" : Path,
+            Mode = mode,
+            // Pooling would keep the file open after Dispose, which blocks moving it aside and outlives the store.
+            Pooling = false,
+            // Bounds how long a save may stall the game on a database locked by someone else (seconds).
+            DefaultTimeout = 1,
+        };
+        var conn = new SqliteConnection(builder.ToString());
+        try
+        {
+            conn.Open();
+            return conn;
+        }
+        catch
+        {
+            conn.Dispose();
+            throw;
+        }
+    }
+
+    /// <returns>Whether the table exists (it is created when missing and allowed).</returns>
+    private static bool CheckShape(SqliteConnection conn, bool createIfMissing)
+    {
+        var check = Scalar(conn, "PRAGMA quick_check");
+        if (check != "ok")
+            throw new FormatException($"integrity check failed: {check}");
+
+        var columns = new List<(string Name, string Type, long Pk)>();
+        using (var cmd = conn.CreateCommand())
+        {
+            cmd.CommandText = $"SELECT name, type, pk FROM pragma_table_info('{Table}')";
+            using var r = cmd.ExecuteReader();
+            while (r.Read())
+                columns.Add((r.GetString(0), r.GetString(1), r.GetInt64(2)));
+        }
+
+        if (columns.Count == 0)
+        {
+            var others = Scalar(conn, "SELECT count(*) FROM sqlite_schema WHERE type = 'table' AND name NOT LIKE 'sqlite%'");
+            if (others != "0")
+                throw new FormatException($"it holds other tables but no '{Table}' table");
+            if (!createIfMissing)
+                return false;
+            Execute(conn, CreateSql);
+            return true;
+        }
+
+        bool ok = columns.Count == 3
+            && columns[0] is { Name: "key", Pk: 1 } && columns[0].Type.Equals("TEXT", StringComparison.OrdinalIgnoreCase)
+            && columns[1].Name == "type" && columns[1].Type.Equals("INTEGER", StringComparison.OrdinalIgnoreCase)
+            && columns[2].Name == "value";
+        if (!ok)
+            throw new FormatException($"the '{Table}' table has the wrong shape ({string.Join(", ", columns.Select(c => $"{c.Name} {c.Type}"))})");
+        return true;
+    }
+
+    /// <summary>Reads every row, and takes them only if all are valid, so a bad row cannot leave half a store behind.</summary>
+    private void Load(SqliteConnection conn)
+    {
+        var loaded = new Dictionary<string, Entry>(StringComparer.Ordinal);
+        using (var cmd = conn.CreateCommand())
+        {
+            cmd.CommandText = $"SELECT key, typeof(key), type, typeof(type), value, typeof(value) FROM {Table}";
+            using var r = cmd.ExecuteReader();
+            while (r.Read())
+            {
+                if (r.GetString(1) != "text")
+                    throw new FormatException("a key is not text");
+                var key = r.GetString(0);
+                if (r.GetString(3) != "integer")
+                    throw new FormatException($"key '{key}' has a type code that is not a number");
+                var code = r.GetInt64(2);
+                var valueType = r.GetString(5);
+                loaded[key] = code switch
+                {
+                    (long)Kind.Int when valueType == "integer" => new Entry(Kind.Int, ToInt32(r.GetInt64(4), key), 0, null),
+                    (long)Kind.Float when valueType == "integer" =>
+                        new Entry(Kind.Float, 0, BitConverter.Int32BitsToSingle(ToInt32(r.GetInt64(4), key)), null),
+                    (long)Kind.String when valueType == "text" => new Entry(Kind.String, 0, 0, r.GetString(4)),
+                    0 or 1 or 2 => throw new FormatException($"key '{key}' holds a {valueType} value for type code {code}"),
+                    _ => throw new FormatException($"key '{key}' has the unknown type code {code}"),
+                };
+            }
+        }
+        foreach (var (key, entry) in loaded)
+            Values[key] = entry;
+    }
+
+    private static int ToInt32(long v, string key) =>
+        v is >= int.MinValue and <= int.MaxValue ? (int)v : throw new FormatException($"key '{key}' holds {v}, beyond 32 bits");
+
+    private static bool IsDamage(Exception e) =>
+        e is FormatException
+        || e is SqliteException { SqliteErrorCode: SQLitePCL.raw.SQLITE_NOTADB or SQLitePCL.raw.SQLITE_CORRUPT };
+
+    private void Drop()
+    {
+        try { _upsert?.Dispose(); } catch (Exception) { }
+        try { _conn?.Dispose(); } catch (Exception) { }
+        _upsert = null;
+        _conn = null;
+    }
+
+    private void ReportFailure(string reason)
+    {
+        if (_failing)
+            return;
+        _failing = true;
+        Say($"Cannot save preferences to {Path} ({reason}); the game keeps them in memory and will retry at the next save.");
+    }
+
+    private void Say(string message)
+    {
+        try { _log(message); } catch (Exception) { }
+    }
+
+    private static void Execute(SqliteConnection conn, string sql)
+    {
+        using var cmd = conn.CreateCommand();
+        cmd.CommandText = sql;
+        cmd.ExecuteNonQuery();
+    }
+
+    private static string? Scalar(SqliteConnection conn, string sql)
+    {
+        using var cmd = conn.CreateCommand();
+        cmd.CommandText = sql;
+        return Convert.ToString(cmd.ExecuteScalar(), CultureInfo.InvariantCulture);
+    }
+}
