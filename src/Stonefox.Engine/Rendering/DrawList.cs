@@ -76,12 +76,19 @@ public sealed class DrawList
         var cam = rt.Camera;
         var s = sr.sprite!;
         float ppu = cam.PixelsPerUnit;
-        if (sr.fill == SpriteFill.StretchToView)
+        if (sr.fill is SpriteFill.StretchToView or SpriteFill.CoverView)
         {
+            float w = rt.ScreenWidth, h = rt.ScreenHeight;
+            if (sr.fill == SpriteFill.CoverView && s.Width > 0 && s.Height > 0)
+            {
+                float k = MathF.Max(w / s.Width, h / s.Height);
+                w = s.Width * k;
+                h = s.Height * k;
+            }
             _items.Add(new DrawItem
             {
                 Kind = DrawKind.Sprite, Sprite = s, X = rt.ScreenWidth * 0.5f, Y = rt.ScreenHeight * 0.5f,
-                W = rt.ScreenWidth, H = rt.ScreenHeight, PivotX = 0.5f, PivotY = 0.5f, Color = sr.color,
+                W = w, H = h, PivotX = 0.5f, PivotY = 0.5f, Color = sr.color,
             });
             return;
         }
@@ -89,7 +96,8 @@ public sealed class DrawList
         float sx = MathF.Sqrt(m.M11 * m.M11 + m.M12 * m.M12);
         float sy = MathF.Sqrt(m.M21 * m.M21 + m.M22 * m.M22);
         float det = m.M11 * m.M22 - m.M12 * m.M21;
-        float angle = MathF.Atan2(m.M12, m.M11) * (180f / MathF.PI);
+        // A mirrored transform is a flip plus the rotation of the un-mirrored x axis, not a half turn.
+        float angle = (det < 0 ? MathF.Atan2(-m.M12, -m.M11) : MathF.Atan2(m.M12, m.M11)) * (180f / MathF.PI);
         var px = cam.WorldToScreen(new Vec2(m.M31, m.M32));
         var item = new DrawItem
         {

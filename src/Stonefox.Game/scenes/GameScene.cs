@@ -86,7 +86,7 @@ public static class GameScene
     private static void BuildBackdrop()
     {
         var rt = GameRuntime.Current;
-        Backdrop(rt, "Sky", ArtCatalog.BgSky, SpriteFill.StretchToView, 0, SkyLayer);
+        Backdrop(rt, "Sky", ArtCatalog.BgSky, SpriteFill.CoverView, 0, SkyLayer);
         Backdrop(rt, "HillsFar", ArtCatalog.BgHillsFar, SpriteFill.TileX, -3.2f, FarLayer);
         Backdrop(rt, "HillsNear", ArtCatalog.BgHillsNear, SpriteFill.TileX, -6.3f, NearLayer);
         Backdrop(rt, "GroundStrip", ArtCatalog.Ground, SpriteFill.TileX, -8.9f, GroundLayer);
