@@ -151,13 +151,17 @@ public sealed class SqlitePreferences : MemoryPreferences, IDisposable
             conn = OpenConnection(SqliteOpenMode.ReadWriteCreate, immutable: false);
             // SQLite silently falls back to read-only when the file is not writable.
             bool readOnly = SQLitePCL.raw.sqlite3_db_readonly(conn.Handle, "main") == 1;
-            _walMode = string.Equals(Scalar(conn, "PRAGMA journal_mode=WAL"), "wal", StringComparison.OrdinalIgnoreCase);
-            Execute(conn, "PRAGMA synchronous=FULL");
-            bool hasTable = CheckShape(conn, createIfMissing: !readOnly);
+            // Checked before anything is written, so a file that turns out not to be ours is set aside unchanged.
+            bool hasTable = CheckShape(conn);
             if (initial && hasTable)
                 Load(conn);
             if (readOnly)
                 throw new UnauthorizedAccessException("the database file is read-only");
+            _walMode = string.Equals(Scalar(conn, "PRAGMA journal_mode=WAL"), "wal", StringComparison.OrdinalIgnoreCase);
+            Execute(conn, "PRAGMA synchronous=FULL");
+            if (!hasTable)
+                Execute(conn, CreateSql);
+            SQLitePCL.raw.sqlite3_db_config(conn.Handle, SQLitePCL.raw.SQLITE_DBCONFIG_NO_CKPT_ON_CLOSE, 0, out _);
 
             var upsert = conn.CreateCommand();
             upsert.CommandText = UpsertSql;
@@ -199,14 +203,17 @@ public sealed class SqlitePreferences : MemoryPreferences, IDisposable
             ReportFailure($"the file is damaged ({reason}) and could not be moved aside: {e.Message}");
             return false;
         }
-        // A WAL or journal left behind would be replayed into the fresh file, so they travel with the damaged one,
-        // under the names SQLite looks for next to it.
+        // A WAL or journal may hold the damaged file's latest writes, and SQLite would discard it next to the fresh
+        // file, so it travels along under the name SQLite looks for beside the moved one. Empty ones say nothing.
         foreach (var side in new[] { "-wal", "-journal" })
         {
             try
             {
-                if (File.Exists(Path + side))
-                    File.Move(Path + side, aside + side);
+                var file = new FileInfo(Path + side);
+                if (file.Exists && file.Length > 0)
+                    file.MoveTo(aside + side);
+                else if (file.Exists)
+                    file.Delete();
             }
             catch (Exception) { }
         }
@@ -240,7 +247,7 @@ public sealed class SqlitePreferences : MemoryPreferences, IDisposable
                 if (!File.Exists(Path))
                     return;
                 using var conn = OpenConnection(SqliteOpenMode.ReadOnly, immutable);
-                if (CheckShape(conn, createIfMissing: false))
+                if (CheckShape(conn))
                     Load(conn);
                 return;
             }
@@ -263,6 +270,9 @@ public sealed class SqlitePreferences : MemoryPreferences, IDisposable
         try
         {
             conn.Open();
+            // Closing the last connection normally folds the WAL into the file; a file we may yet judge damaged
+            // must be set aside exactly as found, so that waits until the file is accepted.
+            SQLitePCL.raw.sqlite3_db_config(conn.Handle, SQLitePCL.raw.SQLITE_DBCONFIG_NO_CKPT_ON_CLOSE, 1, out _);
             return conn;
         }
         catch
@@ -272,8 +282,8 @@ public sealed class SqlitePreferences : MemoryPreferences, IDisposable
         }
     }
 
-    /// <returns>Whether the table exists (it is created when missing and allowed).</returns>
-    private static bool CheckShape(SqliteConnection conn, bool createIfMissing)
+    /// <returns>Whether the table exists; a file without it is accepted only if it holds no tables at all.</returns>
+    private static bool CheckShape(SqliteConnection conn)
     {
         var check = Scalar(conn, "PRAGMA quick_check");
         if (check != "ok")
@@ -293,10 +303,7 @@ public sealed class SqlitePreferences : MemoryPreferences, IDisposable
             var others = Scalar(conn, "SELECT count(*) FROM sqlite_schema WHERE type = 'table' AND name NOT LIKE 'sqlite%'");
             if (others != "0")
                 throw new FormatException($"it holds other tables but no '{Table}' table");
-            if (!createIfMissing)
-                return false;
-            Execute(conn, CreateSql);
-            return true;
+            return false;
         }
 
         bool ok = columns.Count == 3
