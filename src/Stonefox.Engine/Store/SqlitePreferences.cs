@@ -145,18 +145,29 @@ public sealed class SqlitePreferences : MemoryPreferences, IDisposable
     private bool Connect(bool initial, bool afterMove)
     {
         SqliteConnection? conn = null;
+        bool triedReading = false;
         try
         {
             Directory.CreateDirectory(System.IO.Path.GetDirectoryName(Path)!);
             conn = OpenConnection(SqliteOpenMode.ReadWriteCreate, immutable: false);
-            // SQLite silently falls back to read-only when the file is not writable.
-            bool readOnly = SQLitePCL.raw.sqlite3_db_readonly(conn.Handle, "main") == 1;
+            // SQLite silently falls back to read-only when the file is not writable. Reading through that
+            // connection would create the WAL's side files with the file's read-only mode, and they would keep
+            // saves failing after the player makes the file writable again.
+            if (SQLitePCL.raw.sqlite3_db_readonly(conn.Handle, "main") == 1)
+            {
+                conn.Dispose();
+                conn = null;
+                if (initial)
+                {
+                    triedReading = true;
+                    ReadWithoutWriting();
+                }
+                throw new UnauthorizedAccessException("the database file is read-only");
+            }
             // Checked before anything is written, so a file that turns out not to be ours is set aside unchanged.
             bool hasTable = CheckShape(conn);
             if (initial && hasTable)
                 Load(conn);
-            if (readOnly)
-                throw new UnauthorizedAccessException("the database file is read-only");
             _walMode = string.Equals(Scalar(conn, "PRAGMA journal_mode=WAL"), "wal", StringComparison.OrdinalIgnoreCase);
             Execute(conn, "PRAGMA synchronous=FULL");
             if (!hasTable)
@@ -182,8 +193,10 @@ public sealed class SqlitePreferences : MemoryPreferences, IDisposable
         catch (Exception e)
         {
             conn?.Dispose();
-            if (initial && Values.Count == 0)
-                LoadReadOnly();
+            if (initial && !triedReading)
+            {
+                try { ReadWithoutWriting(); } catch (Exception) { }
+            }
             ReportFailure(e.Message);
             return false;
         }
@@ -235,25 +248,40 @@ public sealed class SqlitePreferences : MemoryPreferences, IDisposable
     }
 
     /// <summary>
-    /// When the file cannot be opened for writing (a read-only folder, a lock) its values are still the player's:
-    /// read them without writing anything, as a last resort even without the WAL's shared memory.
+    /// Loads a file that cannot be opened for writing (read-only, in a read-only folder, locked): its values are
+    /// still the player's. Throws what the read ran into, damage included.
     /// </summary>
-    private void LoadReadOnly()
+    private void ReadWithoutWriting()
     {
-        foreach (var immutable in new[] { false, true })
+        if (!File.Exists(Path))
+            return;
+        // With no WAL or journal holding writes, the file alone is the whole store, and an immutable read of it
+        // creates no side files and needs no lock.
+        bool pending = HasBytes(Path + "-wal") || HasBytes(Path + "-journal");
+        if (!pending)
         {
-            try
-            {
-                if (!File.Exists(Path))
-                    return;
-                using var conn = OpenConnection(SqliteOpenMode.ReadOnly, immutable);
-                if (CheckShape(conn))
-                    Load(conn);
-                return;
-            }
-            catch (Exception) { }
+            LoadReadOnly(immutable: true);
+            return;
+        }
+        try
+        {
+            LoadReadOnly(immutable: false);
+        }
+        catch (Exception e) when (!IsDamage(e))
+        {
+            // Without write access to the folder the WAL cannot be read; the file without it is better than nothing.
+            LoadReadOnly(immutable: true);
         }
     }
+
+    private void LoadReadOnly(bool immutable)
+    {
+        using var conn = OpenConnection(SqliteOpenMode.ReadOnly, immutable);
+        if (CheckShape(conn))
+            Load(conn);
+    }
+
+    private static bool HasBytes(string path) => new FileInfo(path) is { Exists: true, Length: > 0 };
 
     private SqliteConnection OpenConnection(SqliteOpenMode mode, bool immutable)
     {

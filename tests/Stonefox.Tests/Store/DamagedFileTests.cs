@@ -49,6 +49,7 @@ public sealed class DamagedFileTests : IDisposable
     [
         "garbage bytes", "a text file", "header cut short", "cut short after the header",
         "table of the wrong shape", "only someone else's tables", "unknown type code", "value not of its type", "int beyond 32 bits",
+        "a damaged index",
     ];
 
     private static void Make(string damage, string path)
@@ -64,6 +65,22 @@ public sealed class DamagedFileTests : IDisposable
             case "unknown type code": WithSql(path, Table, "INSERT INTO prefs VALUES ('volume', 0, 7)", "INSERT INTO prefs VALUES ('x', 7, 1)"); break;
             case "value not of its type": WithSql(path, Table, "INSERT INTO prefs VALUES ('volume', 0, 'seven')"); break;
             case "int beyond 32 bits": WithSql(path, Table, "INSERT INTO prefs VALUES ('volume', 0, 1099511627776)"); break;
+            case "a damaged index":
+                // Reading every row never touches the key index, but every later save would trip over it.
+                var good = AGoodStoreFile();
+                File.WriteAllBytes(path, good);
+                long root;
+                using (var conn = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Pooling = false, Mode = SqliteOpenMode.ReadOnly }.ToString()))
+                {
+                    conn.Open();
+                    using var cmd = conn.CreateCommand();
+                    cmd.CommandText = "SELECT rootpage FROM sqlite_schema WHERE type = 'index' AND tbl_name = 'prefs'";
+                    root = (long)cmd.ExecuteScalar()!;
+                }
+                var pageSize = (good[16] << 8) | good[17];
+                RandomNumberGenerator.Fill(good.AsSpan((int)(root - 1) * pageSize, pageSize));
+                File.WriteAllBytes(path, good);
+                break;
             default: throw new ArgumentException(damage);
         }
     }

@@ -1,3 +1,5 @@
+using Microsoft.Data.Sqlite;
+
 namespace Stonefox.Tests.Store;
 
 public sealed class RoundTripTests : IDisposable
@@ -116,7 +118,8 @@ public sealed class RoundTripTests : IDisposable
         });
     }
 
-    public static TheoryData<string> NothingNew => ["a second save in a row", "values set to what they hold", "a fresh reopen"];
+    public static TheoryData<string> NothingNew =>
+        ["a second save in a row", "values set to what they hold", "a fresh reopen", "another program holding the write lock"];
 
     [Theory]
     [MemberData(nameof(NothingNew))]
@@ -137,6 +140,13 @@ public sealed class RoundTripTests : IDisposable
                 case "a fresh reopen":
                     store.Dispose();
                     store = _folder.Open();
+                    break;
+                case "another program holding the write lock":
+                    // A save that began a transaction, even an empty one, would wait for this lock and then fail.
+                    var other = new SqliteConnection($"Data Source={_folder.Db};Pooling=False");
+                    other.Open();
+                    other.BeginTransaction(deferred: false);
+                    _folder.OnCleanup(other.Dispose);
                     break;
             }
 

@@ -161,14 +161,16 @@ public sealed class UnwritableStoreTests : IDisposable
             }
             store.SetInt("late", 2);
             store.Save();
-        }
 
-        _folder.Reopen(store =>
-        {
-            Assert.Equal(1, store.GetInt("early"));
-            Assert.Equal("fox", store.GetString("name"));
-            Assert.Equal(2, store.GetInt("late"));
-        }, Db);
+            // Read while the store is still open: its close would fold an unlinked WAL back in and hide the loss
+            // that a crash at this point would make real.
+            _folder.Reopen(other =>
+            {
+                Assert.Equal(1, other.GetInt("early"));
+                Assert.Equal("fox", other.GetString("name"));
+                Assert.Equal(2, other.GetInt("late"));
+            }, Db);
+        }
         Assert.Empty(_folder.Log);
     }
 }
