@@ -45,7 +45,15 @@ internal static class GameHud
         var panel = Picture(canvas, "CounterPanel", ArtCatalog.Countdown, new Vec2(0.5f, 0.5f), new Vec2(0, 120),
             new Vec2(300, 300));
         Text(panel, "CounterText", "3", new Vec2(0.5f, 0.5f), new Vec2(0, 4), new Vec2(300, 300), 170, Gold);
-        Text(panel, "CounterHint", "Fetching the stone…", new Vec2(0.5f, 0f), new Vec2(0, -50), new Vec2(700, 80), 44);
+        Text(panel, "CounterHint", "The stone comes back in", new Vec2(0.5f, 1f), new Vec2(0, 50), new Vec2(800, 80), 46);
         return panel;
+    }
+
+    /// <summary>How to throw, for the first levels.</summary>
+    public static void BuildAimHint(GameObject canvas)
+    {
+        var hint = Text(canvas, "AimHint", "Drag back from where you want the stone to fly, then let go!", new Vec2(0.5f, 0.5f),
+            new Vec2(0, -60), new Vec2(1500, 90), 52, Cream);
+        hint.gameObject.AddComponent<AimHint>();
     }
 }

@@ -51,6 +51,7 @@ public static class GameScene
         canvas.AddComponent<UiRoot>().renderMode = RenderMode.ScreenSpaceCamera;
         var hud = GameHud.Build(canvas);
         var countdown = GameHud.BuildCountdown(canvas);
+        GameHud.BuildAimHint(canvas);
 
         var managers = rt.Spawn("GameManager");
         var gm = managers.AddComponent<GameManager>();
