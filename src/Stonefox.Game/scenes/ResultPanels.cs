@@ -73,9 +73,9 @@ internal static class ResultPanels
         var best = Row(board, "Best", "WonBest", -140);
         var time = Row(board, "Time left", "WonTime", -210);
 
-        var repeat = TextButton(board, "WonRepeat", "Replay", Centre, new Vec2(-210, -330), new Vec2(360, 120),
+        var repeat = TextButton(board, "WonRepeat", "Replay", Centre, new Vec2(-210, -300), new Vec2(360, 120),
             ArtCatalog.Button, 50);
-        var next = TextButton(board, "WonNext", "Next level", Centre, new Vec2(210, -330), new Vec2(380, 120),
+        var next = TextButton(board, "WonNext", "Next level", Centre, new Vec2(210, -300), new Vec2(380, 120),
             ArtCatalog.ButtonGreen, 50);
 
         var wm = GameRuntime.Current.Spawn("WinManager").AddComponent<WinManager>();
