@@ -15,6 +15,7 @@ namespace Stonefox.Game.Scenes;
 internal static class ResultPanels
 {
     private static readonly Vec2 Centre = new(0.5f, 0.5f);
+    private static readonly Color Ember = Color.Hex(0xB4501C);
 
     private static GameObject PanelShell(GameObject canvas, string name, string boardName, out GameObject board)
     {
@@ -39,7 +40,9 @@ internal static class ResultPanels
         var row = Node(board, name + "Row", Centre, new Vec2(0, y), new Vec2(760, 80));
         Text(row, name + "Caption", caption, Centre, new Vec2(-190, 0), new Vec2(360, 80), 50, Ink,
             TextAlign.Right).outline = null;
-        return Text(row, name, "0", Centre, new Vec2(190, 0), new Vec2(360, 80), 56, Cream, TextAlign.Left);
+        var value = Text(row, name, "0", Centre, new Vec2(190, 0), new Vec2(360, 80), 58, Ember, TextAlign.Left);
+        value.outline = null;
+        return value;
     }
 
     public static void BuildWin(GameObject canvas, GameObject countdown)
