@@ -1,5 +1,6 @@
 using Stonefox.Engine;
 using Stonefox.Engine.Ui;
+using Stonefox.Game.Scenes;
 using Stonefox.Game.Throwing;
 
 namespace Stonefox.Tests.Game.Throwing;
@@ -15,11 +16,9 @@ public class TurnTimerTests
         g.WaitUntilReady();
         g.ArmWithTap();
         var ledge = g.AddLedge(x, 0, 3);
-        g.PlaceStone(x, 0.12f + GameScene_StoneRadius);
+        g.PlaceStone(x, 0.12f + GameScene.StoneRadius);
         return (g, ledge);
     }
-
-    private const float GameScene_StoneRadius = 0.15f;
 
     [Fact]
     public void A_stone_lying_still_on_a_branch_is_fetched_after_the_countdown()
@@ -103,17 +102,26 @@ public class TurnTimerTests
     [Fact]
     public void A_crow_hit_restarts_the_twelve_seconds()
     {
-        var g = new GameHarness();
+        // Level 6 puts a second crow on a branch.
+        var g = new GameHarness(seed: p => { p.SetInt("LevelNumber", 6); p.SetInt("LevelRotationPlace", 1); });
         g.WaitUntilReady();
         g.Drag(960, 600, -200, -300);
         g.StoneBody.gravityScale = 0;
         g.PlaceStone(2f, 0f);
         g.StoneBody.velocity = new Vec2(0.05f, 0.02f);
         g.Seconds(8f);
-        g.Gm.timeCounter = 0; // what the crow's contact handler does
+        // Send the drifting stone into a crow from the field's side (its branch lies below it).
+        // Not the cheese crow: that one wins the level, and the won panel stops the clock.
+        var crow = g.Find("crow1");
+        float inward = -MathF.Sign(crow.position.x);
+        g.PlaceStone(crow.position.x + inward * 1.5f, crow.position.y);
+        g.StoneBody.velocity = new Vec2(-inward * 3f, 0);
+        Assert.True(g.RunUntil(() => g.Gm.timeCounter < 1f, 1f), "the crow was never hit");
+        g.StoneBody.gravityScale = 0;
+        g.StoneBody.velocity = new Vec2(0.05f, -0.02f);
         g.Seconds(8f);
-        Assert.False(g.Gm.counter.activeSelf);
-        g.Seconds(4.2f);
+        Assert.False(g.Gm.counter.activeSelf, "the hit should have restarted the twelve seconds");
+        g.Seconds(4.5f);
         Assert.True(g.Gm.counter.activeSelf);
     }
 }
