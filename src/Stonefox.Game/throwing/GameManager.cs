@@ -251,7 +251,11 @@ public sealed class GameManager : Component
             p = p + (predictedStone * 0.1f) * dt;
             sum += 0.1f;
         }
-        stone.position = p;
+        // The pre-advance moves the stone past the physics, which can't stop it at a wall or the ground:
+        // hold it to the clamp area, as in flight, and never below where it lay. The last stone is not
+        // clamped in flight, and a downward or flat throw would otherwise start inside or under the ground.
+        var from = stone.position;
+        stone.position = new Vec3(Math.Clamp(p.x, -limit.x, limit.x), MathF.Max(p.y, from.y), p.z);
         _body.gravityScale = StoneGravityScale;
         _body.AddImpulse(stoneVelocity * norm);
         Prefs.SetInt(Keys.NoOfStone, Prefs.GetInt(Keys.NoOfStone) - 1);

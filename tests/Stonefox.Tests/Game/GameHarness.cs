@@ -103,5 +103,31 @@ internal sealed class GameHarness
             throw new InvalidOperationException("the fox never got ready to throw");
     }
 
+    /// <summary>Runs whole frames for about this many seconds of frame time.</summary>
+    public void Seconds(float seconds) => Frames((int)MathF.Round(seconds / Dt));
+
+    /// <summary>A tap at the screen's centre: it re-arms the fox's next run and the turn timer without a throw.</summary>
+    public void ArmWithTap() => Tap(W * 0.5f, H * 0.5f);
+
+    /// <summary>Puts the stone somewhere by hand, at rest.</summary>
+    public void PlaceStone(float x, float y)
+    {
+        Stone.position = new Vec3(x, y, 0);
+        StoneBody.velocity = Vec2.Zero;
+    }
+
+    /// <summary>A fixed box in the field (a stand-in branch or ledge) centred at (x, y).</summary>
+    public GameObject AddLedge(float x, float y, float width, float height = 0.24f)
+    {
+        var o = Rt.Spawn("TestLedge");
+        o.position = new Vec3(x, y, 0);
+        o.AddComponent<BoxCollider2D>().size = new Vec2(width, height);
+        return o;
+    }
+
+    /// <summary>The box colliders an object carries, in the order they were added.</summary>
+    public IReadOnlyList<BoxCollider2D> Boxes(string objectName) =>
+        Find(objectName).Components.OfType<BoxCollider2D>().ToList();
+
     public IEnumerable<string> Faults => Rt.LogLines.Where(l => l.StartsWith("fault:"));
 }

@@ -1,0 +1,143 @@
+using Stonefox.Engine;
+using Stonefox.Engine.Physics;
+using Stonefox.Game.Throwing;
+
+namespace Stonefox.Tests.Game.Throwing;
+
+public class AimAndLaunchTests
+{
+    [Fact]
+    public void A_tap_without_moving_launches_nothing_and_costs_no_stone()
+    {
+        var g = new GameHarness();
+        g.WaitUntilReady();
+        var before = g.Stone.position;
+
+        g.Press(700, 500);
+        Assert.All(g.Gm.multiStone, d => Assert.NotNull(d));
+        var dots = g.Gm.multiStone.ToArray();
+        g.Release();
+
+        Assert.All(dots, d => Assert.False(GameObject.Live(d)));
+        Assert.Equal(0f, g.Gm.norm);
+        Assert.Equal(8, g.Prefs.GetInt("noofstone"));
+        Assert.Equal(0, g.Prefs.GetInt("HitGroundSound"));
+        Assert.True(g.Gm.counterChecker, "the release switches the turn timer on");
+        g.Frame();
+        Assert.False(g.Gm.counterChecker, "the stone still lies on the ground, so the next frame switches the timer off");
+        g.Frames(30);
+        Assert.True(g.StoneBody.velocity.Magnitude < 0.01f);
+        Assert.Equal(before.x, g.Stone.position.x, 3);
+    }
+
+    /// <summary>The launch at any frame rate: the 200-step pre-advance runs on the nominal 1/60 s.</summary>
+    [Theory]
+    [InlineData(1f / 30f)]
+    [InlineData(1f / 60f)]
+    [InlineData(1f / 144f)]
+    public void A_drag_and_release_launches_with_the_drag_impulse_after_the_pre_advance(float dt)
+    {
+        var g = new GameHarness(dt: dt);
+        g.WaitUntilReady();
+        float dx = -300, dy = -250; // down and to the left: the throw goes up and to the right
+        g.Press(960, 600);
+        for (int s = 1; s <= 6; s++) g.MoveTo(960 + dx * s / 6, 600 + dy * s / 6);
+        var start = g.Stone.position;
+        var dots = g.Gm.multiStone.ToArray();
+        g.Release();
+
+        float norm = MathF.Sqrt(dx * dx + dy * dy) / MathF.Sqrt(1080f * 1080f + 1920f * 1920f);
+        Assert.Equal(norm, g.Gm.norm, 5);
+        var impulse = new Vec2(-dx, -dy).Normalized * 35f * norm;
+        Assert.Equal(impulse.x, g.Gm.stoneVelocity.x * g.Gm.norm, 4);
+        Assert.Equal(impulse.y, g.Gm.stoneVelocity.y * g.Gm.norm, 4);
+
+        // Carried 20 nominal frames along the path: 200 steps of a tenth of a 1/60 s frame.
+        var v = new Vec3(impulse.x, impulse.y, 0);
+        var p = start;
+        const float nominal = 1f / 60f;
+        for (int i = 0; i < 200; i++)
+        {
+            v = v + (PhysicsSettings.gravity * 0.1f) * nominal;
+            p = p + (v * 0.1f) * nominal;
+        }
+        Assert.Equal(p.x, g.Stone.position.x, 3);
+        Assert.Equal(p.y, g.Stone.position.y, 3);
+        Assert.Equal(impulse.x, g.StoneBody.velocity.x, 2);
+        Assert.Equal(impulse.y, g.StoneBody.velocity.y, 2);
+        Assert.Equal(2.1f, g.StoneBody.gravityScale);
+        Assert.Equal(7, g.Prefs.GetInt("noofstone"));
+        Assert.Equal(1, g.Prefs.GetInt("HitGroundSound"));
+        Assert.All(dots, d => Assert.False(GameObject.Live(d)));
+    }
+
+    [Fact]
+    public void While_aiming_the_dots_trace_the_arc_and_the_fox_faces_the_throw()
+    {
+        var g = new GameHarness();
+        g.WaitUntilReady();
+        g.Press(960, 540);
+        g.MoveTo(1260, 340); // drag right and down: the arc runs up and to the left
+        var dots = g.Gm.multiStone.Select(d => d!).ToArray();
+        for (int i = 1; i < 8; i++)
+        {
+            Assert.True(dots[i].position.x < dots[i - 1].position.x, "the arc runs to the left");
+            Assert.True(dots[i].localScale.x < dots[i - 1].localScale.x, "each dot is smaller than the one before");
+        }
+        Assert.Equal(14 * 0.25f / 15.6f, dots[0].localScale.x, 5);
+        Assert.Equal(0.9f, g.Gm.fox.localScale.x);
+        Assert.Equal(g.Stone.position.x + 1.2f, g.Gm.fox.position.x, 4);
+
+        g.MoveTo(660, 340); // now to the left: the arc turns right and the fox steps to the stone's left
+        Assert.Equal(-0.9f, g.Gm.fox.localScale.x);
+        Assert.Equal(g.Stone.position.x - 1.2f, g.Gm.fox.position.x, 4);
+        g.MoveTo(660, 340); // the pose reads the facing of the frame before
+        Assert.True(g.Gm.foxleg.eulerAngles.z < 0 && g.Gm.foxhead.eulerAngles.z > 0, "leg and head turn with the facing");
+        g.Release();
+        Assert.Equal(Vec3.Zero, g.Gm.foxleg.localEulerAngles);
+        Assert.Equal(Vec3.Zero, g.Gm.foxhead.localEulerAngles);
+    }
+
+    /// <summary>
+    /// The pre-advance used to take the frame's own elapsed time, so a slow display threw the stone
+    /// twice as far before physics took over and a fast one barely moved it.
+    /// </summary>
+    [Fact]
+    public void The_same_drag_first_touches_the_ground_at_the_same_x_at_30_60_and_144_frames_a_second()
+    {
+        var landings = new List<float>();
+        foreach (float dt in (float[])[1f / 30f, 1f / 60f, 1f / 144f])
+        {
+            var g = new GameHarness(dt: dt);
+            g.WaitUntilReady();
+            g.Drag(960, 600, -420, -260);
+            var probe = g.Stone.AddComponent<GroundProbe>();
+            Assert.True(g.RunUntil(() => probe.FirstTouchX is not null, 10), $"the stone never came down at dt {dt}");
+            landings.Add(probe.FirstTouchX!.Value);
+        }
+        Assert.True(landings[0] > 1f, $"the throw should carry well to the right, got {landings[0]}");
+        Assert.InRange(landings[1] - landings[0], -0.1f, 0.1f);
+        Assert.InRange(landings[2] - landings[0], -0.1f, 0.1f);
+    }
+
+    [Theory]
+    [InlineData(1920, 1080, 15.7867f, 27.3067f)]
+    [InlineData(1080, 1920, 4.995f, 9.6f)]
+    [InlineData(2048, 1536, 11.84f, 20.48f)]
+    public void The_clamp_area_follows_the_screen_with_a_floor_on_its_height(int w, int h, float x, float y)
+    {
+        var g = new GameHarness(w, h);
+        g.Frame();
+        Assert.Equal(x, g.Gm.limit.x, 3);
+        Assert.Equal(y, g.Gm.limit.y, 3);
+    }
+
+    private sealed class GroundProbe : Component
+    {
+        public float? FirstTouchX;
+        protected internal override void OnContactBegin(GameObject other)
+        {
+            if (FirstTouchX is null && other.name == "Ground") FirstTouchX = gameObject.position.x;
+        }
+    }
+}
