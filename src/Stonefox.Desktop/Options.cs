@@ -3,7 +3,7 @@ using System.Globalization;
 namespace Stonefox.Desktop;
 
 /// <summary>What the command line asked for. Parsed by hand so every mistake gets a message of its own.</summary>
-internal sealed record Options
+public sealed record Options
 {
     public const int DefaultWidth = 1280, DefaultHeight = 720;
     public const int MinWidth = 320, MinHeight = 240;
@@ -155,7 +155,7 @@ internal sealed record Options
         return o;
     }
 
-    internal static bool TryParseSize(string s, out int w, out int h)
+    public static bool TryParseSize(string s, out int w, out int h)
     {
         w = h = 0;
         int x = s.IndexOfAny(['x', 'X']);

@@ -89,7 +89,9 @@ public sealed class DrawList
         float sx = MathF.Sqrt(m.M11 * m.M11 + m.M12 * m.M12);
         float sy = MathF.Sqrt(m.M21 * m.M21 + m.M22 * m.M22);
         float det = m.M11 * m.M22 - m.M12 * m.M21;
-        float angle = MathF.Atan2(m.M12, m.M11) * (180f / MathF.PI);
+        // A mirrored transform's x axis points backwards; reading the angle off it would report a half
+        // turn, and a half turn plus a left-right flip draws the picture upside down.
+        float angle = (det < 0 ? MathF.Atan2(-m.M12, -m.M11) : MathF.Atan2(m.M12, m.M11)) * (180f / MathF.PI);
         var px = cam.WorldToScreen(new Vec2(m.M31, m.M32));
         var item = new DrawItem
         {
