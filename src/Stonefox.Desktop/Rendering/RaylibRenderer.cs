@@ -28,6 +28,8 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     private readonly Font _font;
     private readonly bool _ownFont;
     private readonly float _spacingPerPx;
+    /// <summary>Raylib sizes a font by its line height, the engine (and Skia) by its em; this converts.</summary>
+    private readonly float _emToLine = 1f;
     private readonly Func<string, float> _measure;
     private float _measurePx;
     private BlendMode _blend = BlendMode.Alpha;
@@ -50,6 +52,13 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             _font = font;
             _ownFont = true;
             _spacingPerPx = 0f;
+            using var tf = SkiaSharp.SKTypeface.FromFile(path);
+            if (tf is not null)
+            {
+                using var em = new SkiaSharp.SKFont(tf, 100f);
+                var m = em.Metrics;
+                if (m.Descent - m.Ascent > 0) _emToLine = (m.Descent - m.Ascent) / 100f;
+            }
         }
         else
         {
@@ -159,16 +168,16 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     {
         if (string.IsNullOrEmpty(it.Text) || it.FontPx <= 0.5f) return;
         SetBlend(BlendMode.Alpha);
-        float px = it.FontPx, spacing = px * _spacingPerPx;
+        float px = it.FontPx * _emToLine, spacing = px * _spacingPerPx;
         _measurePx = px;
         Layout.LayoutText(it, _measure, _lines);
-        float lift = (px * Layout.LineHeight - px) * 0.5f;
+        float lift = (it.FontPx * Layout.LineHeight - px) * 0.5f;
         var centre = new Vector2(it.X, screenH - it.Y);
         float rot = -it.Rotation;
         if (it.Outline is { A: > 0 } oc)
         {
             var ocol = Straight(oc);
-            float d = Layout.OutlineWidth(px);
+            float d = Layout.OutlineWidth(it.FontPx);
             foreach (var dir in Layout.OutlineDirections)
                 foreach (var l in _lines)
                     if (l.Text.Length > 0)
