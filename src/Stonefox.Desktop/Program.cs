@@ -66,6 +66,11 @@ internal static class Program
                 ? HeadlessHost.Run(rt, options, script, Log)
                 : WindowHost.Run(rt, options, script, Log);
         }
+        catch (Exception e) when (e is HostException or IOException or UnauthorizedAccessException)
+        {
+            stderr.WriteLine($"stonefox: {e.Message}");
+            return ExitFailure;
+        }
         catch (Exception e)
         {
             stderr.WriteLine($"stonefox: {e.GetType().Name}: {e.Message}");

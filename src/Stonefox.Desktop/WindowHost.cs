@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using Stonefox.Desktop.Audio;
 using Stonefox.Desktop.Rendering;
@@ -14,11 +15,12 @@ internal static class WindowHost
 
     public static int Run(GameRuntime rt, Options o, InputScript? script, Action<string> log)
     {
+        if (DisplayProblem() is { } problem) throw new HostException(problem);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
         Raylib.InitWindow(o.Width, o.Height, "Stonefox");
         if (!Raylib.IsWindowReady())
-            throw new InvalidOperationException("could not open a window (no display? --headless runs without one)");
+            throw new HostException("could not open a window; --headless runs without one");
 
         IAudioBackend? audio = null;
         SvgArt? art = null;
@@ -96,6 +98,35 @@ internal static class WindowHost
         }
     }
 
+    [DllImport("libX11.so.6")]
+    private static extern IntPtr XOpenDisplay(IntPtr name);
+
+    [DllImport("libX11.so.6")]
+    private static extern int XCloseDisplay(IntPtr display);
+
+    /// <summary>
+    /// Raylib takes the whole process down when GLFW cannot reach a display, so on X11 ask first.
+    /// Null when a window can be tried.
+    /// </summary>
+    private static string? DisplayProblem()
+    {
+        if (!OperatingSystem.IsLinux() || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+            return null;
+        string? display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(display)) return "no display to open a window on (DISPLAY is not set); --headless runs without one";
+        try
+        {
+            var d = XOpenDisplay(IntPtr.Zero);
+            if (d == IntPtr.Zero) return $"cannot reach the display \"{display}\"; --headless runs without one";
+            XCloseDisplay(d);
+        }
+        catch (DllNotFoundException)
+        {
+            // No Xlib to ask: let GLFW try.
+        }
+        return null;
+    }
+
     private static void SampleInput(GameRuntime rt)
     {
         bool mouse = Raylib.IsMouseButtonDown(MouseButton.Left);
@@ -119,7 +150,7 @@ internal static class WindowHost
         bool ok = Raylib.ExportImage(img, path);
         Raylib.UnloadImage(img);
         Raylib.EndDrawing();
-        if (!ok) throw new IOException($"could not write the screenshot \"{path}\"");
+        if (!ok) throw new HostException($"could not write the screenshot \"{path}\"");
     }
 
     /// <summary>Borderless fullscreen on the current monitor, and back to the window size it had before.</summary>
@@ -164,3 +195,6 @@ internal static class WindowHost
         public void Quit() => QuitRequested = true;
     }
 }
+
+/// <summary>A failure of the desktop host whose message says everything the player needs.</summary>
+internal sealed class HostException(string message) : Exception(message);

@@ -68,6 +68,29 @@ public sealed class WindowTests(ITestOutputHelper output) : IDisposable
         Assert.True(ProgramRunTests.DistinctColours(bmp) > 16, "the window screenshot is nearly one colour");
     }
 
+    [Theory]
+    [InlineData(null, "DISPLAY is not set")]
+    [InlineData(":4242", "cannot reach the display \":4242\"")]
+    public async Task WithoutADisplayTheWindowRunFailsWithAMessageNotACrash(string? display, string expected)
+    {
+        var psi = new ProcessStartInfo("dotnet", [ProgramDll(), "--frames", "3", "--store", Path.Combine(_dir, "prefs.db")])
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        psi.Environment.Remove("WAYLAND_DISPLAY");
+        if (display is null) psi.Environment.Remove("DISPLAY");
+        else psi.Environment["DISPLAY"] = display;
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        string err = await p.StandardError.ReadToEndAsync();
+        await p.WaitForExitAsync();
+        await stdout;
+        Assert.Equal(1, p.ExitCode);
+        Assert.Contains(expected, err);
+    }
+
     [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill", SetLastError = true)]
     private static extern int Kill(int pid, int signal);
 
