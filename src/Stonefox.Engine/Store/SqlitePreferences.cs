@@ -145,19 +145,34 @@ public sealed class SqlitePreferences : MemoryPreferences, IDisposable
     private bool Connect(bool initial, bool afterMove)
     {
         SqliteConnection? conn = null;
+        bool triedReading = false;
         try
         {
             Directory.CreateDirectory(System.IO.Path.GetDirectoryName(Path)!);
             conn = OpenConnection(SqliteOpenMode.ReadWriteCreate, immutable: false);
-            // SQLite silently falls back to read-only when the file is not writable.
-            bool readOnly = SQLitePCL.raw.sqlite3_db_readonly(conn.Handle, "main") == 1;
-            _walMode = string.Equals(Scalar(conn, "PRAGMA journal_mode=WAL"), "wal", StringComparison.OrdinalIgnoreCase);
-            Execute(conn, "PRAGMA synchronous=FULL");
-            bool hasTable = CheckShape(conn, createIfMissing: !readOnly);
+            // SQLite silently falls back to read-only when the file is not writable. Reading through that
+            // connection would create the WAL's side files with the file's read-only mode, and they would keep
+            // saves failing after the player makes the file writable again.
+            if (SQLitePCL.raw.sqlite3_db_readonly(conn.Handle, "main") == 1)
+            {
+                conn.Dispose();
+                conn = null;
+                if (initial)
+                {
+                    triedReading = true;
+                    ReadWithoutWriting();
+                }
+                throw new UnauthorizedAccessException("the database file is read-only");
+            }
+            // Checked before anything is written, so a file that turns out not to be ours is set aside unchanged.
+            bool hasTable = CheckShape(conn);
             if (initial && hasTable)
                 Load(conn);
-            if (readOnly)
-                throw new UnauthorizedAccessException("the database file is read-only");
+            _walMode = string.Equals(Scalar(conn, "PRAGMA journal_mode=WAL"), "wal", StringComparison.OrdinalIgnoreCase);
+            Execute(conn, "PRAGMA synchronous=FULL");
+            if (!hasTable)
+                Execute(conn, CreateSql);
+            SQLitePCL.raw.sqlite3_db_config(conn.Handle, SQLitePCL.raw.SQLITE_DBCONFIG_NO_CKPT_ON_CLOSE, 0, out _);
 
             var upsert = conn.CreateCommand();
             upsert.CommandText = UpsertSql;
@@ -178,8 +193,10 @@ public sealed class SqlitePreferences : MemoryPreferences, IDisposable
         catch (Exception e)
         {
             conn?.Dispose();
-            if (initial && Values.Count == 0)
-                LoadReadOnly();
+            if (initial && !triedReading)
+            {
+                try { ReadWithoutWriting(); } catch (Exception) { }
+            }
             ReportFailure(e.Message);
             return false;
         }
@@ -199,14 +216,17 @@ public sealed class SqlitePreferences : MemoryPreferences, IDisposable
             ReportFailure($"the file is damaged ({reason}) and could not be moved aside: {e.Message}");
             return false;
         }
-        // A WAL or journal left behind would be replayed into the fresh file, so they travel with the damaged one,
-        // under the names SQLite looks for next to it.
+        // A WAL or journal may hold the damaged file's latest writes, and SQLite would discard it next to the fresh
+        // file, so it travels along under the name SQLite looks for beside the moved one. Empty ones say nothing.
         foreach (var side in new[] { "-wal", "-journal" })
         {
             try
             {
-                if (File.Exists(Path + side))
-                    File.Move(Path + side, aside + side);
+                var file = new FileInfo(Path + side);
+                if (file.Exists && file.Length > 0)
+                    file.MoveTo(aside + side);
+                else if (file.Exists)
+                    file.Delete();
             }
             catch (Exception) { }
         }
@@ -228,25 +248,40 @@ public sealed class SqlitePreferences : MemoryPreferences, IDisposable
     }
 
     /// <summary>
-    /// When the file cannot be opened for writing (a read-only folder, a lock) its values are still the player's:
-    /// read them without writing anything, as a last resort even without the WAL's shared memory.
+    /// Loads a file that cannot be opened for writing (read-only, in a read-only folder, locked): its values are
+    /// still the player's. Throws what the read ran into, damage included.
     /// </summary>
-    private void LoadReadOnly()
+    private void ReadWithoutWriting()
     {
-        foreach (var immutable in new[] { false, true })
+        if (!File.Exists(Path))
+            return;
+        // With no WAL or journal holding writes, the file alone is the whole store, and an immutable read of it
+        // creates no side files and needs no lock.
+        bool pending = HasBytes(Path + "-wal") || HasBytes(Path + "-journal");
+        if (!pending)
         {
-            try
-            {
-                if (!File.Exists(Path))
-                    return;
-                using var conn = OpenConnection(SqliteOpenMode.ReadOnly, immutable);
-                if (CheckShape(conn, createIfMissing: false))
-                    Load(conn);
-                return;
-            }
-            catch (Exception) { }
+            LoadReadOnly(immutable: true);
+            return;
+        }
+        try
+        {
+            LoadReadOnly(immutable: false);
+        }
+        catch (Exception e) when (!IsDamage(e))
+        {
+            // Without write access to the folder the WAL cannot be read; the file without it is better than nothing.
+            LoadReadOnly(immutable: true);
         }
     }
+
+    private void LoadReadOnly(bool immutable)
+    {
+        using var conn = OpenConnection(SqliteOpenMode.ReadOnly, immutable);
+        if (CheckShape(conn))
+            Load(conn);
+    }
+
+    private static bool HasBytes(string path) => new FileInfo(path) is { Exists: true, Length: > 0 };
 
     private SqliteConnection OpenConnection(SqliteOpenMode mode, bool immutable)
     {
@@ -263,6 +298,9 @@ public sealed class SqlitePreferences : MemoryPreferences, IDisposable
         try
         {
             conn.Open();
+            // Closing the last connection normally folds the WAL into the file; a file we may yet judge damaged
+            // must be set aside exactly as found, so that waits until the file is accepted.
+            SQLitePCL.raw.sqlite3_db_config(conn.Handle, SQLitePCL.raw.SQLITE_DBCONFIG_NO_CKPT_ON_CLOSE, 1, out _);
             return conn;
         }
         catch
@@ -272,8 +310,8 @@ public sealed class SqlitePreferences : MemoryPreferences, IDisposable
         }
     }
 
-    /// <returns>Whether the table exists (it is created when missing and allowed).</returns>
-    private static bool CheckShape(SqliteConnection conn, bool createIfMissing)
+    /// <returns>Whether the table exists; a file without it is accepted only if it holds no tables at all.</returns>
+    private static bool CheckShape(SqliteConnection conn)
     {
         var check = Scalar(conn, "PRAGMA quick_check");
         if (check != "ok")
@@ -293,10 +331,7 @@ public sealed class SqlitePreferences : MemoryPreferences, IDisposable
             var others = Scalar(conn, "SELECT count(*) FROM sqlite_schema WHERE type = 'table' AND name NOT LIKE 'sqlite%'");
             if (others != "0")
                 throw new FormatException($"it holds other tables but no '{Table}' table");
-            if (!createIfMissing)
-                return false;
-            Execute(conn, CreateSql);
-            return true;
+            return false;
         }
 
         bool ok = columns.Count == 3
