@@ -13,7 +13,7 @@ internal static class WindowHost
     /// <summary>Longer frames (a drag of the window, a debugger stop) count as this much so the game does not leap.</summary>
     public const float MaxFrameTime = 0.1f;
 
-    public static int Run(GameRuntime rt, Options o, InputScript? script, Action<string> log)
+    public static int Run(GameRuntime rt, Options o, string scene, InputScript? script, Action<string> log)
     {
         if (DisplayProblem() is { } problem) throw new HostException(problem);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -38,6 +38,9 @@ internal static class WindowHost
             rt.Audio = audio;
             art = SvgArt.ForGame(log);
             renderer = new RaylibRenderer(art, log);
+            // Only now: a scene that starts its music while loading must reach the real device.
+            rt.SetScreenSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            rt.LoadSceneNow(scene);
 
             var drawList = new DrawList();
             var player = script is null ? null : new ScriptPlayer(script);
