@@ -67,25 +67,25 @@ public sealed record Options
                 inline = arg[(eq + 1)..];
                 arg = arg[..eq];
             }
-            var spec = Array.FindIndex(Table, t => t.Name == arg);
-            if (spec < 0)
+            var opt = Array.FindIndex(Table, t => t.Name == arg);
+            if (opt < 0)
             {
                 error = arg.StartsWith('-') ? $"unknown option {arg}" : $"unexpected argument \"{arg}\"";
                 return null;
             }
             string? value = null;
-            if (Table[spec].Value is not null)
+            if (Table[opt].Value is not null)
             {
                 if (inline is not null) value = inline;
                 else if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) value = args[++i];
                 else
                 {
-                    error = $"{arg} needs a value ({Table[spec].Value})";
+                    error = $"{arg} needs a value ({Table[opt].Value})";
                     return null;
                 }
                 if (value.Length == 0)
                 {
-                    error = $"{arg} needs a value ({Table[spec].Value})";
+                    error = $"{arg} needs a value ({Table[opt].Value})";
                     return null;
                 }
             }
