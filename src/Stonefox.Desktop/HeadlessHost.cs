@@ -8,8 +8,9 @@ internal static class HeadlessHost
 {
     public const float FrameTime = 1f / 60f;
 
-    public static int Run(GameRuntime rt, Options o, InputScript? script, Action<string> log)
+    public static int Run(GameRuntime rt, Options o, string scene, InputScript? script, Action<string> log)
     {
+        rt.LoadSceneNow(scene);
         int frames = o.Frames ?? script?.LastFrame ?? 0;
         var player = script is null ? null : new ScriptPlayer(script);
         var host = new Host(rt, log);

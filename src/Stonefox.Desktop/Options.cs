@@ -3,7 +3,7 @@ using System.Globalization;
 namespace Stonefox.Desktop;
 
 /// <summary>What the command line asked for. Parsed by hand so every mistake gets a message of its own.</summary>
-internal sealed record Options
+public sealed record Options
 {
     public const int DefaultWidth = 1280, DefaultHeight = 720;
     public const int MinWidth = 320, MinHeight = 240;
@@ -67,25 +67,25 @@ internal sealed record Options
                 inline = arg[(eq + 1)..];
                 arg = arg[..eq];
             }
-            var spec = Array.FindIndex(Table, t => t.Name == arg);
-            if (spec < 0)
+            var opt = Array.FindIndex(Table, t => t.Name == arg);
+            if (opt < 0)
             {
                 error = arg.StartsWith('-') ? $"unknown option {arg}" : $"unexpected argument \"{arg}\"";
                 return null;
             }
             string? value = null;
-            if (Table[spec].Value is not null)
+            if (Table[opt].Value is not null)
             {
                 if (inline is not null) value = inline;
                 else if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) value = args[++i];
                 else
                 {
-                    error = $"{arg} needs a value ({Table[spec].Value})";
+                    error = $"{arg} needs a value ({Table[opt].Value})";
                     return null;
                 }
                 if (value.Length == 0)
                 {
-                    error = $"{arg} needs a value ({Table[spec].Value})";
+                    error = $"{arg} needs a value ({Table[opt].Value})";
                     return null;
                 }
             }
@@ -155,7 +155,7 @@ internal sealed record Options
         return o;
     }
 
-    internal static bool TryParseSize(string s, out int w, out int h)
+    public static bool TryParseSize(string s, out int w, out int h)
     {
         w = h = 0;
         int x = s.IndexOfAny(['x', 'X']);

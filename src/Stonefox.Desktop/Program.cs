@@ -61,10 +61,14 @@ internal static class Program
         rt.Prefs = store;
         try
         {
-            rt.LoadSceneNow(scene);
             return options.Headless
-                ? HeadlessHost.Run(rt, options, script, Log)
-                : WindowHost.Run(rt, options, script, Log);
+                ? HeadlessHost.Run(rt, options, scene, script, Log)
+                : WindowHost.Run(rt, options, scene, script, Log);
+        }
+        catch (Exception e) when (e is HostException or IOException or UnauthorizedAccessException)
+        {
+            stderr.WriteLine($"stonefox: {e.Message}");
+            return ExitFailure;
         }
         catch (Exception e)
         {

@@ -139,7 +139,10 @@ public sealed class PhysicsWorld
         {
             var bp = body.Position;
             if (bp.X != pos.x || bp.Y != pos.y || body.Rotation != angle)
+            {
                 body.SetTransform(new AVec(pos.x, pos.y), angle);
+                if (kind == BodyType.Dynamic) body.Awake = true; // a body put somewhere new must fall from there
+            }
             e.SeenVersion = go.transformVersion;
         }
 
@@ -171,7 +174,9 @@ public sealed class PhysicsWorld
         {
             if (rebuilt && rb.mass > 0) body.Mass = rb.mass;
             rb.ApplyPending();
-            if (active)
+            // As in the solver's own gravity: a sleeping body stays asleep, otherwise no body could ever
+            // rest and every resting contact would be re-solved (and continuous collision re-run) each step.
+            if (active && body.Awake)
             {
                 var g = _world.Gravity;
                 float h = FixedStep * rb.gravityScale;

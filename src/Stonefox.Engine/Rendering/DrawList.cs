@@ -35,8 +35,9 @@ public sealed class DrawList
     private readonly List<DrawItem> _items = new();
     private readonly List<(int Order, int Index, SpriteRenderer R)> _sprites = new();
     private readonly List<UiRoot> _roots = new();
-    private static readonly SpriteOrder SpriteComparer = new();
-    private static readonly RootOrder RootComparer = new();
+    // Sorting through an IComparer makes a fresh delegate on every call; a cached Comparison does not.
+    private static readonly Comparison<(int Order, int Index, SpriteRenderer R)> SpriteComparer = new SpriteOrder().Compare;
+    private static readonly Comparison<UiRoot> RootComparer = new RootOrder().Compare;
 
     public IReadOnlyList<DrawItem> Items => _items;
 

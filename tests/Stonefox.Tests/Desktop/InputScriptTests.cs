@@ -1,0 +1,103 @@
+using Stonefox.Desktop;
+
+namespace Stonefox.Tests.Desktop;
+
+[Collection(RuntimeCollection.Name)]
+public class InputScriptTests
+{
+    [Fact]
+    public void ReadsEveryEventKindAndSkipsCommentsAndBlanks()
+    {
+        var s = InputScript.Parse("""
+            # a comment
+
+            1 down 10 20
+            2 move 50% 25.5%   # trailing comment
+            3 up 0 0
+            4 key escape down
+            5 key MENU up
+            6 resize 800 600
+            7 focus lost
+            8 focus gained
+            9 quit
+            """, "t.txt");
+        Assert.Equal(
+            [ScriptAction.Down, ScriptAction.Move, ScriptAction.Up, ScriptAction.Key, ScriptAction.Key,
+             ScriptAction.Resize, ScriptAction.Focus, ScriptAction.Focus, ScriptAction.Quit],
+            s.Events.Select(e => e.Action));
+        Assert.Equal((ScriptCoord.Px(10), ScriptCoord.Px(20)), (s.Events[0].X, s.Events[0].Y));
+        Assert.Equal((ScriptCoord.Pct(50), ScriptCoord.Pct(25.5f)), (s.Events[1].X, s.Events[1].Y));
+        Assert.Equal((Key.Escape, true), (s.Events[3].Key, s.Events[3].Flag));
+        Assert.Equal((Key.Menu, false), (s.Events[4].Key, s.Events[4].Flag));
+        Assert.Equal((800, 600), (s.Events[5].Width, s.Events[5].Height));
+        Assert.False(s.Events[6].Flag);
+        Assert.Equal(9, s.LastFrame);
+    }
+
+    [Fact]
+    public void EventsOutOfOrderAreSortedByFrameKeepingTheirOrderWithinAFrame()
+    {
+        var s = InputScript.Parse("5 up 1 1\n2 down 1 1\n5 down 2 2\n", "t.txt");
+        Assert.Equal([(2, ScriptAction.Down), (5, ScriptAction.Up), (5, ScriptAction.Down)],
+            s.Events.Select(e => (e.Frame, e.Action)));
+    }
+
+    [Theory]
+    [InlineData("x down 1 1", "frame number")]
+    [InlineData("0 down 1 1", "frame number")]
+    [InlineData("3", "an event name must follow")]
+    [InlineData("3 jump 1 1", "unknown event \"jump\"")]
+    [InlineData("3 down 1", "down wants x and y")]
+    [InlineData("3 move 1 2 3", "move wants x and y")]
+    [InlineData("3 up a 2", "x must be a number")]
+    [InlineData("3 down 1 %", "y must be a number")]
+    [InlineData("3 key tab down", "unknown key \"tab\"")]
+    [InlineData("3 key home pressed", "\"down\" or \"up\"")]
+    [InlineData("3 resize 0 600", "whole pixel sizes")]
+    [InlineData("3 resize 800", "resize wants a width and a height")]
+    [InlineData("3 focus away", "\"lost\" or \"gained\"")]
+    [InlineData("3 quit now", "quit takes nothing")]
+    public void ErrorsNameFileLineAndProblem(string badLine, string expected)
+    {
+        var e = Assert.Throws<InputScriptException>(() => InputScript.Parse($"# header\n1 down 5 5\n{badLine}\n", "s.txt"));
+        Assert.StartsWith("s.txt:3: ", e.Message);
+        Assert.Contains(expected, e.Message);
+    }
+
+    private sealed class RecordingHost : IScriptHost
+    {
+        public readonly List<string> Calls = new();
+        public void Resize(int w, int h) => Calls.Add($"resize {w}x{h}");
+        public void Focus(bool gained) => Calls.Add(gained ? "gained" : "lost");
+        public void Quit() => Calls.Add("quit");
+    }
+
+    [Fact]
+    public void PlayerGivesPointerEdgesOncePercentOfTheCurrentScreenAndHoldsBetween()
+    {
+        var rt = new GameRuntime(400, 200);
+        var host = new RecordingHost();
+        var p = new ScriptPlayer(InputScript.Parse("2 down 50% 10%\n4 move 100 20\n5 up 100 20\n7 down 1 1\n7 up 1 1\n8 key home down\n8 resize 640 480\n9 quit", "t"));
+        var seen = new List<(bool Down, bool Held, bool Up, Vec2 Pos)>();
+        for (int f = 1; f <= 8; f++)
+        {
+            p.Apply(f, rt, host);
+            var i = rt.Input;
+            seen.Add((i.PointerDown, i.PointerHeld, i.PointerUp, i.PointerPosition));
+        }
+        Assert.Equal((false, false, false), (seen[0].Down, seen[0].Held, seen[0].Up));
+        Assert.Equal((true, true, false, new Vec2(200, 20)), seen[1]);
+        Assert.Equal((false, true, false, new Vec2(200, 20)), seen[2]);
+        Assert.Equal((false, true, false, new Vec2(100, 20)), seen[3]);
+        Assert.Equal((false, false, true), (seen[4].Down, seen[4].Held, seen[4].Up));
+        Assert.Equal((false, false, false), (seen[5].Down, seen[5].Held, seen[5].Up));
+        // A press and release in one frame still reaches the game as both edges.
+        Assert.Equal((true, false, true), (seen[6].Down, seen[6].Held, seen[6].Up));
+        Assert.True(rt.Input.KeyHeld(Key.Home));
+        Assert.Equal(["resize 640x480"], host.Calls);
+        Assert.False(p.Finished);
+        p.Apply(9, rt, host);
+        Assert.True(p.Finished);
+        Assert.Equal("quit", host.Calls[^1]);
+    }
+}

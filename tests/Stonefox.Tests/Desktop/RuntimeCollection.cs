@@ -1,0 +1,8 @@
+namespace Stonefox.Tests.Desktop;
+
+/// <summary>Tests that make a runtime share GameRuntime.Current, so they must not run side by side.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class RuntimeCollection
+{
+    public const string Name = "runtime";
+}

@@ -1,0 +1,143 @@
+using System.Diagnostics;
+using SkiaSharp;
+using Xunit.Abstractions;
+
+namespace Stonefox.Tests.Desktop;
+
+/// <summary>Opens the real window, under a private Xvfb display when there is no display of our own.</summary>
+public sealed class WindowTests(ITestOutputHelper output) : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("stonefox-window-").FullName;
+    private Process? _xvfb;
+
+    public void Dispose()
+    {
+        if (_xvfb is { HasExited: false })
+        {
+            // SIGTERM lets Xvfb remove its lock and socket; a killed one leaves them to block the display number.
+            if (Kill(_xvfb.Id, 15) != 0 || !_xvfb.WaitForExit(5000)) _xvfb.Kill();
+            _xvfb.WaitForExit(5000);
+        }
+        _xvfb?.Dispose();
+        Directory.Delete(_dir, recursive: true);
+    }
+
+    [Fact]
+    public async Task WindowRunDrawsAndSavesAScreenshot()
+    {
+        string? display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(display))
+        {
+            display = StartXvfb();
+            if (display is null)
+            {
+                output.WriteLine("no DISPLAY and no Xvfb on PATH: the window test did not run");
+                return;
+            }
+        }
+
+        string png = Path.Combine(_dir, "out.png");
+        var psi = new ProcessStartInfo("dotnet", [ProgramDll(), "--frames", "60", "--screenshot", png, "--size", "800x600",
+            "--store", Path.Combine(_dir, "prefs.db")])
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        psi.Environment["DISPLAY"] = display;
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        using var timeout = new CancellationTokenSource(TimeSpan.FromMinutes(2));
+        try
+        {
+            await p.WaitForExitAsync(timeout.Token);
+        }
+        catch (OperationCanceledException)
+        {
+            p.Kill(entireProcessTree: true);
+            Assert.Fail("the window run did not finish");
+        }
+        await stdout;
+        string err = await stderr;
+        output.WriteLine(err);
+        Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}: {err}");
+        Assert.True(File.Exists(png), "no screenshot written");
+        using var bmp = SKBitmap.Decode(png);
+        Assert.Equal((800, 600), (bmp.Width, bmp.Height));
+        Assert.True(ProgramRunTests.DistinctColours(bmp) > 16, "the window screenshot is nearly one colour");
+    }
+
+    [Theory]
+    [InlineData(null, "DISPLAY is not set")]
+    [InlineData(":4242", "cannot reach the display \":4242\"")]
+    public async Task WithoutADisplayTheWindowRunFailsWithAMessageNotACrash(string? display, string expected)
+    {
+        var psi = new ProcessStartInfo("dotnet", [ProgramDll(), "--frames", "3", "--store", Path.Combine(_dir, "prefs.db")])
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        psi.Environment.Remove("WAYLAND_DISPLAY");
+        if (display is null) psi.Environment.Remove("DISPLAY");
+        else psi.Environment["DISPLAY"] = display;
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        string err = await p.StandardError.ReadToEndAsync();
+        await p.WaitForExitAsync();
+        await stdout;
+        Assert.Equal(1, p.ExitCode);
+        Assert.Contains(expected, err);
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill", SetLastError = true)]
+    private static extern int Kill(int pid, int signal);
+
+    private string? StartXvfb()
+    {
+        string? xvfb = Environment.GetEnvironmentVariable("PATH")?.Split(':')
+            .Select(d => Path.Combine(d, "Xvfb")).FirstOrDefault(File.Exists);
+        if (xvfb is null) return null;
+        // A display is free when no other server holds its lock file.
+        for (int n = 90; n < 140; n++)
+        {
+            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
+            var p = Process.Start(new ProcessStartInfo(xvfb, [$":{n}", "-screen", "0", "1280x720x24", "-nolisten", "tcp"])
+            {
+                RedirectStandardError = true,
+                RedirectStandardOutput = true,
+                UseShellExecute = false,
+            })!;
+            p.ErrorDataReceived += (_, _) => { };
+            p.BeginErrorReadLine();
+            p.OutputDataReceived += (_, _) => { };
+            p.BeginOutputReadLine();
+            for (int i = 0; i < 100 && !p.HasExited; i++)
+            {
+                if (File.Exists($"/tmp/.X11-unix/X{n}"))
+                {
+                    _xvfb = p;
+                    return $":{n}";
+                }
+                Thread.Sleep(50);
+            }
+            if (!p.HasExited) p.Kill();
+            p.Dispose();
+        }
+        return null;
+    }
+
+    // The program's own build output, which carries its native libraries and runtime configuration.
+    private static string ProgramDll()
+    {
+        var baseDir = new DirectoryInfo(AppContext.BaseDirectory);
+        string tfm = baseDir.Name, config = baseDir.Parent!.Name;
+        for (var d = baseDir; d is not null; d = d.Parent)
+        {
+            string candidate = Path.Combine(d.FullName, "src", "Stonefox.Desktop", "bin", config, tfm, "stonefox.dll");
+            if (File.Exists(candidate)) return candidate;
+        }
+        return Path.Combine(AppContext.BaseDirectory, "stonefox.dll");
+    }
+}
