@@ -15,7 +15,6 @@ public static class GameSetup
     public static void Register(GameRuntime rt, IGameServices? services = null, IAdvertising? ads = null)
     {
         rt.RegisterScene(GameScene.Name, GameScene.Build);
-        rt.RegisterScene(Demo.DemoScene.Name, Demo.DemoScene.Build);
         var gs = services ?? new LocalGameServices(null);
         if (gs is LocalGameServices local && local.ShowScreen is null)
             local.ShowScreen = (_, entries) => LeaderboardScreen.Open(entries);

@@ -1,6 +1,5 @@
 using SkiaSharp;
 using Stonefox.Desktop;
-using Stonefox.Game.Demo;
 
 namespace Stonefox.Tests.Desktop;
 
@@ -40,7 +39,7 @@ public sealed class ProgramRunTests : IDisposable
 
     [Theory]
     [InlineData(new[] { "--nope" }, "unknown option --nope")]
-    [InlineData(new[] { "--headless", "--frames", "2", "--scene", "Moon" }, "unknown scene \"Moon\" (known: Demo)")]
+    [InlineData(new[] { "--headless", "--frames", "2", "--scene", "Moon" }, "unknown scene \"Moon\" (known: Game)")]
     public void UsageMistakesExitTwoWithOneLineAndLeaveTheStoreAlone(string[] args, string expected)
     {
         var (code, output, err) = Run([.. args, "--store", Store]);
@@ -62,7 +61,7 @@ public sealed class ProgramRunTests : IDisposable
     }
 
     [Fact]
-    public void HeadlessScreenshotOfTheDemoShowsAPicture()
+    public void HeadlessScreenshotOfTheGameShowsAPicture()
     {
         string png = Path.Combine(_dir, "shot.png");
         var (code, _, err) = Run("--headless", "--frames", "90", "--size", "640x400", "--screenshot", png, "--store", Store);
@@ -73,19 +72,24 @@ public sealed class ProgramRunTests : IDisposable
     }
 
     [Fact]
-    public void ScriptedTapOnTheButtonDropsTheStoneAgain()
+    public void A_scripted_drag_throws_a_stone()
     {
         var rt = new GameRuntime(1280, 720);
         Stonefox.Game.GameSetup.Register(rt);
-        rt.LoadSceneNow(DemoScene.Name);
-        // The button sits in the bottom-right corner; let the stone land first.
-        var player = new ScriptPlayer(InputScript.Parse("200 down 1180 90\n203 up 1180 90\n", "tap"));
-        var stone = rt.Objects.First(o => o.name == "Stone");
+        rt.LoadSceneNow(Stonefox.Game.GameSetup.FirstScene);
+        // The fox has reached the stone within a second; then a drag down and to the right throws up and left.
+        var player = new ScriptPlayer(InputScript.Parse("90 down 50% 50%\n92 move 60% 40%\n94 move 70% 30%\n96 up 70% 30%\n", "drag"));
         var host = new NoHost();
-        for (int f = 1; f <= 200; f++) { player.Apply(f, rt, host); rt.Tick(1 / 60f); }
-        Assert.True(stone.position.y < 0, "the stone should have fallen");
-        for (int f = 201; f <= 204; f++) { player.Apply(f, rt, host); rt.Tick(1 / 60f); }
-        Assert.True(stone.position.y > 5, $"the tap should put the stone back up, it is at {stone.position}");
+        var stone = rt.Objects.First(o => o.tag == "stone");
+        float restX = 0;
+        for (int f = 1; f <= 100; f++)
+        {
+            if (f == 90) restX = stone.position.x;
+            player.Apply(f, rt, host);
+            rt.Tick(1 / 60f);
+        }
+        Assert.Equal(7, rt.Prefs.GetInt("noofstone"));
+        Assert.True(stone.position.x < restX - 1, $"the stone should fly left of {restX}, it is at {stone.position}");
     }
 
     private sealed class NoHost : IScriptHost
