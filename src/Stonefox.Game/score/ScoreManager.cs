@@ -84,7 +84,12 @@ public sealed class ScoreManager : Component
     public void SettleRunningAwards()
     {
         int owed = 0;
-        foreach (var r in _running) owed += r[0];
+        foreach (var r in _running)
+        {
+            owed += r[0];
+            // A settled count-up may still resume later this frame (the panel closes before routines run).
+            r[0] = 0;
+        }
         _running.Clear();
         if (owed == 0) return;
         int score = Prefs.GetInt(Keys.Score) + owed;

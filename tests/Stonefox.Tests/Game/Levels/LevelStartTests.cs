@@ -1,0 +1,93 @@
+using Stonefox.Engine;
+using Stonefox.Game.Audio;
+using static Stonefox.Tests.Game.TargetKit;
+
+namespace Stonefox.Tests.Game.Levels;
+
+public class LevelStartTests
+{
+    // levelNumber 0 = absent from the store; a stale "LevelRotationPlace" of 3 is stored when placePresent.
+    [Theory]
+    [InlineData(0, false, 1, 0, 8)]
+    [InlineData(10, true, 10, 0, 8)]
+    [InlineData(11, true, 1, 1, 7)]
+    [InlineData(20, true, 10, 1, 7)]
+    [InlineData(21, true, 1, 2, 6)]
+    [InlineData(31, true, 1, 3, 5)]
+    [InlineData(37, true, 7, 3, 5)]
+    [InlineData(45, true, 5, 4, 5)]
+    [InlineData(10, false, 1, 0, 8)]
+    [InlineData(37, false, 1, 3, 5)]
+    public void The_start_step_derives_place_group_and_stones_from_the_level_number(int levelNumber, bool placePresent,
+        int place, int group, int stones)
+    {
+        var g = new GameHarness(seed: p =>
+        {
+            if (levelNumber > 0) p.SetInt("LevelNumber", levelNumber);
+            if (placePresent) p.SetInt("LevelRotationPlace", 3);
+        });
+        g.Frame();
+
+        var level = g.Level();
+        Assert.Equal(levelNumber > 0 ? levelNumber : 1, g.Prefs.GetInt("LevelNumber"));
+        Assert.Equal(place, g.Prefs.GetInt("LevelRotationPlace"));
+        Assert.Equal(group, level.grouplevelCounter);
+        Assert.Equal(stones, g.Prefs.GetInt("noofstone"));
+        // Only the layout of the derived place was built, in the first frame.
+        for (int p = 1; p <= 10; p++)
+        {
+            Assert.Equal(p == place, level.level1to10progress[p]);
+            Assert.False(level.level1to10[p]);
+        }
+        Assert.Empty(g.Faults);
+    }
+
+    [Fact]
+    public void A_first_start_leaves_the_store_ready_for_level_one()
+    {
+        var g = new GameHarness();
+        g.Frame();
+
+        Assert.Equal(1, g.Prefs.GetInt("LevelNumber"));
+        Assert.Equal(1, g.Prefs.GetInt("LevelRotationPlace"));
+        Assert.Equal(1, g.Prefs.GetInt("GameType"));
+        Assert.True(g.Prefs.HasKey("Hiscore"));
+        Assert.Equal(0, g.Prefs.GetInt("Hiscore"));
+        Assert.Equal(1, g.Prefs.GetInt("Scene"));
+        Assert.Equal(8, g.Prefs.GetInt("noofstone"));
+        Assert.Equal(0, g.Prefs.GetInt("missionNo1"));
+        Assert.True(g.Prefs.HasKey("missionNo3"));
+    }
+
+    [Fact]
+    public void Stored_progress_is_not_overwritten_by_the_first_run_defaults()
+    {
+        var g = new GameHarness(seed: p =>
+        {
+            p.SetInt("LevelNumber", 14);
+            p.SetInt("GameType", 1);
+            p.SetInt("Hiscore", 777);
+        });
+        g.Frame();
+
+        Assert.Equal(14, g.Prefs.GetInt("LevelNumber"));
+        Assert.Equal(777, g.Prefs.GetInt("Hiscore"));
+    }
+
+    [Theory]
+    [InlineData(1920, 1080, false)]
+    [InlineData(1080, 1920, true)]
+    [InlineData(1200, 1200, true)]
+    public void The_game_scene_swaps_to_the_forest_theme_and_shows_the_hud_that_fits(int w, int h, bool portrait)
+    {
+        var g = new GameHarness(w, h);
+        g.Frame();
+
+        var s = Sounds;
+        Assert.True(s.m1.StopCount >= 1);
+        Assert.True(s.forest.isPlaying);
+        Assert.False(s.m1.isPlaying);
+        Assert.Equal(portrait, g.Find("ScorePanelV").activeSelf);
+        Assert.Equal(!portrait, g.Find("ScorePanelH").activeSelf);
+    }
+}

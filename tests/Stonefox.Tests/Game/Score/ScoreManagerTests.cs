@@ -1,0 +1,154 @@
+using Stonefox.Engine.Ui;
+using Stonefox.Game.Levels;
+using Stonefox.Game.Score;
+using static Stonefox.Tests.Game.TargetKit;
+
+namespace Stonefox.Tests.Game.Score;
+
+public class ScoreManagerTests
+{
+    [Fact]
+    public void The_clock_reads_one_minute_through_its_first_second_then_counts_down()
+    {
+        var g = new GameHarness();
+        for (int k = 1; k <= 59; k++)
+        {
+            g.Frame();
+            Assert.Equal("01:00", g.Prefs.GetString("niceTime"));
+        }
+        g.Frames(2);
+        Assert.Equal("00:59", g.Prefs.GetString("niceTime"));
+        Near(61f - 61 * g.Dt, ScoreManager.timer, 1e-3);
+        Assert.Equal(ScoreManager.timer, g.Prefs.GetFloat("RawTime"));
+        Assert.Equal(ScoreManager.timer, g.Prefs.GetFloat("missionNo2"));
+
+        // The time-left label follows.
+        Assert.Equal("00:59", g.Find("Time").GetComponent<Label>()!.text);
+    }
+
+    [Fact]
+    public void A_stopped_clock_stays_frozen()
+    {
+        var g = new GameHarness();
+        g.Frames(90);
+        g.Prefs.SetInt("StopTime", 1);
+        float t = ScoreManager.timer;
+        string shown = g.Prefs.GetString("niceTime");
+
+        g.Frames(120);
+
+        Assert.Equal(t, ScoreManager.timer);
+        Assert.Equal(t, g.Prefs.GetFloat("missionNo2"));
+        Assert.Equal(shown, g.Prefs.GetString("niceTime"));
+    }
+
+    [Fact]
+    public void A_clock_at_exactly_one_neither_counts_down_nor_runs_out()
+    {
+        var g = new GameHarness();
+        g.Frame();
+        ScoreManager.timer = 1f;
+        g.Prefs.SetString("niceTime", "00:01");
+
+        g.Frames(120);
+
+        Assert.Equal(1f, ScoreManager.timer);
+        Assert.Equal("00:01", g.Prefs.GetString("niceTime"));
+        Assert.True(Scores.oneGameoverPanel);
+        Assert.True(GameOverManager.instance!.panelCheckGameOver);
+    }
+
+    [Theory]
+    [InlineData(0, true)]
+    [InlineData(1, false)]
+    public void Running_out_of_time_opens_the_game_over_panel_once_unless_the_level_is_won(int noGameOver, bool opens)
+    {
+        var g = new GameHarness();
+        g.Frame();
+        g.Prefs.SetInt("NoGameOver", noGameOver);
+        ScoreManager.timer = 1.01f;
+
+        g.Frame();
+        Assert.True(ScoreManager.timer < 1f);
+        Assert.Equal("00:00", g.Prefs.GetString("niceTime"));
+        Assert.False(Scores.oneGameoverPanel);
+        var gom = GameOverManager.instance!;
+        Assert.Equal(opens, !gom.panelCheckGameOver);
+        Assert.Equal(opens, gom.panelGameOver.activeSelf);
+
+        // One second later the clock is written as run out again; the panel is not toggled shut.
+        g.Prefs.SetString("niceTime", "--:--");
+        g.Frames(62);
+        Assert.Equal("00:00", g.Prefs.GetString("niceTime"));
+        Assert.Equal(opens, gom.panelGameOver.activeSelf);
+        Assert.Empty(g.Faults);
+    }
+
+    [Fact]
+    public void The_high_score_follows_the_score_only_once_it_is_beaten()
+    {
+        var g = AtLevel(6, seed: p =>
+        {
+            p.SetInt("score", 280);
+            p.SetInt("Hiscore", 300);
+        });
+
+        g.HitWithStone("crow1");
+        // The frame step sees the score as it stood before this frame's count-up step.
+        for (int k = 0; k < 70; k++)
+        {
+            int before = g.Score();
+            g.Frame();
+            Assert.Equal(Math.Max(300, before), g.Prefs.GetInt("Hiscore"));
+        }
+        Assert.Equal(330, g.Score());
+        Assert.Equal(330, g.Prefs.GetInt("Hiscore"));
+        Assert.Equal("330", g.Find("Score").GetComponent<Label>()!.text);
+    }
+
+    [Fact]
+    public void The_start_step_records_the_score_the_level_began_with_and_resets_the_level_flags()
+    {
+        var g = new GameHarness(seed: p =>
+        {
+            p.SetInt("score", 420);
+            p.SetInt("StopTime", 1);
+            p.SetInt("StopSound", 1);
+            p.SetInt("star", 3);
+        });
+        g.Frame();
+
+        Assert.Equal(420, g.Prefs.GetInt("Beginscore"));
+        Assert.Equal(0, g.Prefs.GetInt("StopTime"));
+        Assert.Equal(0, g.Prefs.GetInt("StopSound"));
+        Assert.True(ScoreManager.timer < ScoreManager.LevelTime);
+    }
+
+    [Theory]
+    [InlineData(1920, 1080, "H", "V")]
+    [InlineData(1080, 1920, "V", "H")]
+    [InlineData(1000, 1000, "V", "H")]
+    public void The_hud_labels_of_the_screens_orientation_take_the_plain_names(int w, int h, string used, string other)
+    {
+        var g = new GameHarness(w, h, seed: p =>
+        {
+            p.SetInt("score", 123);
+            p.SetInt("LevelNumber", 7);
+            p.SetInt("LevelRotationPlace", 7);
+        });
+        g.Frames(3);
+
+        var expected = new Dictionary<string, string>
+        {
+            ["Score"] = "123", ["StoneNumber"] = "8", ["Level"] = "7", ["Time"] = "01:00",
+        };
+        foreach (var (name, text) in expected)
+        {
+            var label = g.Find(name);
+            Assert.Equal(name + "Plate" + used, label.parent!.name);
+            Assert.Equal(text, label.GetComponent<Label>()!.text);
+            Assert.Equal("", g.Find(name + other).GetComponent<Label>()!.text);
+            Assert.Null(g.Rt.Objects.FirstOrDefault(o => o.name == name + used));
+        }
+    }
+}
