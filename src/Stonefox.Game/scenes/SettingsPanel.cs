@@ -27,13 +27,20 @@ internal static class SettingsPanel
         panel.AddComponent<DonotDestroySettingsPanel>();
         var c = new Vec2(0.5f, 0.5f);
         Text(panel, "SettingsText", "Settings", c, new Vec2(0, 280), new Vec2(800, 110), 84, Gold);
-        music = IconButton(panel, "SettingsMusic", ArtCatalog.ButtonRound, ArtCatalog.IconMusicOn, c, new Vec2(-330, 90), 140);
-        sound = IconButton(panel, "SettingsSound", ArtCatalog.ButtonRound, ArtCatalog.IconSoundOn, c, new Vec2(-330, -90), 140);
+        music = Switch(panel, "SettingsMusic", ArtCatalog.IconMusicOn, new Vec2(-330, 90));
+        sound = Switch(panel, "SettingsSound", ArtCatalog.IconSoundOn, new Vec2(-330, -90));
         musicVolume = Volume(panel, "SettingsMusicVolume", new Vec2(80, 90), MusicStart);
         soundVolume = Volume(panel, "SettingsSoundVolume", new Vec2(80, -90), SoundStart);
         IconButton(panel, "SettingsInfo", ArtCatalog.ButtonRound, ArtCatalog.IconInfo, c, new Vec2(190, -270), 130);
         IconButton(panel, "SettingsBack", ArtCatalog.ButtonRound, ArtCatalog.IconBack, c, new Vec2(-190, -270), 130);
         return panel;
+    }
+
+    /// <summary>A switch shows its state in its own image (the sound manager swaps that sprite), so it has no face behind.</summary>
+    private static Button Switch(GameObject panel, string name, Stonefox.Engine.Rendering.Sprite on, Vec2 offset)
+    {
+        var o = Picture(panel, name, on, new Vec2(0.5f, 0.5f), offset, new Vec2(130, 130));
+        return o.AddComponent<Button>();
     }
 
     private static Slider Volume(GameObject panel, string name, Vec2 offset, float start)
