@@ -1,16 +1,22 @@
 using System.Diagnostics;
 using Stonefox.Desktop;
+using Stonefox.Desktop.Rendering;
 using Stonefox.Engine;
 using Stonefox.Engine.Rendering;
 using Stonefox.Game;
 
 // Headless frame rate and steady-state allocation of a scene. Run in Release:
-//   dotnet run -c Release --project bench/Stonefox.Bench -- [--scene NAME] [--frames N] [--size WxH] [--allocations]
+//   dotnet run -c Release --project bench/Stonefox.Bench -- [--scene NAME] [--frames N] [--size WxH] [--level N]
+//       [--flight] [--allocations]
+// --level N starts the game scene at level N (place N within its group for N <= 10).
+// --flight keeps the stone in the air the whole time, bouncing round the field, and the level from ending.
 // --allocations samples what the steady frames allocate (the runtime reports about every 100 KB) and names the types.
+// The first lines report the start-up: sounds synthesised, scene built, first frame drawn off screen with all its art.
 
+var startup = Stopwatch.StartNew();
 string? scene = null;
-int frames = 3000, width = 1280, height = 720;
-bool sampleAllocations = false;
+int frames = 3000, width = 1280, height = 720, level = 0;
+bool sampleAllocations = false, flight = false;
 const int warmup = 300;
 for (int i = 0; i < args.Length; i++)
 {
@@ -21,16 +27,25 @@ for (int i = 0; i < args.Length; i++)
         case "--frames" when int.TryParse(next, out int n) && n > 0: frames = n; i++; break;
         case "--size" when next is not null && Options.TryParseSize(next, out width, out height): i++; break;
         case "--allocations": sampleAllocations = true; break;
+        case "--flight": flight = true; break;
+        case "--level" when int.TryParse(next, out int lv) && lv > 0: level = lv; i++; break;
         default:
             Console.Error.WriteLine($"bench: bad argument \"{args[i]}\" (use --scene NAME --frames N --size WxH)");
             return 2;
     }
 }
 
-var rt = new GameRuntime(width, height);
+var prefs = new Stonefox.Engine.Store.MemoryPreferences();
+if (level > 0)
+{
+    prefs.SetInt("LevelNumber", level);
+    prefs.SetInt("LevelRotationPlace", 1); // present, so the start step derives the place from the level
+}
+var rt = new GameRuntime(width, height, prefs);
 var log = new List<string>();
 rt.LogSink = log.Add;
 GameSetup.Register(rt);
+double synthMs = startup.Elapsed.TotalMilliseconds;
 scene ??= GameSetup.FirstScene;
 if (!rt.HasScene(scene))
 {
@@ -40,16 +55,44 @@ if (!rt.HasScene(scene))
 rt.LoadSceneNow(scene);
 var list = new DrawList();
 const float dt = 1f / 60f;
+rt.Tick(dt);
+list.Build(rt);
+double builtMs = startup.Elapsed.TotalMilliseconds;
+using (var art = SvgArt.ForGame(_ => { }))
+using (var offscreen = new OffscreenRenderer(art, _ => { }))
+using (offscreen.Render(list.Items, width, height)) { }
+double drawnMs = startup.Elapsed.TotalMilliseconds;
+var since = DateTime.Now - Process.GetCurrentProcess().StartTime;
+Console.WriteLine($"start-up: game registered and sounds synthesised {synthMs:F0} ms, scene built and first frame run "
+    + $"{builtMs:F0} ms, first frame drawn with its art {drawnMs:F0} ms ({since.TotalMilliseconds:F0} ms since the process started)");
+
+Stonefox.Engine.Physics.Rigidbody2D? stoneBody = null;
+GameObject? stone = null;
+var throws = new Random(1);
+void KeepFlying()
+{
+    if (!flight) return;
+    stone ??= Objects.FindWithTag("stone");
+    stoneBody ??= stone?.GetComponent<Stonefox.Engine.Physics.Rigidbody2D>();
+    if (stone is null || stoneBody is null) return;
+    prefs.SetInt("NoGameOver", 1);
+    if (stone.position.y < -8.5f && stoneBody.velocity.Magnitude < 2f)
+    {
+        stoneBody.gravityScale = 2.1f;
+        stoneBody.velocity = new Vec2(throws.Next(-24, 25), throws.Next(14, 26));
+    }
+}
 
 for (int i = 0; i < warmup; i++)
 {
+    KeepFlying();
     rt.Tick(dt);
     list.Build(rt);
 }
 
 using var sampler = sampleAllocations ? new AllocationSampler() : null;
-Measure("tick", () => rt.Tick(dt));
-Measure("tick + draw list", () => { rt.Tick(dt); list.Build(rt); });
+Measure("tick", () => { KeepFlying(); rt.Tick(dt); });
+Measure("tick + draw list", () => { KeepFlying(); rt.Tick(dt); list.Build(rt); });
 sampler?.Report();
 if (log.Count > 0) Console.WriteLine($"log lines during the run: {log.Count} (first: {log[0]})");
 return 0;
@@ -64,7 +107,8 @@ void Measure(string what, Action frame)
     for (int i = 0; i < frames; i++) frame();
     sw.Stop();
     long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-    Console.WriteLine($"{scene} {width}x{height}, {what}: {frames / sw.Elapsed.TotalSeconds:F0} frames/s, "
+    string where = level > 0 ? $" level {level}" : "";
+    Console.WriteLine($"{scene}{where}{(flight ? " stone in flight" : "")} {width}x{height}, {what}: {frames / sw.Elapsed.TotalSeconds:F0} frames/s, "
         + $"{(double)bytes / frames:F1} bytes/frame ({bytes} bytes over {frames} frames, {GC.CollectionCount(0) - gcs} gen-0 GCs)");
 }
 

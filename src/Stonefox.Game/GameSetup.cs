@@ -14,6 +14,7 @@ public static class GameSetup
 
     public static void Register(GameRuntime rt, IGameServices? services = null, IAdvertising? ads = null)
     {
+        GameAudio.Prepare();
         rt.RegisterScene(GameScene.Name, GameScene.Build);
         var gs = services ?? new LocalGameServices(null);
         if (gs is LocalGameServices local && local.ShowScreen is null)
