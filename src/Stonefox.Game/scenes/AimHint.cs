@@ -28,7 +28,7 @@ internal sealed class AimHint : Component
         if (_startStones < 0) _startStones = Prefs.GetInt(Keys.NoOfStone);
         var gm = GameManager.instance;
         bool ready = gm is not null && !gm.firstfoxrun && Prefs.GetInt(Keys.NoOfStone) == _startStones
-            && Prefs.GetInt(Keys.StopSound) == 0 && Time.timeScale > 0;
+            && Prefs.GetInt(Keys.StopSound) == 0 && Time.timeScale > 0 && !Input.PointerHeld;
         float target = ready ? 1f : 0f;
         float step = Time.deltaTime / FadeSeconds;
         _alpha = _alpha < target ? MathF.Min(target, _alpha + step) : MathF.Max(target, _alpha - step);

@@ -108,7 +108,7 @@ public static class GameScene
         var stone = rt.Spawn("Stone");
         stone.tag = "stone";
         stone.position = new Vec3(0, StoneRestY, 0);
-        stone.AddComponent<SpriteRenderer>().sprite = ArtCatalog.Stone;
+        stone.AddComponent<SpriteRenderer>().sprite = ArtSets.Stone;
         stone.GetComponent<SpriteRenderer>()!.sortingOrder = StoneLayer;
         var rb = stone.AddComponent<Rigidbody2D>();
         rb.mass = 1f;
@@ -150,7 +150,7 @@ public static class GameScene
     private static Template DotTemplate() => new("Dot", () =>
     {
         var o = new GameObject();
-        Sprite(o, ArtCatalog.Dot, DotLayer).color = Color.White.WithAlpha(0.92f);
+        Sprite(o, ArtSets.AimDot, DotLayer).color = Color.White.WithAlpha(0.95f);
         return o;
     });
 
