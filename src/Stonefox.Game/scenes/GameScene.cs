@@ -24,9 +24,9 @@ public static class GameScene
 {
     public const string Name = "Game";
 
-    // Draw order of the field, back to front.
+    // Draw order of the field, back to front. Meat shares its spot with a crow, so it is drawn in front.
     private const int SkyLayer = -100, FarLayer = -90, NearLayer = -80, TreeLayer = -10, BushLayer = -5,
-        GroundLayer = 0, MeatLayer = 4, CrowLayer = 5, CheeseLayer = 6, FoxLayer = 10, StoneLayer = 15, DotLayer = 20;
+        GroundLayer = 0, CrowLayer = 4, MeatLayer = 5, CheeseLayer = 6, FoxLayer = 10, StoneLayer = 15, DotLayer = 20;
 
     /// <summary>The stone rests on the ground's top face (y = -9.2) with its centre at about -9.05.</summary>
     public const float StoneRadius = 0.15f;
