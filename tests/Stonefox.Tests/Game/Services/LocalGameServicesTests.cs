@@ -101,6 +101,25 @@ public class LocalGameServicesTests : IDisposable
         Assert.Single(lines, l => l.Contains("cannot write"));
     }
 
+    /// <summary>Open handles on a file, as the process's descriptor table lists them (Linux).</summary>
+    private static int HandlesOn(string path) =>
+        new DirectoryInfo("/proc/self/fd").EnumerateFileSystemInfos()
+            .Count(fd => fd.LinkTarget is { } target && target.StartsWith(path, StringComparison.Ordinal));
+
+    [Fact]
+    public void A_file_that_is_no_leaderboard_fails_every_report_without_holding_the_file_open()
+    {
+        if (!Directory.Exists("/proc/self/fd")) return; // the handle count needs the Linux descriptor table
+        var path = Path.Combine(_dir, "garbage.db");
+        File.WriteAllBytes(path, Enumerable.Repeat((byte)0x5A, 4096).ToArray());
+        var me = SignedIn("tester", path);
+
+        for (int i = 0; i < 3; i++) Assert.False(Report(me, 100 + i));
+        Assert.Empty(me.Top(Board, 10));
+
+        Assert.Equal(0, HandlesOn(path));
+    }
+
     [Fact]
     public void A_signed_out_player_reports_nothing()
     {
