@@ -1,3 +1,4 @@
+using Stonefox.Engine;
 using Stonefox.Engine.Animation;
 using Stonefox.Engine.Ui;
 using Stonefox.Game.Levels;
@@ -7,7 +8,7 @@ namespace Stonefox.Tests.Game.Results;
 
 public class LevelWonPanelTests
 {
-    private static string? State(Stonefox.Engine.GameObject o) => o.GetComponent<Animator>()!.CurrentState;
+    private static string? State(GameObject o) => o.GetComponent<Animator>()!.CurrentState;
 
     [Theory]
     [InlineData(1, false, false)]

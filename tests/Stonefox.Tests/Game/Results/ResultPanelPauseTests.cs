@@ -1,5 +1,6 @@
 using Stonefox.Engine.Ui;
 using Stonefox.Game.Levels;
+using Stonefox.Game.Score;
 
 namespace Stonefox.Tests.Game.Results;
 
@@ -31,9 +32,9 @@ public class ResultPanelPauseTests
         Assert.True(IsOpen(panel));
 
         // Paused, the scene stands still but the panel still answers.
-        var clock = Stonefox.Game.Score.ScoreManager.timer;
+        var clock = ScoreManager.timer;
         g.RunFor(1f);
-        Assert.Equal(clock, Stonefox.Game.Score.ScoreManager.timer);
+        Assert.Equal(clock, ScoreManager.timer);
         Assert.Empty(g.Faults);
     }
 

@@ -18,7 +18,8 @@ public class WinnableLayoutTests(ITestOutputHelper output)
     /// <summary>
     /// On the narrow portrait field a tree's branch reaches 3.4 units per unit of tree scale, half the
     /// field's width, so at places 4, 8, 9 and 10 the branches and the other birds and meat around "crow0"
-    /// block every opening throw: none wins on the full 1° × 0.01 grid. Those cases pin that outcome on the
+    /// block every opening throw: none of some ten thousand on a 1° × 0.01 grid wins, while without
+    /// branch colliders every portrait layout is won. Those cases pin that outcome on the
     /// 2° × 0.02 grid, so a change to the field that opens them up shows here.
     /// </summary>
     public static TheoryData<int, bool> PortraitPlaces => new()
@@ -77,7 +78,7 @@ public class WinnableLayoutTests(ITestOutputHelper output)
             "move it to the winnable cases");
     }
 
-    internal static GameHarness Ready(int w, int h, int place)
+    private static GameHarness Ready(int w, int h, int place)
     {
         var g = new GameHarness(w, h, seed: p =>
         {
@@ -89,17 +90,17 @@ public class WinnableLayoutTests(ITestOutputHelper output)
     }
 
     /// <summary>The drag for a throw at this angle and strength: opposite to the throw, norm × the screen diagonal long.</summary>
-    internal static (float Dx, float Dy) DragFor(int w, int h, float angleDeg, float norm)
+    private static (float Dx, float Dy) DragFor(int w, int h, float angleDeg, float norm)
     {
         float len = norm * MathF.Sqrt((float)h * h + (float)w * w);
         float a = angleDeg * MathF.PI / 180f;
         return (-len * MathF.Cos(a), -len * MathF.Sin(a));
     }
 
-    internal enum Outcome { NeverLaunched, Missed, HitWithoutPanel, Won }
+    private enum Outcome { NeverLaunched, Missed, HitWithoutPanel, Won }
 
     /// <summary>One throw from the centre of the screen; the flight ends once the stone is down or after a few seconds.</summary>
-    internal static Outcome TryThrow(GameHarness g, float angleDeg, float norm)
+    private static Outcome TryThrow(GameHarness g, float angleDeg, float norm)
     {
         var (dx, dy) = DragFor(g.W, g.H, angleDeg, norm);
         g.Drag(g.W * 0.5f, g.H * 0.5f, dx, dy);
