@@ -151,13 +151,20 @@ public sealed class LocalGameServices : IGameServices, IDisposable
         if (_db is not null) return _db;
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(_path!))!);
         var db = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = _path, Pooling = false }.ToString());
-        db.Open();
-        using (var cmd = db.CreateCommand())
+        try
         {
+            db.Open();
+            using var cmd = db.CreateCommand();
             cmd.CommandText = "PRAGMA journal_mode=WAL; PRAGMA synchronous=FULL; " +
                 "CREATE TABLE IF NOT EXISTS scores(board TEXT NOT NULL, player TEXT NOT NULL, score INTEGER NOT NULL, " +
                 "reported TEXT NOT NULL, PRIMARY KEY(board, player, score))";
             cmd.ExecuteNonQuery();
+        }
+        catch
+        {
+            // A file that is no leaderboard fails here on every attempt; each failed attempt must let go of it.
+            db.Dispose();
+            throw;
         }
         return _db = db;
     }
