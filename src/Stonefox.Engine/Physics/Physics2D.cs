@@ -61,6 +61,11 @@ public abstract class Collider2D : Component
 {
     public Vec2 offset;
     public PhysicsMaterial2D? sharedMaterial;
+    /// <summary>
+    /// A one-way collider lets bodies that meet it from below (their centre under its top face) pass up
+    /// through it unnoticed, and holds those that land on it from above, like a leafy branch.
+    /// </summary>
+    public bool oneWay;
 }
 
 /// <summary>An axis-aligned box in the object's own coordinates (it turns and scales with the object).</summary>

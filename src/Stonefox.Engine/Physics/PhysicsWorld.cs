@@ -40,13 +40,37 @@ public sealed class PhysicsWorld
     {
         _rt = rt;
         _world.ContactManager.BeginContact = OnBeginContact;
+        _world.ContactManager.EndContact = contact => _passingThrough.Remove(contact);
+        _world.ContactManager.PreSolve = OnPreSolve;
     }
+
+    private readonly HashSet<Contact> _passingThrough = new();
 
     private bool OnBeginContact(Contact contact)
     {
-        if (contact.FixtureA.Tag is Collider2D a && contact.FixtureB.Tag is Collider2D b)
-            _contacts.Add((a.gameObject, b.gameObject));
+        if (contact.FixtureA.Tag is not Collider2D a || contact.FixtureB.Tag is not Collider2D b) return true;
+        if (ComesFromBelow(contact.FixtureA, a, contact.FixtureB) || ComesFromBelow(contact.FixtureB, b, contact.FixtureA))
+        {
+            // Passing up through a one-way collider is no contact at all, until the two separate again.
+            _passingThrough.Add(contact);
+            contact.Enabled = false;
+            return true;
+        }
+        _contacts.Add((a.gameObject, b.gameObject));
         return true;
+    }
+
+    private void OnPreSolve(Contact contact, ref nkast.Aether.Physics2D.Collision.Manifold oldManifold)
+    {
+        if (_passingThrough.Contains(contact)) contact.Enabled = false;
+    }
+
+    private static bool ComesFromBelow(Fixture platform, Collider2D collider, Fixture other)
+    {
+        if (!collider.oneWay) return false;
+        platform.GetAABB(out var box, 0);
+        // A little slack, so a body resting exactly on the top face still counts as on top.
+        return other.Body.Position.Y < box.UpperBound.Y - 0.02f;
     }
 
     private BodyEntry EntryFor(GameObject go)

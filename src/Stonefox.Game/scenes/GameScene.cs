@@ -171,6 +171,9 @@ public static class GameScene
         branch.offset = new Vec2(ArtCatalog.TreeBranchLength * 0.5f, ArtCatalog.TreeBranchTop - 0.12f);
         branch.size = new Vec2(ArtCatalog.TreeBranchLength, 0.24f);
         branch.sharedMaterial = new PhysicsMaterial2D(friction: 0.7f, bounciness: 0.2f);
+        // A stone thrown from below goes up through the leaves and lands on the branch from above; solid
+        // from below, the stacked branches of a narrow portrait field would shield the cheese crow entirely.
+        branch.oneWay = true;
         return o;
     }) { position = new Vec3(0, 0, 0) };
 

@@ -84,3 +84,53 @@ public class PhysicsTests
         Assert.InRange(ball.position.y, -6.91f, -6.7f); // resting on the shelf's top face (-6.9) plus the radius
     }
 }
+
+public class OneWayColliderTests
+{
+    private static (GameRuntime Rt, GameObject Ball, Recorder Branch) Scene(float ballY, float vy)
+    {
+        GameObject ball = null!;
+        Recorder branch = null!;
+        var rt = EngineFixture.Runtime(scenes: ("S", () =>
+        {
+            var b = GameRuntime.Current.Spawn("branch");
+            var box = b.AddComponent<BoxCollider2D>();
+            box.size = new Vec2(4, 0.24f);
+            box.oneWay = true;
+            branch = b.Record(new List<string>(), "branch");
+            ball = GameRuntime.Current.Spawn("ball");
+            ball.tag = "stone";
+            ball.position = new Vec3(0, ballY, 0);
+            var rb = ball.AddComponent<Rigidbody2D>();
+            rb.fixedRotation = true;
+            rb.velocity = new Vec2(0, vy);
+            ball.AddComponent<CircleCollider2D>().radius = 0.15f;
+        }));
+        rt.LoadSceneNow("S");
+        return (rt, ball, branch);
+    }
+
+    [Fact]
+    public void A_body_from_below_passes_up_through_unnoticed_then_lands_on_top()
+    {
+        var (rt, ball, branch) = Scene(-3, 12);
+        float highest = float.MinValue;
+        for (int i = 0; i < 240; i++)
+        {
+            rt.Tick(1 / 60f);
+            highest = MathF.Max(highest, ball.position.y);
+        }
+        Assert.True(highest > 3, $"it should have risen well above the branch, reached {highest}");
+        Assert.InRange(ball.position.y, 0.2f, 0.32f); // came back down and rests on the top face
+        Assert.Single(branch.Contacts); // only the landing counts
+    }
+
+    [Fact]
+    public void A_body_dropped_from_above_rests_on_it()
+    {
+        var (rt, ball, branch) = Scene(2, 0);
+        for (int i = 0; i < 180; i++) rt.Tick(1 / 60f);
+        Assert.InRange(ball.position.y, 0.2f, 0.32f);
+        Assert.Equal(("stone", "ball"), Assert.Single(branch.Contacts));
+    }
+}

@@ -15,18 +15,10 @@ public class WinnableLayoutTests(ITestOutputHelper output)
 {
     private const float FlightLimit = 6f;
 
-    /// <summary>
-    /// On the narrow portrait field a tree's branch reaches 3.4 units per unit of tree scale, half the
-    /// field's width, so at places 4, 8, 9 and 10 the branches and the other birds and meat around "crow0"
-    /// block every opening throw: none of some ten thousand on a 1° × 0.01 grid wins, while without
-    /// branch colliders every portrait layout is won. Those cases pin that outcome on the
-    /// 2° × 0.02 grid, so a change to the field that opens them up shows here.
-    /// </summary>
-    public static TheoryData<int, bool> PortraitPlaces => new()
-    {
-        { 1, true }, { 2, true }, { 3, true }, { 4, false }, { 5, true },
-        { 6, true }, { 7, true }, { 8, false }, { 9, false }, { 10, false },
-    };
+    // Branches are one-way: a stone thrown from below passes up through them. On the narrow portrait
+    // field solid branches (each reaches half the field's width) would shield "crow0" at places 4, 8, 9
+    // and 10 from every opening throw.
+    public static TheoryData<int> PortraitPlaces => new() { 1, 2, 3, 4, 5, 6, 7, 8, 9, 10 };
 
     public static TheoryData<int> LandscapePlaces => new() { 1, 2, 3, 4, 5, 6, 7, 8, 9, 10 };
 
@@ -36,11 +28,7 @@ public class WinnableLayoutTests(ITestOutputHelper output)
 
     [Theory]
     [MemberData(nameof(PortraitPlaces))]
-    public void Layouts_on_a_portrait_screen_are_won_or_known_to_be_blocked(int place, bool winnable)
-    {
-        if (winnable) AssertWinnable(1080, 1920, place);
-        else AssertNoOpeningThrowWins(1080, 1920, place);
-    }
+    public void Every_layout_can_be_won_on_a_portrait_screen(int place) => AssertWinnable(1080, 1920, place);
 
     /// <summary>Grid points from 15° to 165° (0° throws right) and strengths 0.4 to 1, grouped by spacing.</summary>
     private static IEnumerable<(int Angle, float Norm)> Grid(int angleStep, int normStep, Func<int, int, bool>? skip = null)
@@ -70,13 +58,6 @@ public class WinnableLayoutTests(ITestOutputHelper output)
         Assert.Fail($"place {place} on {w}×{h}: none of {tries} opening throws won");
     }
 
-    private static void AssertNoOpeningThrowWins(int w, int h, int place)
-    {
-        var wins = CoarseToFine(finest: false).Where(t => TryThrow(Ready(w, h, place), t.Angle, t.Norm) == Outcome.Won)
-            .Select(t => $"{t.Angle}°/{t.Norm:0.00}").ToList();
-        Assert.True(wins.Count == 0, $"place {place} on {w}×{h} is now winnable ({string.Join(", ", wins)}): " +
-            "move it to the winnable cases");
-    }
 
     private static GameHarness Ready(int w, int h, int place)
     {

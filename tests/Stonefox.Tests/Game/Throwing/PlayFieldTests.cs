@@ -75,7 +75,8 @@ public class PlayFieldTests
     [MemberData(nameof(Throws))]
     public void The_stone_never_leaves_the_field(int w, int h, float dirX, float dirY, float strength, bool lastStone)
     {
-        var g = new GameHarness(w, h);
+        // No layout (a game type that builds none): a throw that wins would pause the flight mid-check.
+        var g = new GameHarness(w, h, seed: p => p.SetInt("GameType", 2));
         g.WaitUntilReady();
         if (lastStone) g.Prefs.SetInt("noofstone", 1);
         int stones = g.Prefs.GetInt("noofstone");
