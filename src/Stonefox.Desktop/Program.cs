@@ -51,7 +51,13 @@ internal static class Program
         }
 
         var rt = new GameRuntime(options.Width, options.Height, prefs: null, seed: options.Seed) { LogSink = Log };
-        GameSetup.Register(rt);
+        // The local leaderboard lives beside the save file; its debug lines go to the diagnostics, not the game's log.
+        using var services = new Stonefox.Game.Services.LocalGameServices(
+            Path.Combine(Path.GetDirectoryName(StorePaths.Resolve(options.StorePath))!, "leaderboard.db"))
+        {
+            DebugSink = line => stderr.WriteLine("[stonefox] " + line),
+        };
+        GameSetup.Register(rt, services);
         string scene = options.Scene ?? GameSetup.FirstScene;
         if (!rt.HasScene(scene))
             return Usage(stderr, $"unknown scene \"{scene}\" (known: {string.Join(", ", rt.SceneNames)})");

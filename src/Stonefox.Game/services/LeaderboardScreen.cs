@@ -35,11 +35,13 @@ public sealed class LeaderboardScreen : Component
         {
             var e = entries[i];
             float y = 230 - i * 70;
-            var tint = e.Mine ? Gold : Cream;
-            Text(board, $"Rank{i + 1}", $"{i + 1}.", c, new Vec2(-360, y), new Vec2(120, 64), 46, tint, TextAlign.Right);
+            // Dark ink reads on the parchment; the player's own entry stands out in the warm accent.
+            var tint = e.Mine ? Color.Hex(0xB4501C) : Ink;
+            Text(board, $"Rank{i + 1}", $"{i + 1}.", c, new Vec2(-360, y), new Vec2(120, 64), 46, tint, TextAlign.Right).outline = null;
             Text(board, $"Player{i + 1}", e.Mine ? e.Player + "  (you)" : e.Player, c, new Vec2(-40, y), new Vec2(480, 64),
-                46, tint, TextAlign.Left);
-            Text(board, $"Points{i + 1}", e.Score.ToString(), c, new Vec2(330, y), new Vec2(240, 64), 46, tint, TextAlign.Right);
+                46, tint, TextAlign.Left).outline = null;
+            Text(board, $"Points{i + 1}", e.Score.ToString(), c, new Vec2(330, y), new Vec2(240, 64), 46, tint, TextAlign.Right)
+                .outline = null;
         }
         Text(board, "LeaderboardHint", "Tap or press Escape to close", c, new Vec2(0, -370), new Vec2(900, 60), 38, Ink)
             .outline = null;
