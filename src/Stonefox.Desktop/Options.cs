@@ -32,7 +32,7 @@ public sealed record Options
         ("--scene", "NAME", "scene to start in, default the game's first scene"),
         ("--headless", null, "run without a window or sound at a fixed 1/60 s per frame"),
         ("--frames", "N", "stop after N frames (headless: needed unless --input gives the length)"),
-        ("--input", "FILE", "play scripted input from FILE (see docs/input-script.md)"),
+        ("--input", "FILE", "play scripted input from FILE (see the README)"),
         ("--screenshot", "PNG", "save the last frame as a PNG image"),
         ("--seed", "N", "seed of the game's random numbers, default 0"),
         ("--mute", null, "play every sound at volume 0"),
