@@ -19,7 +19,7 @@ internal readonly record struct ScriptEvent(
 
 internal sealed class InputScriptException(string message) : Exception(message);
 
-/// <summary>Scripted input: one event per line, replayed on the frame it names (see docs/input-script.md).</summary>
+/// <summary>Scripted input: one event per line, replayed on the frame it names (the format is in the README).</summary>
 internal sealed class InputScript
 {
     public IReadOnlyList<ScriptEvent> Events { get; }
