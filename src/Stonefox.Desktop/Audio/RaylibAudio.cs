@@ -11,8 +11,12 @@ namespace Stonefox.Desktop.Audio;
 /// </summary>
 internal sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
 {
-    /// <summary>Frames per stream sub-buffer: about 90 ms at 44.1 kHz, long enough not to starve at 10 fps.</summary>
-    private const int StreamFrames = 4096;
+    /// <summary>
+    /// Frames per stream sub-buffer: about 1.5 s at 44.1 kHz. The music must ride out the first frames,
+    /// when the art is rasterised and the main loop stalls for a second; only looping music streams, so
+    /// the size costs no latency that anyone hears (volume and stop act at once).
+    /// </summary>
+    private const int StreamFrames = 65536;
 
     private sealed class Voice
     {
