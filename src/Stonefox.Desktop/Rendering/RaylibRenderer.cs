@@ -1,5 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
+using SkiaSharp;
 using Stonefox.Engine.Rendering;
 using EColor = Stonefox.Engine.Rendering.Color;
 using RColor = Raylib_cs.Color;
@@ -24,6 +25,8 @@ internal sealed unsafe class RaylibRenderer : IDisposable
 
     private readonly SvgArt _art;
     private readonly Dictionary<string, Entry> _textures = new(StringComparer.Ordinal);
+    private readonly List<(string Name, int W, int H)> _wanted = new();
+    private readonly Dictionary<string, SKBitmap> _ready = new(StringComparer.Ordinal);
     private readonly List<Layout.TextLine> _lines = new();
     private readonly Font _font;
     private readonly bool _ownFont;
@@ -88,6 +91,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
 
     public void Draw(IReadOnlyList<DrawItem> items, int screenW, int screenH)
     {
+        Prepare(items);
         Raylib.ClearBackground(Background);
         for (int i = 0; i < items.Count; i++)
         {
@@ -116,38 +120,73 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         _blend = mode;
     }
 
+    /// <summary>The pixel size a picture must be rasterised at for this draw, or false when its texture will do.</summary>
+    private bool NeedsRaster(string name, float w, float h, out int nw, out int nh)
+    {
+        nw = (int)MathF.Ceiling(MathF.Abs(w));
+        nh = (int)MathF.Ceiling(MathF.Abs(h));
+        if (!_textures.TryGetValue(name, out var e)) return true;
+        if (!e.Stale && nw <= e.W * GrowthSlack && nh <= e.H * GrowthSlack) return false;
+        // Two draws of one picture at different sizes should settle on the larger, not alternate.
+        if (!e.Stale)
+        {
+            nw = Math.Max(nw, e.W);
+            nh = Math.Max(nh, e.H);
+        }
+        return true;
+    }
+
+    /// <summary>
+    /// Rasterises every picture this frame needs anew on all cores at once: the first frame of a scene
+    /// needs most of the art, and one picture after another would stall it for a second.
+    /// </summary>
+    private void Prepare(IReadOnlyList<DrawItem> items)
+    {
+        _wanted.Clear();
+        for (int i = 0; i < items.Count; i++)
+        {
+            var it = items[i];
+            if (it.Kind != DrawKind.Sprite || it.Sprite is null) continue;
+            if (!NeedsRaster(it.Sprite.Name, it.W, it.H, out int nw, out int nh)) continue;
+            int at = _wanted.FindIndex(x => x.Name == it.Sprite.Name);
+            if (at < 0) _wanted.Add((it.Sprite.Name, nw, nh));
+            else _wanted[at] = (it.Sprite.Name, Math.Max(nw, _wanted[at].W), Math.Max(nh, _wanted[at].H));
+        }
+        if (_wanted.Count < 2) return;
+        foreach (var (name, _, _) in _wanted) _art.Picture(name); // parse once, on this thread
+        var done = new SKBitmap[_wanted.Count];
+        Parallel.For(0, _wanted.Count, i => done[i] = _art.Rasterise(_wanted[i].Name, _wanted[i].W, _wanted[i].H));
+        for (int i = 0; i < done.Length; i++) _ready[_wanted[i].Name] = done[i];
+    }
+
     private Texture2D TextureFor(string name, float w, float h)
     {
-        int nw = (int)MathF.Ceiling(MathF.Abs(w)), nh = (int)MathF.Ceiling(MathF.Abs(h));
-        if (_textures.TryGetValue(name, out var e) && !e.Stale && nw <= e.W * GrowthSlack && nh <= e.H * GrowthSlack)
-            return e.Texture;
-        if (e is null)
+        if (!NeedsRaster(name, w, h, out int nw, out int nh) && !_ready.ContainsKey(name)) return _textures[name].Texture;
+        if (!_textures.TryGetValue(name, out var e))
         {
             e = new Entry();
             _textures[name] = e;
         }
-        else
+        else Raylib.UnloadTexture(e.Texture);
+        if (!_ready.Remove(name, out var bmp) || bmp.Width < Math.Min(nw, 4096) || bmp.Height < Math.Min(nh, 4096))
         {
-            Raylib.UnloadTexture(e.Texture);
-            // Two draws of one picture at different sizes should settle on the larger, not alternate.
-            if (!e.Stale)
-            {
-                nw = Math.Max(nw, e.W);
-                nh = Math.Max(nh, e.H);
-            }
+            bmp?.Dispose();
+            bmp = _art.Rasterise(name, nw, nh);
         }
-        using var bmp = _art.Rasterise(name, nw, nh);
-        var img = new Image
+        using (bmp)
         {
-            Data = (void*)bmp.GetPixels(), Width = bmp.Width, Height = bmp.Height, Mipmaps = 1,
-            Format = PixelFormat.UncompressedR8G8B8A8,
-        };
-        e.Texture = Raylib.LoadTextureFromImage(img);
+            var img = new Image
+            {
+                Data = (void*)bmp.GetPixels(), Width = bmp.Width, Height = bmp.Height, Mipmaps = 1,
+                Format = PixelFormat.UncompressedR8G8B8A8,
+            };
+            e.Texture = Raylib.LoadTextureFromImage(img);
+            e.W = bmp.Width;
+            e.H = bmp.Height;
+        }
         Raylib.GenTextureMipmaps(ref e.Texture);
         Raylib.SetTextureFilter(e.Texture, TextureFilter.Trilinear);
         Raylib.SetTextureWrap(e.Texture, TextureWrap.Clamp);
-        e.W = bmp.Width;
-        e.H = bmp.Height;
         e.Stale = false;
         return e.Texture;
     }
