@@ -7,9 +7,8 @@ namespace Stonefox.Game.Scenes;
 
 /// <summary>
 /// Scene plumbing that the menu and the in-game screen controller will take over: writes the first-run
-/// defaults, marks the game scene as running,
-/// swaps from the menu tune to the forest theme, shows the HUD layout that fits the window's shape,
-/// and gives the result panels' buttons their click.
+/// defaults, marks the game scene as running, swaps from the menu tune to the forest theme, shows the
+/// HUD layout that fits the window's shape, and gives the result panels' buttons their click.
 /// </summary>
 internal sealed class GameSceneShell : Component
 {
