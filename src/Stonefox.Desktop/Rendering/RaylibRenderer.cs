@@ -148,15 +148,24 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             var it = items[i];
             if (it.Kind != DrawKind.Sprite || it.Sprite is null) continue;
             if (!NeedsRaster(it.Sprite.Name, it.W, it.H, out int nw, out int nh)) continue;
-            int at = _wanted.FindIndex(x => x.Name == it.Sprite.Name);
-            if (at < 0) _wanted.Add((it.Sprite.Name, nw, nh));
-            else _wanted[at] = (it.Sprite.Name, Math.Max(nw, _wanted[at].W), Math.Max(nh, _wanted[at].H));
+            string name = it.Sprite.Name;
+            int at = IndexOfWanted(name);
+            if (at < 0) _wanted.Add((name, nw, nh));
+            else _wanted[at] = (name, Math.Max(nw, _wanted[at].W), Math.Max(nh, _wanted[at].H));
         }
         if (_wanted.Count < 2) return;
         foreach (var (name, _, _) in _wanted) _art.Picture(name); // parse once, on this thread
         var done = new SKBitmap[_wanted.Count];
         Parallel.For(0, _wanted.Count, i => done[i] = _art.Rasterise(_wanted[i].Name, _wanted[i].W, _wanted[i].H));
         for (int i = 0; i < done.Length; i++) _ready[_wanted[i].Name] = done[i];
+    }
+
+    // A plain scan: a lambda over the loop's draw item would allocate a closure for every item, every frame.
+    private int IndexOfWanted(string name)
+    {
+        for (int i = 0; i < _wanted.Count; i++)
+            if (_wanted[i].Name == name) return i;
+        return -1;
     }
 
     private Texture2D TextureFor(string name, float w, float h)

@@ -37,7 +37,6 @@ public sealed class Animator : Component
     private float _time;
 
     public string? CurrentState => _current?.name;
-    public float StateTime => _time;
 
     /// <summary>Adds a state; the first one added becomes the default state.</summary>
     public Animator AddState(AnimationClip clip, bool isDefault = false)
@@ -50,8 +49,6 @@ public sealed class Animator : Component
         }
         return this;
     }
-
-    public bool HasState(string name) => _states.ContainsKey(name);
 
     /// <summary>Starts the named state from its beginning.</summary>
     public void Play(string stateName)

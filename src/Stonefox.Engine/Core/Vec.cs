@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Stonefox.Engine;
 
 /// <summary>Two 32-bit floats: positions, velocities and sizes in the plane.</summary>
@@ -36,9 +34,6 @@ public struct Vec2(float x, float y) : IEquatable<Vec2>
     public override readonly bool Equals(object? obj) => obj is Vec2 o && this == o;
     public override readonly int GetHashCode() => HashCode.Combine(x, y);
     public override readonly string ToString() => $"({x:0.#####}, {y:0.#####})";
-
-    internal readonly Vector2 ToNumerics() => new(x, y);
-    internal static Vec2 From(Vector2 v) => new(v.X, v.Y);
 }
 
 /// <summary>Three 32-bit floats: world positions, local scales and Euler angles in degrees.</summary>

@@ -31,7 +31,6 @@ public sealed class Button : Component
     internal bool pressed;
 
     public void AddListener(Action a) => _listeners.Add(a);
-    public int ListenerCount => _listeners.Count;
 
     /// <summary>The image whose sprite the button shows (on the same object).</summary>
     public Image? image => GetComponent<Image>();

@@ -63,12 +63,4 @@ internal static class UiKit
         Picture(o, name + "Icon", icon, new Vec2(0.5f, 0.5f), new Vec2(0, 4), new Vec2(diameter * 0.62f, diameter * 0.62f));
         return b;
     }
-
-    /// <summary>A full-screen veil that darkens what lies behind a panel.</summary>
-    public static GameObject Veil(GameObject parent, Sprite solid, float alpha)
-    {
-        var o = Picture(parent, "Veil", solid, new Vec2(0.5f, 0.5f), Vec2.Zero, new Vec2(6000, 6000),
-            new Color(0.08f, 0.05f, 0.02f, alpha), keepAspect: false);
-        return o;
-    }
 }

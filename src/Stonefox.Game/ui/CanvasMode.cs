@@ -22,6 +22,4 @@ public static class CanvasMode
         var c = Canvas;
         if (c.renderMode == RenderMode.ScreenSpaceOverlay) c.renderMode = RenderMode.ScreenSpaceCamera;
     }
-
-    public static bool IsOverlay => Canvas.renderMode == RenderMode.ScreenSpaceOverlay;
 }
