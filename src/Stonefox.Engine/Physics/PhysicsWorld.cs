@@ -27,7 +27,7 @@ public sealed class PhysicsWorld
 
     internal readonly record struct FixtureKey(float A, float B, float C, float D, float Sx, float Sy, float F, float R);
 
-    private readonly World _world = new(new AVec(0f, -9.81f));
+    private readonly World _world = new(new AVec(0f, PhysicsSettings.GravityY));
     private readonly Dictionary<GameObject, BodyEntry> _entries = new();
     private readonly List<BodyEntry> _order = new();
     private readonly List<(GameObject A, GameObject B)> _contacts = new();
