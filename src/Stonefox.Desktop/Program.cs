@@ -50,12 +50,17 @@ internal static class Program
             }
         }
 
-        var rt = new GameRuntime(options.Width, options.Height, prefs: null, seed: options.Seed) { LogSink = Log };
+        // The game's own log lines go to standard output as they stand; faults and other diagnostics to standard error, marked.
+        var rt = new GameRuntime(options.Width, options.Height, prefs: null, seed: options.Seed)
+        {
+            LogSink = stdout.WriteLine,
+            DiagnosticSink = Log,
+        };
         // The local leaderboard lives beside the save file; its debug lines go to the diagnostics, not the game's log.
         using var services = new Stonefox.Game.Services.LocalGameServices(
             Path.Combine(Path.GetDirectoryName(StorePaths.Resolve(options.StorePath))!, "leaderboard.db"))
         {
-            DebugSink = line => stderr.WriteLine("[stonefox] " + line),
+            DebugSink = Log,
         };
         GameSetup.Register(rt, services);
         string scene = options.Scene ?? GameSetup.FirstScene;

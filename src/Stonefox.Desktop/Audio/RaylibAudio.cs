@@ -44,7 +44,13 @@ internal sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
     /// <summary>Opens the device, or hands back silence (said once) when there is none.</summary>
     public static IAudioBackend Open(bool mute, Action<string> log)
     {
+        // Without a sound card Raylib and ALSA write some forty lines of their own while the device is tried;
+        // the one line below says what matters. Both speak again once the device is settled.
+        Raylib.SetTraceLogLevel(TraceLogLevel.None);
+        bool quietAlsa = QuietAlsa(true);
         Raylib.InitAudioDevice();
+        if (quietAlsa) QuietAlsa(false);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         if (!Raylib.IsAudioDeviceReady())
         {
             log("audio: no device, running silent");
@@ -53,6 +59,28 @@ internal sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
         Raylib.SetAudioStreamBufferSizeDefault(StreamFrames);
         if (mute) log("audio: muted");
         return new RaylibAudio(mute);
+    }
+
+    [DllImport("libasound.so.2")]
+    private static extern int snd_lib_error_set_handler(delegate* unmanaged[Cdecl]<nint, int, nint, int, nint, void> handler);
+
+    // ALSA's handler takes a format and its arguments; saying nothing, this one needs none of them.
+    [UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
+    private static void SayNothing(nint file, int line, nint function, int err, nint format) { }
+
+    /// <summary>Silences ALSA's own error printing, or gives it back its default; false where there is no ALSA.</summary>
+    private static bool QuietAlsa(bool quiet)
+    {
+        if (!OperatingSystem.IsLinux()) return false;
+        try
+        {
+            snd_lib_error_set_handler(quiet ? &SayNothing : null);
+            return true;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return false;
+        }
     }
 
     public void Play(AudioSource source)

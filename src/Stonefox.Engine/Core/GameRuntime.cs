@@ -38,9 +38,12 @@ public sealed class GameRuntime
     public string ActiveScene { get; private set; } = "";
     public string? PendingScene => _pendingScene;
 
-    /// <summary>Every line written to the game's log, in order (faults included).</summary>
+    /// <summary>Every line written to the game's log, in order (faults and other diagnostics included).</summary>
     public List<string> LogLines { get; } = new();
+    /// <summary>Where the game's own log lines go.</summary>
     public Action<string>? LogSink { get; set; }
+    /// <summary>Where faults and other diagnostics go; the game's log when unset.</summary>
+    public Action<string>? DiagnosticSink { get; set; }
 
     private readonly List<GameObject> _objects = new();
     private readonly List<Component> _components = new();
@@ -323,12 +326,18 @@ public sealed class GameRuntime
         LogSink?.Invoke(line);
     }
 
+    internal void WriteDiagnostic(string line)
+    {
+        LogLines.Add(line);
+        (DiagnosticSink ?? LogSink)?.Invoke(line);
+    }
+
     /// <summary>Logs a fault in a step once; the same fault again stays silent so a broken frame step can't flood the log.</summary>
     internal void ReportFault(Component c, string step, Exception e)
     {
         string key = $"{c.GetType().Name}|{step}|{e.GetType().Name}|{e.Message}";
         if (_reportedFaults.Add(key))
-            WriteLog($"fault: {c.GetType().Name} on \"{(c.awoken ? c.gameObject.name : "?")}\" in its {step} step: {e.GetType().Name}: {e.Message}");
+            WriteDiagnostic($"fault: {c.GetType().Name} on \"{(c.awoken ? c.gameObject.name : "?")}\" in its {step} step: {e.GetType().Name}: {e.Message}");
     }
 
     public IEnumerable<T> FindAll<T>() where T : class

@@ -30,6 +30,8 @@ public sealed class GameOverManager : Component
     public Button resetBConfirm = null!;
     public bool panelCheckGameOver;
     public bool counterStop;
+    /// <summary>The panel has opened in this level; the clock and the last stone may both ask, and it opens once.</summary>
+    private bool _opened;
 
     protected override void Awake()
     {
@@ -54,27 +56,37 @@ public sealed class GameOverManager : Component
         scoreUI.text = ClockText.Number(Prefs.GetInt(Keys.Score));
         hiscoreUI.text = ClockText.Number(Prefs.GetInt(Keys.Hiscore));
         timeUI.text = Prefs.GetString(Keys.NiceTime);
+        // An award that arrives while the panel is open changes what a tap does; the button keeps saying it.
+        if (!panelCheckGameOver) LabelButton();
     }
 
+    private void LabelButton()
+    {
+        var label = resetBConfirm.gameObject.GetChild(0).GetComponent<Label>()!;
+        string text = Prefs.GetInt(Keys.Score) < ContinueCost ? OkText : ContinueText;
+        if (label.text != text) label.text = text;
+    }
+
+    /// <summary>
+    /// Opens the panel, once per level. The clock and the last stone can both ask within a second; as a toggle
+    /// the second request closed the panel while both pauses still came, and the game stayed paused with no panel.
+    /// </summary>
     public void OpenPanel()
     {
+        if (_opened) return;
+        _opened = true;
+        // Points still counting are the player's: they count before the high score goes up and the button is labelled.
+        if (Live(ScoreManager.instance)) ScoreManager.instance!.AwardAtOnce();
         LeaderBoardManagerCode.instance!.OnAddScoreToLeaderBorad();
         counterStop = false;
         Prefs.SetInt(Keys.StopSound, 1);
-        resetBConfirm.gameObject.GetChild(0).GetComponent<Label>()!.text =
-            Prefs.GetInt(Keys.Score) < ContinueCost ? OkText : ContinueText;
+        LabelButton();
         if (panelCheckGameOver)
         {
             CanvasMode.ToOverlay();
             panel.SetActive(true);
             panel.GetComponent<Animator>()!.Play("GameOverPanel");
             panelCheckGameOver = false;
-        }
-        else
-        {
-            CanvasMode.ToCamera();
-            panel.SetActive(false);
-            panelCheckGameOver = true;
         }
         StartRoutine(Delay(WinManager.PauseDelay));
     }

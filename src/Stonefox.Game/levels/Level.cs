@@ -56,6 +56,13 @@ public sealed class Level : Component
         creation[0] = true;
         creation[1] = true;
         if (!Prefs.HasKey(Keys.LevelNumber)) Prefs.SetInt(Keys.LevelNumber, 1);
+        else if (Prefs.GetInt(Keys.LevelNumber) < 1)
+        {
+            // No level is numbered below 1 (a hand-edited or older file): such a number built an empty field,
+            // and every paid continue came back to it.
+            Log.Diagnostic($"level number {Prefs.GetInt(Keys.LevelNumber)} in the save names no level; playing level 1");
+            Prefs.SetInt(Keys.LevelNumber, 1);
+        }
         if (Prefs.HasKey(Keys.LevelRotationPlace))
         {
             Prefs.SetInt(Keys.LevelRotationPlace, Prefs.GetInt(Keys.LevelNumber) % 10);

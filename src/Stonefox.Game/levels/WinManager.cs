@@ -30,6 +30,8 @@ public sealed class WinManager : Component
     public GameObject counter = null!;
     public bool panelCheckWin;
     public bool counterStop;
+    /// <summary>The panel has opened in this level; it opens once, whoever asks again.</summary>
+    private bool _opened;
 
     protected override void Awake()
     {
@@ -72,8 +74,16 @@ public sealed class WinManager : Component
         return _levelText;
     }
 
+    /// <summary>
+    /// Opens the panel, once per level. A second request does nothing: as a toggle it closed the panel again
+    /// and still paused the game, leaving it paused with no panel to leave by.
+    /// </summary>
     public void OpenPanel()
     {
+        if (_opened) return;
+        _opened = true;
+        // The panel shows the level's whole score, and every point of it is in the store from now on.
+        if (Live(ScoreManager.instance)) ScoreManager.instance!.AwardAtOnce();
         counterStop = false;
         StartRoutine(Delay(PauseDelay));
         Prefs.SetInt(Keys.StopSound, 1);
@@ -105,12 +115,6 @@ public sealed class WinManager : Component
             }
             Sound.instance!.scoresound.Play();
             panelCheckWin = false;
-        }
-        else
-        {
-            CanvasMode.ToCamera();
-            panel.SetActive(false);
-            panelCheckWin = true;
         }
     }
 

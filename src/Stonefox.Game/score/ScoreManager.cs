@@ -28,6 +28,8 @@ public sealed class ScoreManager : Component
 
     /// <summary>Points of running count-ups not yet added; they are settled if the scene goes away first.</summary>
     private readonly List<int[]> _running = new();
+    /// <summary>Set while a result panel is open: what it shows must already be the whole score.</summary>
+    private bool _awardAtOnce;
 
     private Label? _score, _stones, _time, _level;
 
@@ -80,10 +82,13 @@ public sealed class ScoreManager : Component
 
     protected override void OnDestroy() => SettleRunningAwards();
 
-    /// <summary>Adds what running count-ups still owe straight to the score (the scene is going away).</summary>
+    /// <summary>
+    /// Adds what running count-ups still owe straight to the score, and the high score with it: before a save,
+    /// before a result panel shows the score, and when the scene goes away.
+    /// </summary>
     public void SettleRunningAwards()
     {
-        int owed = 0;
+        long owed = 0;
         foreach (var r in _running)
         {
             owed += r[0];
@@ -91,11 +96,24 @@ public sealed class ScoreManager : Component
             r[0] = 0;
         }
         _running.Clear();
-        if (owed == 0) return;
-        int score = Prefs.GetInt(Keys.Score) + owed;
-        Prefs.SetInt(Keys.Score, score);
+        int score = Prefs.GetInt(Keys.Score);
+        if (owed != 0)
+        {
+            score = Added(score, owed);
+            Prefs.SetInt(Keys.Score, score);
+        }
         if (score > Prefs.GetInt(Keys.Hiscore)) Prefs.SetInt(Keys.Hiscore, score);
     }
+
+    /// <summary>Settles the running count-ups, and from now on adds every award whole the moment it is made.</summary>
+    public void AwardAtOnce()
+    {
+        _awardAtOnce = true;
+        SettleRunningAwards();
+    }
+
+    /// <summary>A score plus points, held at the top of the range: a score never wraps round to a negative one.</summary>
+    public static int Added(int score, long points) => (int)Math.Clamp(score + points, int.MinValue, int.MaxValue);
 
     /// <summary>Forgets what running count-ups still owe (the attempt's points are being taken back).</summary>
     public void DiscardRunningAwards()
@@ -134,7 +152,12 @@ public sealed class ScoreManager : Component
         {
             while (owed[0] > 0)
             {
-                Prefs.SetInt(Keys.Score, Prefs.GetInt(Keys.Score) + 1);
+                if (_awardAtOnce)
+                {
+                    SettleRunningAwards();
+                    break;
+                }
+                Prefs.SetInt(Keys.Score, Added(Prefs.GetInt(Keys.Score), 1));
                 owed[0]--;
                 yield return new WaitSeconds(CountUpWait);
             }

@@ -9,6 +9,8 @@ public sealed class LeaderBoardManagerCode : Component
     public static LeaderBoardManagerCode? instance;
 
     private static IGameServices Client => Platform.GameServices;
+    /// <summary>The client this run has already started and signed in with; every level loads the scene afresh.</summary>
+    private static IGameServices? _startedClient;
 
     protected override void Awake()
     {
@@ -17,6 +19,9 @@ public sealed class LeaderBoardManagerCode : Component
 
     protected override void Start()
     {
+        // Once a run, not at every level: the sign-in lines would otherwise repeat at each scene load.
+        if (ReferenceEquals(_startedClient, Client)) return;
+        _startedClient = Client;
         Client.SetDebugLogging(true);
         Client.Activate();
         LogIn();

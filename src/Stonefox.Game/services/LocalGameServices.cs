@@ -80,24 +80,33 @@ public sealed class LocalGameServices : IGameServices, IDisposable
         string when = DateTime.UtcNow.ToString("yyyy-MM-dd");
         if (_path is null)
         {
-            if (!_memory.Exists(e => e.Board == board && e.Player == Player && e.Score == score))
-                _memory.Add((board, Player, score, when));
+            // One entry per player, at the player's best.
+            int at = _memory.FindIndex(e => e.Board == board && e.Player == Player);
+            if (at < 0) _memory.Add((board, Player, score, when));
+            else if (score > _memory[at].Score) _memory[at] = (board, Player, score, when);
             return true;
         }
         try
         {
-            var db = Open();
-            using var tx = db.BeginTransaction();
-            using var cmd = db.CreateCommand();
-            cmd.Transaction = tx;
-            // The same high score is submitted at every game over; keep one row per player and score.
-            cmd.CommandText = "INSERT OR IGNORE INTO scores(board, player, score, reported) VALUES ($b, $p, $s, $w)";
-            cmd.Parameters.AddWithValue("$b", board);
-            cmd.Parameters.AddWithValue("$p", Player);
-            cmd.Parameters.AddWithValue("$s", score);
-            cmd.Parameters.AddWithValue("$w", when);
-            cmd.ExecuteNonQuery();
-            tx.Commit();
+            OnBoard(db =>
+            {
+                using var tx = db.BeginTransaction();
+                using var cmd = db.CreateCommand();
+                cmd.Transaction = tx;
+                // The board keeps each player's best: a new best replaces the player's rows (an older board kept
+                // one per score), a score no better than the best changes nothing.
+                cmd.CommandText =
+                    "DELETE FROM scores WHERE board = $b AND player = $p AND score < $s; " +
+                    "INSERT INTO scores(board, player, score, reported) SELECT $b, $p, $s, $w " +
+                    "WHERE NOT EXISTS (SELECT 1 FROM scores WHERE board = $b AND player = $p AND score >= $s)";
+                cmd.Parameters.AddWithValue("$b", board);
+                cmd.Parameters.AddWithValue("$p", Player);
+                cmd.Parameters.AddWithValue("$s", score);
+                cmd.Parameters.AddWithValue("$w", when);
+                cmd.ExecuteNonQuery();
+                tx.Commit();
+                return true;
+            });
             return true;
         }
         catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException)
@@ -108,7 +117,7 @@ public sealed class LocalGameServices : IGameServices, IDisposable
         }
     }
 
-    /// <summary>The best scores, highest first; the player's own best entry is marked.</summary>
+    /// <summary>The best scores, one per player, highest first; the player's own row is marked.</summary>
     public IReadOnlyList<Entry> Top(string board, int count)
     {
         var rows = new List<(string Player, long Score, string When)>();
@@ -121,12 +130,18 @@ public sealed class LocalGameServices : IGameServices, IDisposable
         {
             try
             {
-                using var cmd = Open().CreateCommand();
-                cmd.CommandText = "SELECT player, score, reported FROM scores WHERE board = $b ORDER BY score DESC, reported LIMIT $n";
-                cmd.Parameters.AddWithValue("$b", board);
-                cmd.Parameters.AddWithValue("$n", count);
-                using var r = cmd.ExecuteReader();
-                while (r.Read()) rows.Add((r.GetString(0), r.GetInt64(1), r.GetString(2)));
+                OnBoard(db =>
+                {
+                    using var cmd = db.CreateCommand();
+                    // With MAX, SQLite reads the bare column from the row that holds the maximum: the best's own date.
+                    cmd.CommandText = "SELECT player, MAX(score) AS best, reported FROM scores WHERE board = $b " +
+                        "GROUP BY player ORDER BY best DESC, reported LIMIT $n";
+                    cmd.Parameters.AddWithValue("$b", board);
+                    cmd.Parameters.AddWithValue("$n", count);
+                    using var r = cmd.ExecuteReader();
+                    while (r.Read()) rows.Add((r.GetString(0), r.GetInt64(1), r.GetString(2)));
+                    return true;
+                });
             }
             catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException)
             {
@@ -136,14 +151,40 @@ public sealed class LocalGameServices : IGameServices, IDisposable
         rows.Sort((a, b) => b.Score.CompareTo(a.Score));
         if (rows.Count > count) rows.RemoveRange(count, rows.Count - count);
         var result = new List<Entry>(rows.Count);
-        bool marked = false;
-        foreach (var (p, s, w) in rows)
-        {
-            bool mine = !marked && p == Player;
-            marked |= mine;
-            result.Add(new Entry(p, s, w, mine));
-        }
+        foreach (var (p, s, w) in rows) result.Add(new Entry(p, s, w, p == Player));
         return result;
+    }
+
+    /// <summary>
+    /// Runs an operation on the board. A file that is damaged or no database at all is moved aside, as the save
+    /// file is, and the operation runs again on a fresh board; otherwise every report would fail for good.
+    /// </summary>
+    private T OnBoard<T>(Func<SqliteConnection, T> op)
+    {
+        try
+        {
+            return op(Open());
+        }
+        catch (SqliteException e) when (e.SqliteErrorCode is SQLitePCL.raw.SQLITE_NOTADB or SQLitePCL.raw.SQLITE_CORRUPT)
+        {
+            Dispose();
+            string aside = MoveAside();
+            DebugSink?.Invoke($"leaderboard: {_path} was damaged ({e.Message}); moved it to {aside} and started a fresh board");
+            return op(Open());
+        }
+    }
+
+    private string MoveAside()
+    {
+        string path = _path!;
+        string stem = $"{path}.corrupt-{DateTime.Now.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture)}";
+        string aside = stem;
+        for (int n = 1; File.Exists(aside) || Directory.Exists(aside); n++) aside = $"{stem}-{n}";
+        File.Move(path, aside);
+        // A write-ahead log beside it belongs to the damaged file and would be read against the fresh one.
+        if (File.Exists(path + "-wal")) File.Move(path + "-wal", aside + "-wal");
+        if (File.Exists(path + "-shm")) File.Delete(path + "-shm");
+        return aside;
     }
 
     private SqliteConnection Open()
@@ -162,7 +203,7 @@ public sealed class LocalGameServices : IGameServices, IDisposable
         }
         catch
         {
-            // A file that is no leaderboard fails here on every attempt; each failed attempt must let go of it.
+            // A file that fails here must be let go of, to be moved aside or tried again.
             db.Dispose();
             throw;
         }

@@ -4,6 +4,7 @@ using Stonefox.Engine.Animation;
 using Stonefox.Engine.Physics;
 using Stonefox.Engine.Ui;
 using Stonefox.Game.Levels;
+using Stonefox.Game.Score;
 using Stonefox.Game.State;
 
 namespace Stonefox.Game.Throwing;
@@ -76,6 +77,8 @@ public sealed class GameManager : Component
     public Vec3 predictedStone;
     public Vec3 tempscale;
 
+    /// <summary>Where the pointer went down for the hold now under way, wherever the stone was at the time.</summary>
+    private Vec2 _holdStart;
     private Rigidbody2D _body = null!;
     private readonly SpeedSamplers _samplers = new();
 
@@ -90,6 +93,7 @@ public sealed class GameManager : Component
         float w = Screen.width, h = Screen.height;
         limit = new Vec2(w * 0.0925f / h * 96f, MathF.Max(w * 0.16f / h * 96f, 9.6f));
         mouseStart = Input.PointerPosition;
+        _holdStart = mouseStart;
         norm = 0;
         click = nclick = shoot = foxrun = deletestone = false;
         onefoxanime = true;
@@ -112,6 +116,7 @@ public sealed class GameManager : Component
 
     protected override void Update()
     {
+        if (Input.PointerDown) _holdStart = Input.PointerPosition;
         if (Prefs.GetInt(Keys.NoOfStone) >= 1)
         {
             FirstRun();
@@ -131,13 +136,20 @@ public sealed class GameManager : Component
         TurnTimer();
         CheckRunTimeout();
 
-        if (Input.KeyHeld(Key.Home)) Prefs.Save();
-        if (Input.KeyHeld(Key.Escape)) Prefs.Save();
-        if (Input.KeyHeld(Key.Menu)) Prefs.Save();
+        if (Input.KeyHeld(Key.Home)) Save();
+        if (Input.KeyHeld(Key.Escape)) Save();
+        if (Input.KeyHeld(Key.Menu)) Save();
     }
 
-    protected override void OnFocusLost() => Prefs.Save();
-    protected override void OnPaused() => Prefs.Save();
+    protected override void OnFocusLost() => Save();
+    protected override void OnPaused() => Save();
+
+    /// <summary>A save holds every point awarded so far, so a kill right after it loses none still counting up.</summary>
+    private static void Save()
+    {
+        if (Live(ScoreManager.instance)) ScoreManager.instance!.SettleRunningAwards();
+        Prefs.Save();
+    }
 
     // ---- aim and launch -----------------------------------------------------------------------
 
@@ -160,6 +172,8 @@ public sealed class GameManager : Component
         if (Input.PointerDown)
         {
             mouseStart = Input.PointerPosition;
+            // The strength of an earlier throw is no part of this one.
+            norm = 0;
             click = true;
             nclick = true;
             shoot = false;
@@ -173,6 +187,10 @@ public sealed class GameManager : Component
         {
             if (!nclick)
             {
+                // The press came while the stone was still moving: the aim starts where this hold began,
+                // not at the press of an earlier throw.
+                mouseStart = _holdStart;
+                stoneVelocity = (mouseStart - mousePos).Normalized * speed;
                 CreateDots();
                 nclick = true;
             }
@@ -183,6 +201,8 @@ public sealed class GameManager : Component
         }
         if (Input.PointerUp)
         {
+            // A hold that never aimed (pressed and let go while the stone moved) throws nothing.
+            if (!nclick) norm = 0;
             counterChecker = true;
             for (int i = 0; i < multiStone.Length; i++)
             {

@@ -92,6 +92,46 @@ public sealed class ProgramRunTests : IDisposable
         Assert.True(stone.position.x < restX - 1, $"the stone should fly left of {restX}, it is at {stone.position}");
     }
 
+    /// <summary>
+    /// Level 31 has five stones: four are spent with nudges, the fifth is thrown so that it comes down while
+    /// the clock shows about 1.5 s. The clock and the end of the stones then both ask for the game-over panel;
+    /// it must be open once the game pauses, and a tap on its button must lead on.
+    /// </summary>
+    [Fact]
+    public void A_scripted_level_lost_on_the_clock_as_the_last_stone_lands_ends_on_an_open_panel_that_leads_on()
+    {
+        using (var seed = new Stonefox.Engine.Store.SqlitePreferences(Store, _ => { }))
+        {
+            seed.SetInt("LevelNumber", 31);
+            seed.SetInt("LevelRotationPlace", 1);
+            seed.SetInt("score", 100);
+            seed.Save();
+        }
+        var script = new System.Text.StringBuilder();
+        for (int k = 0; k < 4; k++)
+        {
+            int f = 120 + k * 60;
+            script.AppendLine($"{f} down 50% 50%").AppendLine($"{f + 1} move 50.2% 50%").AppendLine($"{f + 2} up 50.2% 50%");
+        }
+        // Flies for about 78 frames from the press: down at about frame 3570, with 1.5 s on the clock.
+        script.AppendLine("3492 down 95% 95%").AppendLine("3494 move 60% 60%").AppendLine("3496 move 30% 30%").AppendLine("3498 up 5% 5%");
+        // Paused from about frame 3690: the continue button, which reads "OK" below 400 points.
+        script.AppendLine("3750 down 50% 27.5%").AppendLine("3752 up 50% 27.5%");
+        string path = Path.Combine(_dir, "race.txt");
+        File.WriteAllText(path, script.ToString());
+
+        var (code, output, err) = Run("--headless", "--size", "1280x720", "--input", path, "--frames", "3800", "--store", Store);
+
+        Assert.True(code == 0, err);
+        using var after = new Stonefox.Engine.Store.SqlitePreferences(Store, _ => { });
+        Assert.Equal(1, after.GetInt("LevelNumber"));
+        Assert.Equal(0, after.GetInt("score"));
+        Assert.Equal(8, after.GetInt("noofstone"));
+        // The game's own log: signed in once for the run, the high score submitted once for the one panel.
+        Assert.Equal(["Login Sucess", "Update Score Success"], output.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.All(err.Split('\n', StringSplitOptions.RemoveEmptyEntries), l => Assert.StartsWith("[stonefox] ", l));
+    }
+
     private sealed class NoHost : IScriptHost
     {
         public void Resize(int w, int h) { }

@@ -58,10 +58,15 @@ public sealed class WindowTests(ITestOutputHelper output) : IDisposable
             p.Kill(entireProcessTree: true);
             Assert.Fail("the window run did not finish");
         }
-        await stdout;
+        string log = await stdout;
         string err = await stderr;
         output.WriteLine(err);
         Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}: {err}");
+        // The game's own log on standard output; on standard error only marked diagnostics, the audio library's
+        // own chatter (some forty lines without a sound card) reduced to the one line that says so.
+        Assert.Equal(["Login Sucess"], log.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.All(err.Split('\n', StringSplitOptions.RemoveEmptyEntries), l => Assert.StartsWith("[stonefox] ", l));
+        Assert.True(err.Split('\n').Count(l => l.Contains("audio: no device")) <= 1, err);
         Assert.True(File.Exists(png), "no screenshot written");
         using var bmp = SKBitmap.Decode(png);
         Assert.Equal((800, 600), (bmp.Width, bmp.Height));

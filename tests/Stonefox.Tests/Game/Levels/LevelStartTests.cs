@@ -42,6 +42,37 @@ public class LevelStartTests
         Assert.Empty(g.Faults);
     }
 
+    /// <summary>A level number below 1 (hand-edited, or from an older file) names no level: it is read and kept as 1.</summary>
+    [Theory]
+    [InlineData(0)]
+    [InlineData(-3)]
+    [InlineData(int.MinValue)]
+    public void A_level_number_below_one_starts_level_one_and_stores_it(int stored)
+    {
+        var g = new GameHarness(seed: p =>
+        {
+            p.SetInt("LevelNumber", stored);
+            p.SetInt("LevelRotationPlace", 4);
+            p.SetInt("score", 900);
+        });
+        g.Frame();
+
+        Assert.Equal(1, g.Prefs.GetInt("LevelNumber"));
+        Assert.Equal(1, g.Prefs.GetInt("LevelRotationPlace"));
+        Assert.Equal(8, g.Prefs.GetInt("noofstone"));
+        Assert.NotNull(g.Find("crow0"));
+        Assert.Single(g.Rt.LogLines, l => l.Contains("level number"));
+        Assert.Empty(g.Faults);
+
+        // Continuing after a game over stays on a real level.
+        Stonefox.Game.Levels.GameOverManager.instance!.OpenPanel();
+        Stonefox.Game.Levels.GameOverManager.instance!.Close();
+        g.Frames(2);
+        Assert.Equal(1, g.Prefs.GetInt("LevelNumber"));
+        Assert.NotNull(g.Find("crow0"));
+        Assert.Single(g.Rt.LogLines, l => l.Contains("level number"));
+    }
+
     [Fact]
     public void A_first_start_leaves_the_store_ready_for_level_one()
     {

@@ -45,16 +45,17 @@ public class GameOverPanelTests
     }
 
     [Fact]
-    public void The_label_follows_the_score_at_each_opening()
+    public void The_label_follows_the_score_while_the_panel_is_open()
     {
         var g = ResultPanelHelpers.ReadyAt(level: 2, score: 450);
         var over = GameOverManager.instance!;
         over.OpenPanel();
         Assert.Equal(GameOverManager.ContinueText, ButtonLabel(over));
-        over.OpenPanel();
         g.Prefs.SetInt(Keys.Score, 120);
         over.OpenPanel();
+        g.Frame();
         Assert.Equal("OK", ButtonLabel(over));
+        Assert.False(over.panelCheckGameOver);
     }
 
     [Fact]

@@ -41,21 +41,21 @@ public class ResultPanelPauseTests
     [Theory]
     [InlineData(Panel.LevelWon)]
     [InlineData(Panel.GameOver)]
-    public void Closing_again_before_the_pause_still_pauses_on_time(Panel panel)
+    public void Asking_again_before_the_pause_leaves_the_panel_open_and_pauses_on_time(Panel panel)
     {
         var g = ResultPanelHelpers.ReadyAt(level: 2);
         Toggle(panel);
         g.RunFor(0.5f);
         Toggle(panel);
-        Assert.False(IsOpen(panel));
-        Assert.Equal(RenderMode.ScreenSpaceCamera, g.CanvasMode());
+        Assert.True(IsOpen(panel));
+        Assert.Equal(RenderMode.ScreenSpaceOverlay, g.CanvasMode());
         g.RunFor(0.9f);
         Assert.Equal(1f, g.Rt.TimeScale);
         g.RunFor(0.2f);
         Assert.Equal(0f, g.Rt.TimeScale);
     }
 
-    /// <summary>Opening switches camera to overlay and closing switches back; any other mode is left alone.</summary>
+    /// <summary>Opening switches camera to overlay and leaving switches back; any other mode is left alone.</summary>
     [Theory]
     [InlineData(Panel.LevelWon, RenderMode.ScreenSpaceCamera, RenderMode.ScreenSpaceOverlay, RenderMode.ScreenSpaceCamera)]
     [InlineData(Panel.GameOver, RenderMode.ScreenSpaceCamera, RenderMode.ScreenSpaceOverlay, RenderMode.ScreenSpaceCamera)]
@@ -71,6 +71,9 @@ public class ResultPanelPauseTests
         Toggle(panel);
         Assert.Equal(open, g.CanvasMode());
         Toggle(panel);
+        Assert.Equal(open, g.CanvasMode());
+        if (panel == Panel.LevelWon) WinManager.instance!.NextLevel();
+        else GameOverManager.instance!.Close();
         Assert.Equal(closed, g.CanvasMode());
     }
 

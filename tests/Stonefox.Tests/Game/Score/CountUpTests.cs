@@ -32,7 +32,8 @@ public class CountUpTests
         {
             int before = g.Score();
             g.Frame();
-            Assert.InRange(g.Score() - before, 0, routines);
+            // Until the level-won panel opens: it settles what is still counting, so it shows the whole score.
+            if (WinManager.instance!.panelCheckWin) Assert.InRange(g.Score() - before, 0, routines);
             if (landedAt < 0 && g.Prefs.GetInt("StopTime") == 1) landedAt = g.Score() - 1000;
         }
         // The cheese landed while the other count-ups were still running.
@@ -48,8 +49,8 @@ public class CountUpTests
         g.HitWithStone("crow0");
         var wm = WinManager.instance!;
         Assert.True(g.RunUntil(() => !wm.panelCheckWin, 3));
-        int shown = g.Score();
-        Assert.InRange(shown, 11, 159);
+        // The panel opens on the whole score: the cheese's points are all in before it shows.
+        Assert.Equal(160, g.Score());
 
         g.TapEdge();
         g.Frames(120);
@@ -73,7 +74,8 @@ public class CountUpTests
         g.Frame();
         var gom = GameOverManager.instance!;
         Assert.False(gom.panelCheckGameOver);
-        Assert.True(g.Score() < score + 50);
+        // The panel counted the crow's points in as it opened.
+        Assert.Equal(score + 50, g.Score());
 
         g.TapEdge();
         g.Frames(120);
@@ -91,7 +93,7 @@ public class CountUpTests
         g.HitWithStone("crow0");
         var wm = WinManager.instance!;
         Assert.True(g.RunUntil(() => !wm.panelCheckWin, 3));
-        Assert.InRange(g.Score(), 201, 349);
+        Assert.Equal(350, g.Score());
 
         // A real click on the replay button: released over it, inside a frame.
         var px = g.Find("WonRepeat").Ui!.PixelPosition;

@@ -63,6 +63,29 @@ public class LeaderBoardManagerCodeTests : IDisposable
         Assert.Equal([line], rt.LogLines);
     }
 
+    /// <summary>Every level loads the scene afresh; the player is signed in, and says so, once a run.</summary>
+    [Theory]
+    [InlineData(true, "Login Sucess")]
+    [InlineData(false, "Login failed")]
+    public void Later_scene_loads_of_the_same_run_sign_in_no_more(bool signsIn, string line)
+    {
+        var client = new RecordingServices(signsIn, true);
+        var (rt, first) = Start(client);
+        for (int i = 0; i < 3; i++)
+        {
+            rt.LoadSceneNow("Board");
+            rt.Tick(1f / 60f);
+        }
+        Assert.NotSame(first, LeaderBoardManagerCode.instance);
+        Assert.Equal(["debug True", "activate", "authenticate"], client.Calls);
+        Assert.Equal([line], rt.LogLines);
+
+        // A run with a client of its own signs in again.
+        var next = new RecordingServices(signsIn, true);
+        Start(next);
+        Assert.Equal(["debug True", "activate", "authenticate"], next.Calls);
+    }
+
     [Theory]
     [InlineData(null, true, "report 0 " + Board, "Update Score Success")]
     [InlineData(1234, true, "report 1234 " + Board, "Update Score Success")]

@@ -45,8 +45,8 @@ public class LocalGameServicesTests : IDisposable
         var reopened = SignedIn("tester");
         var top = reopened.Top(Board, 10);
 
-        Assert.Equal([("tester", 300L, true), ("rival", 200L, false), ("tester", 100L, false)],
-            top.Select(e => (e.Player, e.Score, e.Mine)));
+        // One row per player, at the player's best: an earlier, lower high score does not crowd the board.
+        Assert.Equal([("tester", 300L, true), ("rival", 200L, false)], top.Select(e => (e.Player, e.Score, e.Mine)));
         Assert.Empty(reopened.Top("some other board", 10));
     }
 
@@ -65,12 +65,39 @@ public class LocalGameServicesTests : IDisposable
     [Fact]
     public void The_board_is_cut_to_the_count_asked_for()
     {
+        for (int s = 1; s <= 12; s++) Assert.True(Report(SignedIn($"player{s}"), s * 10));
         var me = SignedIn("tester");
-        for (int s = 1; s <= 12; s++) Assert.True(Report(me, s * 10));
+        for (int s = 1; s <= 13; s++) Assert.True(Report(me, s * 5));
         var top = me.Top(Board, 10);
         Assert.Equal(10, top.Count);
         Assert.Equal(120, top[0].Score);
-        Assert.Equal(30, top[^1].Score);
+        Assert.Equal(("tester", 65L, true), (top[6].Player, top[6].Score, top[6].Mine));
+        Assert.Equal(40, top[^1].Score);
+        Assert.Single(top, e => e.Mine);
+    }
+
+    /// <summary>A board written by an older build keeps one row per score; it reads as each player's best.</summary>
+    [Fact]
+    public void An_older_board_with_every_score_of_a_player_shows_only_their_best()
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(DbPath)!);
+        using (var db = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={DbPath};Pooling=False"))
+        {
+            db.Open();
+            using var cmd = db.CreateCommand();
+            cmd.CommandText = "CREATE TABLE scores(board TEXT NOT NULL, player TEXT NOT NULL, score INTEGER NOT NULL, " +
+                "reported TEXT NOT NULL, PRIMARY KEY(board, player, score));" +
+                $"INSERT INTO scores VALUES ('{Board}', 'tester', 500, '2026-01-01'), ('{Board}', 'tester', 450, '2026-01-02')," +
+                $" ('{Board}', 'tester', 400, '2026-01-03'), ('{Board}', 'rival', 420, '2026-01-01')";
+            cmd.ExecuteNonQuery();
+        }
+        var me = SignedIn("tester");
+        Assert.Equal([("tester", 500L, true), ("rival", 420L, false)], me.Top(Board, 3).Select(e => (e.Player, e.Score, e.Mine)));
+
+        // A lower report changes nothing; a higher one replaces the player's row.
+        Assert.True(Report(me, 300));
+        Assert.True(Report(me, 700));
+        Assert.Equal([("tester", 700L, true), ("rival", 420L, false)], me.Top(Board, 10).Select(e => (e.Player, e.Score, e.Mine)));
     }
 
     public static TheoryData<string> Unwritable => new() { "under a file", "a folder" };
@@ -106,18 +133,26 @@ public class LocalGameServicesTests : IDisposable
         new DirectoryInfo("/proc/self/fd").EnumerateFileSystemInfos()
             .Count(fd => fd.LinkTarget is { } target && target.StartsWith(path, StringComparison.Ordinal));
 
+    /// <summary>A damaged board is moved aside, as the save file is, and a fresh one takes the reports.</summary>
     [Fact]
-    public void A_file_that_is_no_leaderboard_fails_every_report_without_holding_the_file_open()
+    public void A_damaged_board_is_moved_aside_and_a_fresh_one_started()
     {
-        if (!Directory.Exists("/proc/self/fd")) return; // the handle count needs the Linux descriptor table
         var path = Path.Combine(_dir, "garbage.db");
-        File.WriteAllBytes(path, Enumerable.Repeat((byte)0x5A, 4096).ToArray());
+        var garbage = Enumerable.Repeat((byte)0x5A, 4096).ToArray();
+        File.WriteAllBytes(path, garbage);
         var me = SignedIn("tester", path);
+        var lines = new List<string>();
+        me.DebugSink = lines.Add;
 
-        for (int i = 0; i < 3; i++) Assert.False(Report(me, 100 + i));
-        Assert.Empty(me.Top(Board, 10));
+        for (int i = 0; i < 3; i++) Assert.True(Report(me, 100 + i));
+        Assert.Equal([102L], me.Top(Board, 10).Select(e => e.Score));
 
-        Assert.Equal(0, HandlesOn(path));
+        var aside = Directory.GetFiles(_dir, "garbage.db.corrupt-*");
+        Assert.Single(aside);
+        Assert.Equal(garbage, File.ReadAllBytes(aside[0]));
+        Assert.Single(lines, l => l.Contains(aside[0]));
+        // The moved file is let go of: nothing keeps a handle on it.
+        if (Directory.Exists("/proc/self/fd")) Assert.Equal(0, HandlesOn(aside[0]));
     }
 
     [Fact]

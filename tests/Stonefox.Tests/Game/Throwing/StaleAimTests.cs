@@ -1,0 +1,68 @@
+using Stonefox.Engine;
+
+namespace Stonefox.Tests.Game.Throwing;
+
+/// <summary>Where an aim starts: from the press of the hold that aims, never from an earlier one.</summary>
+public class StaleAimTests
+{
+    private static void AssertAimsAlong(GameHarness g, float x, float y)
+    {
+        var want = new Vec2(x, y).Normalized;
+        var got = g.Gm.stoneVelocity.Normalized;
+        Assert.True((want - got).Magnitude < 1e-3f, $"aimed along {got}, dragged for {want}");
+    }
+
+    [Fact]
+    public void A_press_made_in_flight_and_held_until_the_stone_settles_aims_from_where_it_was_made()
+    {
+        var g = new GameHarness();
+        g.WaitUntilReady();
+        // A short, nearly upright throw that comes down by the fox.
+        g.Drag(960, 900, -10, -800);
+        Assert.Equal(7, g.Prefs.GetInt("noofstone"));
+        Assert.True(g.RunUntil(() => g.Stone.position.y > -7f, 1f), "the stone never rose");
+
+        g.Press(1400, 700);
+        Assert.True(g.RunUntil(() => !g.Gm.foxrun && g.Stone.position.y < -8f && g.StoneBody.velocity.Magnitude < 0.1f
+            && g.Gm.multiStone[0] is not null, 10f), "the stone never settled under the held pointer");
+        // It may come to a stop at the top of a last little bounce: held on until it lies still.
+        Assert.True(g.RunUntil(() => g.Stone.position.y < -9f && g.StoneBody.velocity.Magnitude < 0.01f, 5f));
+        for (int s = 1; s <= 5; s++) g.MoveTo(1400 - 40 * s, 700 - 20 * s);
+        AssertAimsAlong(g, 200, 100);
+        g.Release();
+
+        Assert.Equal(6, g.Prefs.GetInt("noofstone"));
+        Assert.True(g.StoneBody.velocity.x > 0, "the stone flew against the drag");
+    }
+
+    /// <summary>The corner pixel is a press like any other, on every launch.</summary>
+    [Fact]
+    public void A_press_on_the_corner_pixel_aims_from_the_corner_on_every_launch()
+    {
+        var g = new GameHarness();
+        for (int launch = 1; launch <= 2; launch++)
+        {
+            g.WaitUntilReady();
+            g.Press(0, 0);
+            g.MoveTo(150, 100);
+            g.MoveTo(300, 200);
+            AssertAimsAlong(g, -300, -200);
+            g.Release();
+            Assert.Equal(8 - launch, g.Prefs.GetInt("noofstone"));
+            g.Seconds(4f);
+        }
+    }
+
+    [Fact]
+    public void A_hold_that_never_aimed_launches_nothing_on_release()
+    {
+        var g = new GameHarness();
+        g.WaitUntilReady();
+        g.Drag(960, 900, -10, -800);
+        Assert.True(g.RunUntil(() => g.Stone.position.y > -7f, 1f));
+        g.Press(1400, 700);
+        g.MoveTo(1200, 600);
+        g.Release();
+        Assert.Equal(7, g.Prefs.GetInt("noofstone"));
+    }
+}
