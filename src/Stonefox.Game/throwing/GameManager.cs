@@ -79,6 +79,8 @@ public sealed class GameManager : Component
 
     /// <summary>Where the pointer went down for the hold now under way, wherever the stone was at the time.</summary>
     private Vec2 _holdStart;
+    /// <summary>The last stone has been above the "down" line since it was thrown.</summary>
+    private bool _lastStoneUp;
     private Rigidbody2D _body = null!;
     private readonly SpeedSamplers _samplers = new();
 
@@ -123,7 +125,10 @@ public sealed class GameManager : Component
             if (!foxrun && !firstfoxrun) Shoot();
             FoxMovement();
         }
-        if (Prefs.GetInt(Keys.NoOfStone) == 0 && StoneDown && !deletestone)
+        // The last stone is spent once it has come back down, or lies still: a gentle throw is still below the
+        // "down" line just after its launch, and counting it down then hid it before it had flown.
+        if (Prefs.GetInt(Keys.NoOfStone) == 0 && !StoneDown) _lastStoneUp = true;
+        if (Prefs.GetInt(Keys.NoOfStone) == 0 && StoneDown && !deletestone && (_lastStoneUp || StoneSpeed < 1f))
         {
             stone.SetActive(false);
             StartRoutine(Delay(1f));

@@ -37,6 +37,31 @@ public class StoneOutTests
         Assert.True(g.Gm.deletestone);
     }
 
+    /// <summary>
+    /// A gentle last throw starts below the "down" line after its pre-advance; it must still fly and come down
+    /// before the stones count as spent, not vanish in the frame after the release.
+    /// </summary>
+    [Fact]
+    public void A_gentle_last_throw_flies_before_the_stone_counts_as_down()
+    {
+        var g = new GameHarness();
+        g.WaitUntilReady();
+        g.Prefs.SetInt("noofstone", 1);
+        g.Drag(960, 700, -10, -300);
+        Assert.Equal(0, g.Prefs.GetInt("noofstone"));
+
+        float top = g.Stone.position.y;
+        for (int k = 0; k < 20; k++)
+        {
+            g.Frame();
+            top = MathF.Max(top, g.Stone.position.y);
+        }
+        Assert.True(top > GameManager.DownHeight, $"the stone rose only to {top}");
+        Assert.True(g.RunUntil(() => !g.Stone.activeSelf, 10), "the stone was never hidden");
+        Assert.True(g.Stone.position.y < GameManager.DownHeight);
+        Assert.True(g.RunUntil(() => !GameOverManager.instance!.panelCheckGameOver, 1.2f));
+    }
+
     [Fact]
     public void With_no_stones_from_the_start_nothing_is_thrown()
     {
