@@ -104,6 +104,7 @@ public class CountUpTests
 
         Assert.Equal(1, g.Prefs.GetInt("LevelNumber"));
         Assert.Equal(200, g.Score());
+        Assert.Equal(350, g.Prefs.GetInt("Hiscore"));
         Assert.Equal("200", g.Find("Score").GetComponent<Label>()!.text);
     }
 }

@@ -35,6 +35,21 @@ public class StaleAimTests
         Assert.True(g.StoneBody.velocity.x > 0, "the stone flew against the drag");
     }
 
+    /// <summary>Before any press reached the aim, its start was wherever the pointer was when the scene began.</summary>
+    [Fact]
+    public void A_press_held_through_the_opening_run_aims_from_where_it_was_made()
+    {
+        var g = new GameHarness();
+        g.Frames(5);
+        g.Press(1400, 700);
+        Assert.True(g.Gm.firstfoxrun);
+        Assert.True(g.RunUntil(() => !g.Gm.firstfoxrun && g.Gm.multiStone[0] is not null, 10f));
+        for (int s = 1; s <= 5; s++) g.MoveTo(1400 + 30 * s, 700 - 40 * s);
+        AssertAimsAlong(g, -150, 200);
+        g.Release();
+        Assert.Equal(7, g.Prefs.GetInt("noofstone"));
+    }
+
     /// <summary>The corner pixel is a press like any other, on every launch.</summary>
     [Fact]
     public void A_press_on_the_corner_pixel_aims_from_the_corner_on_every_launch()
