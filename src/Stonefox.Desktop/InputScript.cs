@@ -69,13 +69,14 @@ internal sealed class InputScript
                 var action = verb == "down" ? ScriptAction.Down : verb == "move" ? ScriptAction.Move : ScriptAction.Up;
                 return new ScriptEvent(frame, action, Coord(w[2], "x"), Coord(w[3], "y"), Line: line);
             case "key":
-                Expect(w, 4, "key wants a key (home, escape or menu) and down or up");
+                Expect(w, 4, "key wants a key (home, escape, menu or enter) and down or up");
                 var key = w[2].ToLowerInvariant() switch
                 {
                     "home" => Key.Home,
                     "escape" or "esc" => Key.Escape,
                     "menu" => Key.Menu,
-                    _ => throw new InputScriptException($"unknown key \"{w[2]}\" (known: home, escape, menu)"),
+                    "enter" or "return" => Key.Enter,
+                    _ => throw new InputScriptException($"unknown key \"{w[2]}\" (known: home, escape, menu, enter)"),
                 };
                 bool held = w[3].ToLowerInvariant() switch
                 {
@@ -132,7 +133,7 @@ internal sealed class ScriptPlayer(InputScript script)
     private int _next;
     private bool _held;
     private Vec2 _pos;
-    private readonly bool[] _keys = new bool[3];
+    private readonly bool[] _keys = new bool[Enum.GetValues<Key>().Length];
 
     public bool Finished => _next >= script.Events.Count;
 

@@ -8,13 +8,14 @@ namespace Stonefox.Game;
 public static class GameSetup
 {
     /// <summary>The scene a run starts in.</summary>
-    public static string FirstScene => GameScene.Name;
+    public static string FirstScene => MenuScene.Name;
 
-    public static IReadOnlyList<string> SceneNames { get; } = [GameScene.Name];
+    public static IReadOnlyList<string> SceneNames { get; } = [MenuScene.Name, GameScene.Name];
 
     public static void Register(GameRuntime rt, IGameServices? services = null, IAdvertising? ads = null)
     {
         GameAudio.Prepare();
+        rt.RegisterScene(MenuScene.Name, MenuScene.Build);
         rt.RegisterScene(GameScene.Name, GameScene.Build);
         var gs = services ?? new LocalGameServices(null);
         if (gs is LocalGameServices local && local.ShowScreen is null)

@@ -16,11 +16,12 @@ public static class Time
     public static long frameCount => GameRuntime.Current.FrameCount;
 }
 
-public enum Key { Home, Escape, Menu }
+/// <summary>The three system keys of a phone, and Enter, which the desktop menu uses for its default button.</summary>
+public enum Key { Home, Escape, Menu, Enter }
 
 public enum Orientation { Portrait, LandscapeLeft }
 
-/// <summary>The primary pointer and the three system keys, as sampled at the start of the frame.</summary>
+/// <summary>The primary pointer and the keys, as sampled at the start of the frame.</summary>
 public static class Input
 {
     public static bool PointerDown => GameRuntime.Current.Input.PointerDown;
@@ -112,7 +113,7 @@ public sealed class InputState
     public bool PointerHeld;
     public bool PointerUp;
     public Vec2 PointerPosition;
-    private readonly bool[] _keys = new bool[3];
+    private readonly bool[] _keys = new bool[Enum.GetValues<Key>().Length];
     public bool KeyHeld(Key k) => _keys[(int)k];
     public void SetKey(Key k, bool held) => _keys[(int)k] = held;
     public void Clear()

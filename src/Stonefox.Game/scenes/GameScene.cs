@@ -25,7 +25,7 @@ public static class GameScene
     public const string Name = "Game";
 
     // Draw order of the field, back to front. Meat shares its spot with a crow, so it is drawn in front.
-    private const int SkyLayer = -100, FarLayer = -90, NearLayer = -80, TreeLayer = -10, BushLayer = -5,
+    internal const int SkyLayer = -100, FarLayer = -90, NearLayer = -80, TreeLayer = -10, BushLayer = -5,
         GroundLayer = 0, CrowLayer = 4, MeatLayer = 5, CheeseLayer = 6, FoxLayer = 10, StoneLayer = 15, DotLayer = 20;
 
     /// <summary>The stone rests on the ground's top face (y = -9.2) with its centre at about -9.05.</summary>
@@ -84,7 +84,7 @@ public static class GameScene
 
     // ---- the field ----------------------------------------------------------------------------
 
-    private static void BuildBackdrop()
+    internal static void BuildBackdrop()
     {
         var rt = GameRuntime.Current;
         Backdrop(rt, "Sky", ArtCatalog.BgSky, SpriteFill.CoverView, 0, SkyLayer);
@@ -122,7 +122,7 @@ public static class GameScene
         return stone;
     }
 
-    private static (GameObject Fox, GameObject Leg, GameObject Head) BuildFox(GameRuntime rt, float startX)
+    internal static (GameObject Fox, GameObject Leg, GameObject Head) BuildFox(GameRuntime rt, float startX)
     {
         var fox = rt.Spawn("StandingFox");
         fox.position = new Vec3(startX, GameManager.StandingY, 0);
@@ -137,7 +137,7 @@ public static class GameScene
         return (fox, leg, head);
     }
 
-    private static SpriteRenderer Sprite(GameObject o, Sprite sprite, int layer)
+    internal static SpriteRenderer Sprite(GameObject o, Sprite sprite, int layer)
     {
         var sr = o.AddComponent<SpriteRenderer>();
         sr.sprite = sprite;
@@ -246,7 +246,7 @@ public static class GameScene
 
     // ---- the sound manager and its controls -----------------------------------------------------
 
-    private static void BuildSoundManager(GameRuntime rt)
+    internal static void BuildSoundManager(GameRuntime rt)
     {
         SettingsPanel.Build(rt, out var musicButton, out var soundButton, out var musicSlider,
             out var soundSlider);

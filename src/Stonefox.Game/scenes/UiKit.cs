@@ -54,6 +54,16 @@ internal static class UiKit
         return b;
     }
 
+    /// <summary>
+    /// Makes a picture take the pointer without acting on it, so a veil over the screen stops taps from
+    /// reaching the buttons beneath while still letting components see every press.
+    /// </summary>
+    public static GameObject Blocker(GameObject picture)
+    {
+        picture.AddComponent<Button>();
+        return picture;
+    }
+
     /// <summary>A round button with an icon child.</summary>
     public static Button IconButton(GameObject parent, string name, Sprite face, Sprite icon, Vec2 anchor, Vec2 offset,
         float diameter)

@@ -1,0 +1,27 @@
+using Stonefox.Engine;
+
+namespace Stonefox.Game.Ui;
+
+/// <summary>The menu's info panel: how to play and the controls. Opening it again leaves it open.</summary>
+public sealed class MenuButtonInfo : MenuDialog
+{
+    public static MenuButtonInfo? instance;
+
+    public GameObject panelInfo = null!;
+    /// <summary>True while the info panel is closed.</summary>
+    public bool panelCheckInfo => closed;
+
+    private protected override GameObject ScenePanel => panelInfo;
+
+    protected override void Start()
+    {
+        base.Start();
+        if (!Live(instance)) instance = this;
+    }
+
+    public void OpenPanel()
+    {
+        panel.SetActive(true);
+        closed = false;
+    }
+}

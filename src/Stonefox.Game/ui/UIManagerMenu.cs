@@ -1,0 +1,139 @@
+using Stonefox.Engine;
+using Stonefox.Engine.Ui;
+using Stonefox.Game.Audio;
+using Stonefox.Game.Services;
+using Stonefox.Game.State;
+
+namespace Stonefox.Game.Ui;
+
+/// <summary>
+/// The controller of the "Menu" scene. Its start step writes the first-run defaults, shows the high
+/// score, marks the menu as the running scene, wires the eleven buttons and starts the menu music;
+/// every frame it raises the high score to the score and keeps the orientation fitted to the screen.
+/// </summary>
+public sealed class UIManagerMenu : Component
+{
+    public Button playButton = null!;
+    public Button resetButton = null!;
+    public Button settingsButton = null!;
+    public Button exitButton = null!;
+    public Button resetButtonConfirm = null!, resetButtonCancel = null!;
+    public Button exitButtonConfirm = null!, exitButtonCancel = null!;
+    public Button infoButton = null!;
+    public Button backinfoButton = null!;
+    public Button hiscoreButton = null!;
+    public Label hiscore = null!;
+
+    private Button playB = null!, resetB = null!, settingsB = null!, exitB = null!, resetBConfirm = null!,
+        resetBCancel = null!, exitBConfirm = null!, exitBCancel = null!, info = null!, backinfo = null!, hiscoreB = null!;
+    private float reso = Screen.height / (float)Screen.width;
+
+    // ---- the settings panel's entry points ----------------------------------------------------
+    // The settings panel's component (MenuButtonSettings) opens and closes the panel. It sets these
+    // two hooks when it comes into being; until it does, the settings button gives only its click.
+    /// <summary>The settings panel's OpenPanel, set by the settings component.</summary>
+    public static Action? SettingsOpenPanel;
+    /// <summary>The settings panel's Close, set by the settings component.</summary>
+    public static Action? SettingsClose;
+
+    protected override void Start()
+    {
+        if (Prefs.HasKey(Keys.Hiscore))
+        {
+            if (Prefs.GetInt(Keys.Hiscore) < 0) Prefs.SetInt(Keys.Hiscore, 0);
+            hiscore.text = Prefs.GetInt(Keys.Hiscore).ToString();
+        }
+        else Prefs.SetInt(Keys.Hiscore, 0);
+        Prefs.SetInt(Keys.Scene, 0);
+        if (!Prefs.HasKey(Keys.LevelNumber)) Prefs.SetInt(Keys.LevelNumber, 1);
+        if (!Prefs.HasKey(Keys.GameType)) Prefs.SetInt(Keys.GameType, 1);
+
+        playB = playButton;
+        resetB = resetButton;
+        settingsB = settingsButton;
+        exitB = exitButton;
+        resetBConfirm = resetButtonConfirm;
+        resetBCancel = resetButtonCancel;
+        exitBConfirm = exitButtonConfirm;
+        exitBCancel = exitButtonCancel;
+        info = infoButton;
+        backinfo = backinfoButton;
+        hiscoreB = hiscoreButton;
+
+        // The click sound of each button is its first listener, so it plays even when the action stops.
+        foreach (var b in (Button[])[playB, resetB, settingsB, exitB, resetBConfirm, resetBCancel, exitBConfirm, exitBCancel])
+            b.AddListener(OnClickSound);
+        playB.AddListener(OnClickPlayArcade);
+        resetB.AddListener(OnClickReset);
+        settingsB.AddListener(OnClickSettings);
+        exitB.AddListener(OnClickExit);
+        resetBConfirm.AddListener(OnClickResetConfirm);
+        resetBCancel.AddListener(OnClickResetCancel);
+        exitBConfirm.AddListener(OnClickExitConfirm);
+        exitBCancel.AddListener(OnClickExitCancel);
+        info.AddListener(OnClickSound);
+        info.AddListener(OnClickOpenInfo);
+        backinfo.AddListener(OnClickSound);
+        backinfo.AddListener(OnClickCloseInfo);
+        hiscoreB.AddListener(OnClickSound);
+
+        Prefs.SetInt(Keys.FireSound, 0);
+        if (Prefs.GetInt(Keys.FireSound) == 0)
+        {
+            Sound.instance!.m1.Play();
+            Sound.instance.forest.Play();
+        }
+    }
+
+    protected override void Update()
+    {
+        if (Prefs.GetInt(Keys.Score) > Prefs.GetInt(Keys.Hiscore)) Prefs.SetInt(Keys.Hiscore, Prefs.GetInt(Keys.Score));
+        hiscore.text = Prefs.GetInt(Keys.Hiscore).ToString();
+        reso = Screen.height / (float)Screen.width;
+        Screen.orientation = reso >= 1f ? Orientation.Portrait : Orientation.LandscapeLeft;
+    }
+
+    public void OnClickSound() => Sound.instance!.ClickButton();
+
+    public void OnClickPlayArcade() => MenuButtonPlayReset.instance!.Play();
+
+    /// <summary>There is one game type; this second play handler stays empty and bound to nothing.</summary>
+    public void OnClickPlaySurvival() { }
+
+    public void OnClickReset() => MenuButtonPlayReset.instance!.OpenPanel();
+
+    public void OnClickSettings() => SettingsOpenPanel?.Invoke();
+
+    public void OnClickExit()
+    {
+        Prefs.Save();
+        MenuButtonExit.instance!.OpenPanel();
+    }
+
+    public void OnClickResetConfirm() => MenuButtonPlayReset.instance!.Reset();
+
+    public void OnClickResetCancel() => MenuButtonPlayReset.instance!.Close();
+
+    public void OnClickExitConfirm() => MenuButtonExit.instance!.ExitGame();
+
+    public void OnClickExitCancel() => MenuButtonExit.instance!.Close();
+
+    public void OnClickOpenInfo()
+    {
+        SettingsClose?.Invoke();
+        MenuButtonInfo.instance!.OpenPanel();
+    }
+
+    public void OnClickCloseInfo()
+    {
+        MenuButtonInfo.instance!.Close();
+        SettingsOpenPanel?.Invoke();
+    }
+
+    /// <summary>Submits the high score when the player is signed in, then shows the leaderboard screen.</summary>
+    public void ShowLeaderBoardClick()
+    {
+        LeaderBoardManagerCode.instance!.OnAddScoreToLeaderBorad();
+        LeaderBoardManagerCode.instance.OnShowLeaderBoard();
+    }
+}
