@@ -68,7 +68,7 @@ internal static class MenuDialogs
             "Drag to aim: the stone flies the other way.\n" +
             "Let go to throw. A crow is worth 50, meat 25.\n" +
             "Hit the crow with the cheese to win the level,\n" +
-            "before the stones or the 61 seconds run out.", 95, 260, 40);
+            "before the stones or the 61 seconds run out.", 90, 200, 40);
         Body(board, "InfoControls",
             "Esc: quit dialog, close a panel   Enter: play, confirm\nF11: fullscreen   a tap at the screen's edge: close",
             -105, 110, 32);

@@ -39,7 +39,7 @@ public sealed class ProgramRunTests : IDisposable
 
     [Theory]
     [InlineData(new[] { "--nope" }, "unknown option --nope")]
-    [InlineData(new[] { "--headless", "--frames", "2", "--scene", "Moon" }, "unknown scene \"Moon\" (known: Game)")]
+    [InlineData(new[] { "--headless", "--frames", "2", "--scene", "Moon" }, "unknown scene \"Moon\" (known: Menu, Game)")]
     public void UsageMistakesExitTwoWithOneLineAndLeaveTheStoreAlone(string[] args, string expected)
     {
         var (code, output, err) = Run([.. args, "--store", Store]);
@@ -64,7 +64,7 @@ public sealed class ProgramRunTests : IDisposable
     public void HeadlessScreenshotOfTheGameShowsAPicture()
     {
         string png = Path.Combine(_dir, "shot.png");
-        var (code, _, err) = Run("--headless", "--frames", "90", "--size", "640x400", "--screenshot", png, "--store", Store);
+        var (code, _, err) = Run("--headless", "--frames", "90", "--size", "640x400", "--scene", "Game", "--screenshot", png, "--store", Store);
         Assert.True(code == 0, err);
         using var bmp = SKBitmap.Decode(png);
         Assert.Equal((640, 400), (bmp.Width, bmp.Height));
@@ -76,7 +76,7 @@ public sealed class ProgramRunTests : IDisposable
     {
         var rt = new GameRuntime(1280, 720);
         Stonefox.Game.GameSetup.Register(rt);
-        rt.LoadSceneNow(Stonefox.Game.GameSetup.FirstScene);
+        rt.LoadSceneNow(Stonefox.Game.Scenes.GameScene.Name);
         // The fox has reached the stone within a second; then a drag down and to the right throws up and left.
         var player = new ScriptPlayer(InputScript.Parse("90 down 50% 50%\n92 move 60% 40%\n94 move 70% 30%\n96 up 70% 30%\n", "drag"));
         var host = new NoHost();
