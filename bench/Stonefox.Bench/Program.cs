@@ -46,7 +46,7 @@ var log = new List<string>();
 rt.LogSink = log.Add;
 GameSetup.Register(rt);
 double synthMs = startup.Elapsed.TotalMilliseconds;
-scene ??= GameSetup.FirstScene;
+scene ??= Stonefox.Game.Scenes.GameScene.Name; // the game scene is the one whose frames matter
 if (!rt.HasScene(scene))
 {
     Console.Error.WriteLine($"bench: unknown scene \"{scene}\" (known: {string.Join(", ", rt.SceneNames)})");

@@ -6,9 +6,9 @@ using Stonefox.Game.State;
 namespace Stonefox.Game.Scenes;
 
 /// <summary>
-/// Scene plumbing that the menu and the in-game screen controller will take over: writes the first-run
-/// defaults, marks the game scene as running, swaps from the menu tune to the forest theme, shows the
-/// HUD layout that fits the window's shape, and gives the result panels' buttons their click.
+/// Scene plumbing that the in-game screen controller will take over: marks the game scene as running,
+/// swaps from the menu tune to the forest theme, shows the HUD layout that fits the window's shape, and
+/// gives the result panels' buttons their click.
 /// </summary>
 internal sealed class GameSceneShell : Component
 {
@@ -17,7 +17,8 @@ internal sealed class GameSceneShell : Component
 
     protected override void Start()
     {
-        // The menu writes the first-run defaults; while the game starts straight in this scene, do it here.
+        // The menu writes the first-run defaults. A run started straight in this scene (--scene Game) skips
+        // it, and without "GameType" the level's missions would never run, so the absent ones are written here.
         if (!Prefs.HasKey(Keys.LevelNumber)) Prefs.SetInt(Keys.LevelNumber, 1);
         if (!Prefs.HasKey(Keys.GameType)) Prefs.SetInt(Keys.GameType, 1);
         if (!Prefs.HasKey(Keys.Hiscore)) Prefs.SetInt(Keys.Hiscore, 0);

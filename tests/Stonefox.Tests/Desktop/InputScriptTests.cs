@@ -35,6 +35,22 @@ public class InputScriptTests
     }
 
     [Fact]
+    public void EnterIsAKeyTooAndTheScriptHoldsItUntilReleased()
+    {
+        var s = InputScript.Parse("2 key enter down\n4 key return up\n", "t.txt");
+        Assert.Equal([Key.Enter, Key.Enter], s.Events.Select(e => e.Key));
+        var rt = new GameRuntime(320, 240);
+        var player = new ScriptPlayer(s);
+        var held = new List<bool>();
+        for (int f = 1; f <= 5; f++)
+        {
+            player.Apply(f, rt, null!);
+            held.Add(rt.Input.KeyHeld(Key.Enter));
+        }
+        Assert.Equal([false, true, true, false, false], held);
+    }
+
+    [Fact]
     public void EventsOutOfOrderAreSortedByFrameKeepingTheirOrderWithinAFrame()
     {
         var s = InputScript.Parse("5 up 1 1\n2 down 1 1\n5 down 2 2\n", "t.txt");
