@@ -56,7 +56,7 @@ internal static class MenuDialogs
     {
         var panel = Shell(root, "ResetPanel", "Start over?", out var board);
         Body(board, "ResetText",
-            "This erases your progress, your score\nand your high score for good.\nYou start again at level 1.", 40, 250);
+            "This erases your level, your score\nand your high score for good.\nYou start again at level 1.", 40, 250, 40);
         var (yes, no) = Choice(board, "ResetConfirm", "Erase all", "ResetCancel", "Keep");
         return new Dialog(panel, board, yes, no);
     }
@@ -64,14 +64,15 @@ internal static class MenuDialogs
     public static Dialog Info(GameObject root)
     {
         var panel = Shell(root, "InfoPanelMenu", "How to play", out var board);
+        // Short lines: a label does not wrap, and the parchment inside the frame is narrower than the board.
         Body(board, "InfoText",
-            "Drag to aim: the stone flies the other way.\n" +
-            "Let go to throw. A crow is worth 50, meat 25.\n" +
-            "Hit the crow with the cheese to win the level,\n" +
-            "before the stones or the 61 seconds run out.", 90, 200, 40);
+            "Drag to aim; the stone flies opposite.\n" +
+            "Let go to throw: crows 50, meat 25.\n" +
+            "Hit the cheese crow to win the level\n" +
+            "before the stones or the clock run out.", 90, 200, 36);
         Body(board, "InfoControls",
-            "Esc: quit dialog, close a panel   Enter: play, confirm\nF11: fullscreen   a tap at the screen's edge: close",
-            -105, 110, 32);
+            "Esc: quit dialog or close   Enter: play, confirm\nF11: fullscreen   Tap an edge: close a panel",
+            -105, 110, 30);
         var back = TextButton(board, "InfoBack", "Back", Centre, new Vec2(0, -250), new Vec2(400, 120), ArtCatalog.ButtonGreen, 48);
         return new Dialog(panel, board, back, null);
     }

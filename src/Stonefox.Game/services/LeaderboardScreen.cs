@@ -41,10 +41,10 @@ public sealed class LeaderboardScreen : Component
             Text(board, $"Rank{i + 1}", $"{i + 1}.", c, new Vec2(-360, y), new Vec2(120, 64), 46, tint, TextAlign.Right).outline = null;
             Text(board, $"Player{i + 1}", e.Mine ? e.Player + "  (you)" : e.Player, c, new Vec2(-40, y), new Vec2(480, 64),
                 46, tint, TextAlign.Left).outline = null;
-            Text(board, $"Points{i + 1}", e.Score.ToString(), c, new Vec2(330, y), new Vec2(240, 64), 46, tint, TextAlign.Right)
+            Text(board, $"Points{i + 1}", e.Score.ToString(), c, new Vec2(290, y), new Vec2(240, 64), 46, tint, TextAlign.Right)
                 .outline = null;
         }
-        Text(board, "LeaderboardHint", "Tap or press Escape to close", c, new Vec2(0, -370), new Vec2(900, 60), 38, Ink)
+        Text(board, "LeaderboardHint", "Tap or press Escape to close", c, new Vec2(0, -335), new Vec2(900, 60), 38, Ink)
             .outline = null;
         root.AddComponent<LeaderboardScreen>()._openedFrame = Time.frameCount;
         return root;
