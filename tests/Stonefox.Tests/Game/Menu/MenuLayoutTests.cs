@@ -10,6 +10,8 @@ public class MenuLayoutTests
     private static readonly string[] Widgets =
         ["TitleEmblem", "HiscoreRow", "PlayButton", "ResetButton", "ExitButton", "SettingsButton", "InfoButton", "HiscoreButton"];
 
+    public static TheoryData<int, int> Sizes => new() { { 1280, 720 }, { 1920, 1080 }, { 1080, 1920 }, { 2560, 1080 }, { 320, 240 } };
+
     private readonly record struct Box(string Name, float X0, float Y0, float X1, float Y1)
     {
         public bool Overlaps(Box o) => X0 < o.X1 && o.X0 < X1 && Y0 < o.Y1 && o.Y0 < Y1;
@@ -33,11 +35,7 @@ public class MenuLayoutTests
     }
 
     [Theory]
-    [InlineData(1280, 720)]
-    [InlineData(1920, 1080)]
-    [InlineData(1080, 1920)]
-    [InlineData(2560, 1080)]
-    [InlineData(320, 240)]
+    [MemberData(nameof(Sizes))]
     public void The_title_screen_widgets_are_on_screen_and_apart(int w, int h)
     {
         var g = MenuHelpers.Menu(w, h);
@@ -49,11 +47,7 @@ public class MenuLayoutTests
     }
 
     [Theory]
-    [InlineData(1280, 720)]
-    [InlineData(1920, 1080)]
-    [InlineData(1080, 1920)]
-    [InlineData(2560, 1080)]
-    [InlineData(320, 240)]
+    [MemberData(nameof(Sizes))]
     public void Each_dialog_board_lies_clear_of_the_edge_bands_with_its_parts_inside_and_apart(int w, int h)
     {
         var g = MenuHelpers.Menu(w, h);
