@@ -69,14 +69,15 @@ internal sealed class InputScript
                 var action = verb == "down" ? ScriptAction.Down : verb == "move" ? ScriptAction.Move : ScriptAction.Up;
                 return new ScriptEvent(frame, action, Coord(w[2], "x"), Coord(w[3], "y"), Line: line);
             case "key":
-                Expect(w, 4, "key wants a key (home, escape, menu or enter) and down or up");
+                Expect(w, 4, "key wants a key (home, escape, menu, enter or pause) and down or up");
                 var key = w[2].ToLowerInvariant() switch
                 {
                     "home" => Key.Home,
                     "escape" or "esc" => Key.Escape,
                     "menu" => Key.Menu,
                     "enter" or "return" => Key.Enter,
-                    _ => throw new InputScriptException($"unknown key \"{w[2]}\" (known: home, escape, menu, enter)"),
+                    "pause" or "p" => Key.Pause,
+                    _ => throw new InputScriptException($"unknown key \"{w[2]}\" (known: home, escape, menu, enter, pause)"),
                 };
                 bool held = w[3].ToLowerInvariant() switch
                 {

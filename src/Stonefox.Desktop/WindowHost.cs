@@ -142,6 +142,7 @@ internal static class WindowHost
         rt.Input.SetKey(Key.Escape, Raylib.IsKeyDown(KeyboardKey.Escape));
         rt.Input.SetKey(Key.Menu, Raylib.IsKeyDown(KeyboardKey.Menu) || Raylib.IsKeyDown(KeyboardKey.F10));
         rt.Input.SetKey(Key.Enter, Raylib.IsKeyDown(KeyboardKey.Enter) || Raylib.IsKeyDown(KeyboardKey.KpEnter));
+        rt.Input.SetKey(Key.Pause, Raylib.IsKeyDown(KeyboardKey.P) || Raylib.IsKeyDown(KeyboardKey.Pause));
     }
 
     // The back buffer is read before the swap: after it, its contents are undefined.

@@ -16,8 +16,9 @@ public static class Time
     public static long frameCount => GameRuntime.Current.FrameCount;
 }
 
-/// <summary>The three system keys of a phone, and Enter, which the desktop menu uses for its default button.</summary>
-public enum Key { Home, Escape, Menu, Enter }
+/// <summary>The three system keys of a phone, Enter, which the desktop menu uses for its default button, and
+/// the pause key (P or Pause) of the desktop game.</summary>
+public enum Key { Home, Escape, Menu, Enter, Pause }
 
 public enum Orientation { Portrait, LandscapeLeft }
 

@@ -7,34 +7,75 @@ using static Stonefox.Game.Scenes.UiKit;
 namespace Stonefox.Game.Scenes;
 
 /// <summary>
-/// The HUD in two layouts: "ScorePanelH" across the top for landscape windows, "ScorePanelV" in two
-/// rows for portrait ones. The score manager picks its four labels by the suffix of the layout in use.
+/// The HUD in two layouts, each with the four counters and its own settings, back and repeat buttons:
+/// "ScorePanelH", one row across the top for landscape windows, and "ScorePanelV", two rows for portrait
+/// ones. The score manager picks its four labels by the suffix of the layout in use.
 /// </summary>
 internal static class GameHud
 {
-    public readonly record struct Layouts(GameObject Portrait, GameObject Landscape);
+    public readonly record struct Buttons(Button Settings, Button Back, Button Repeat);
+
+    public readonly record struct Layouts(GameObject Portrait, GameObject Landscape, Buttons V, Buttons H);
+
+    // Both layouts stay in the band between the trees' crowns and above the highest perched crow, at
+    // every window shape from 4:3 to 21:9 and in portrait (the HUD layout tests measure them).
+    private const float RowScaleH = 0.8f, ButtonH = 84f, GapH = 12f, RowTopH = 10f;
+    private const float RowScaleV = 1.15f, ButtonV = 116f, GapV = 16f, RowTopV = 16f;
+    private const float PlateW = 320f, PlateH = 104f;
 
     public static Layouts Build(GameObject canvas)
     {
-        // One centred row, kept clear of the screen corners where the highest branches hold crows.
-        var h = UiKit.Node(canvas, "ScorePanelH", new Vec2(0.5f, 1f), new Vec2(0, -80), new Vec2(1920, 140));
-        Plate(h, "H", "Score", ArtCatalog.IconCoin, new Vec2(0.5f, 0.5f), new Vec2(-510, 0), 1f);
-        Plate(h, "H", "StoneNumber", ArtCatalog.IconStone, new Vec2(0.5f, 0.5f), new Vec2(-170, 0), 1f);
-        Plate(h, "H", "Time", ArtCatalog.IconClock, new Vec2(0.5f, 0.5f), new Vec2(170, 0), 1f);
-        Plate(h, "H", "Level", ArtCatalog.IconLevel, new Vec2(0.5f, 0.5f), new Vec2(510, 0), 1f);
+        // One row, symmetric about the centre: back, two counters, repeat, two counters, settings.
+        float plate = PlateW * RowScaleH;
+        float half = (4 * plate + 3 * ButtonH + 6 * GapH) * 0.5f;
+        float rowH = MathF.Max(PlateH * RowScaleH, ButtonH);
+        var h = Node(canvas, "ScorePanelH", new Vec2(0.5f, 1f), new Vec2(0, -(RowTopH + rowH * 0.5f)), new Vec2(half * 2, rowH));
+        float x = -half;
+        var backH = HudButton(h, "BackButtonH", ArtCatalog.IconBack, Next(ref x, ButtonH, GapH), 0, ButtonH);
+        Plate(h, "H", "Score", ArtCatalog.IconCoin, Next(ref x, plate, GapH), 0, RowScaleH);
+        Plate(h, "H", "StoneNumber", ArtCatalog.IconStone, Next(ref x, plate, GapH), 0, RowScaleH);
+        var repeatH = HudButton(h, "RepeatButtonH", ArtCatalog.IconRepeat, Next(ref x, ButtonH, GapH), 0, ButtonH);
+        Plate(h, "H", "Time", ArtCatalog.IconClock, Next(ref x, plate, GapH), 0, RowScaleH);
+        Plate(h, "H", "Level", ArtCatalog.IconLevel, Next(ref x, plate, GapH), 0, RowScaleH);
+        var settingsH = HudButton(h, "SettingsButtonH", ArtCatalog.IconSettings, Next(ref x, ButtonH, GapH), 0, ButtonH);
 
-        var v = UiKit.Node(canvas, "ScorePanelV", new Vec2(0.5f, 1f), new Vec2(0, -150), new Vec2(1080, 280));
-        Plate(v, "V", "Score", ArtCatalog.IconCoin, new Vec2(0f, 1f), new Vec2(285, -70), 1.35f);
-        Plate(v, "V", "Time", ArtCatalog.IconClock, new Vec2(1f, 1f), new Vec2(-285, -70), 1.35f);
-        Plate(v, "V", "StoneNumber", ArtCatalog.IconStone, new Vec2(0f, 0f), new Vec2(285, 70), 1.35f);
-        Plate(v, "V", "Level", ArtCatalog.IconLevel, new Vec2(1f, 0f), new Vec2(-285, 70), 1.35f);
-        return new Layouts(v, h);
+        // Two rows of two counters between back (top left) and settings over repeat (right); the lower
+        // left corner stays empty, as a crow may perch just below it.
+        plate = PlateW * RowScaleV;
+        float plateH = PlateH * RowScaleV;
+        half = (2 * plate + 2 * ButtonV + 3 * GapV) * 0.5f;
+        float height = 2 * plateH + GapV;
+        var v = Node(canvas, "ScorePanelV", new Vec2(0.5f, 1f), new Vec2(0, -(RowTopV + height * 0.5f)), new Vec2(half * 2, height));
+        float top = (height - plateH) * 0.5f, bottom = -top;
+        x = -half;
+        float colBack = Next(ref x, ButtonV, GapV), colLeft = Next(ref x, plate, GapV), colRight = Next(ref x, plate, GapV),
+            colSettings = Next(ref x, ButtonV, GapV);
+        var backV = HudButton(v, "BackButtonV", ArtCatalog.IconBack, colBack, top, ButtonV);
+        Plate(v, "V", "Score", ArtCatalog.IconCoin, colLeft, top, RowScaleV);
+        Plate(v, "V", "Time", ArtCatalog.IconClock, colRight, top, RowScaleV);
+        var settingsV = HudButton(v, "SettingsButtonV", ArtCatalog.IconSettings, colSettings, top, ButtonV);
+        Plate(v, "V", "StoneNumber", ArtCatalog.IconStone, colLeft, bottom, RowScaleV);
+        Plate(v, "V", "Level", ArtCatalog.IconLevel, colRight, bottom, RowScaleV);
+        var repeatV = HudButton(v, "RepeatButtonV", ArtCatalog.IconRepeat, colSettings, bottom, ButtonV);
+
+        return new Layouts(v, h, new Buttons(settingsV, backV, repeatV), new Buttons(settingsH, backH, repeatH));
     }
 
-    private static void Plate(GameObject panel, string suffix, string what, Sprite icon, Vec2 anchor, Vec2 offset, float scale)
+    /// <summary>The centre of the next item of a row laid out from the left, and the start of the one after.</summary>
+    private static float Next(ref float x, float width, float gap)
     {
-        var plate = Picture(panel, what + "Plate" + suffix, ArtCatalog.HudPlate, anchor, offset, new Vec2(320, 104),
-            keepAspect: false);
+        float centre = x + width * 0.5f;
+        x += width + gap;
+        return centre;
+    }
+
+    private static Button HudButton(GameObject panel, string name, Sprite icon, float x, float y, float diameter) =>
+        IconButton(panel, name, ArtCatalog.ButtonRound, icon, new Vec2(0.5f, 0.5f), new Vec2(x, y), diameter);
+
+    private static void Plate(GameObject panel, string suffix, string what, Sprite icon, float x, float y, float scale)
+    {
+        var plate = Picture(panel, what + "Plate" + suffix, ArtCatalog.HudPlate, new Vec2(0.5f, 0.5f), new Vec2(x, y),
+            new Vec2(PlateW, PlateH), keepAspect: false);
         plate.localScale = new Vec3(scale, scale, 1);
         Picture(plate, what + "Icon" + suffix, icon, new Vec2(0f, 0.5f), new Vec2(58, 0), new Vec2(80, 80));
         Text(plate, what + suffix, "", new Vec2(0.5f, 0.5f), new Vec2(36, 2), new Vec2(220, 96), 56, Cream);

@@ -10,6 +10,7 @@ using Stonefox.Game.Levels;
 using Stonefox.Game.Score;
 using Stonefox.Game.Services;
 using Stonefox.Game.Throwing;
+using Stonefox.Game.Ui;
 using static Stonefox.Game.Scenes.UiKit;
 
 namespace Stonefox.Game.Scenes;
@@ -76,10 +77,48 @@ public static class GameScene
         ResultPanels.BuildWin(canvas, countdown);
         ResultPanels.BuildGameOver(canvas, countdown);
 
+        var back = GameDialogs.BuildBack(canvas);
+        var restart = GameDialogs.BuildRestart(canvas);
+        var (info, infoBack) = GameDialogs.BuildInfo(canvas);
+
         rt.Spawn("LeaderBoard").AddComponent<LeaderBoardManagerCode>();
         rt.Spawn("AdManager").AddComponent<AdManager>();
         BuildSoundManager(rt);
-        rt.Spawn("GameSceneShell").AddComponent<GameSceneShell>().Setup(hud);
+        rt.Spawn("GameSceneShell").AddComponent<GameSceneShell>();
+        // Last, so that in a first scene its "Scene" = 1 comes after the settings component's 0.
+        BuildController(rt, hud, back, restart, info, infoBack);
+    }
+
+    private static void BuildController(GameRuntime rt, GameHud.Layouts hud, GameDialogs.Dialog back,
+        GameDialogs.Dialog restart, GameObject info, Button infoBack)
+    {
+        var ui = rt.Spawn("UIManagerGame").AddComponent<UIManagerGame>();
+        ui.panel = back.Panel;
+        ui.panelReset = restart.Panel;
+        ui.infopanel = info;
+        ui.settingsButtonV = hud.V.Settings;
+        ui.backButtonV = hud.V.Back;
+        ui.RepeatButtonV = hud.V.Repeat;
+        ui.settingsButtonH = hud.H.Settings;
+        ui.backButtonH = hud.H.Back;
+        ui.RepeatButtonH = hud.H.Repeat;
+        ui.winNextLevelButton = Objects.Find("WonNext")!.GetComponent<Button>()!;
+        ui.winRepeatButton = Objects.Find("WonRepeat")!.GetComponent<Button>()!;
+        ui.gameOverOKButton = Objects.Find("ContinueButton")!.GetComponent<Button>()!;
+        ui.backButtonConfirm = back.Confirm;
+        ui.backButtonCancel = back.Cancel;
+        ui.resetButtonConfirm = restart.Confirm;
+        ui.resetButtonCancel = restart.Cancel;
+        ui.infoBackButton = infoBack;
+
+        // The scene's own bindings of the controller's operations.
+        foreach (var b in (Button[])[hud.V.Back, hud.H.Back]) b.AddListener(() => ui.OpenPanel());
+        foreach (var b in (Button[])[hud.V.Repeat, hud.H.Repeat]) b.AddListener(() => ui.OpenPanelReset());
+        back.Confirm.AddListener(ui.ReturnToMenu);
+        back.Cancel.AddListener(ui.Close);
+        restart.Confirm.AddListener(ui.Repeat);
+        restart.Cancel.AddListener(ui.CloseReset);
+        infoBack.AddListener(ui.CloseInfo);
     }
 
     // ---- the field ----------------------------------------------------------------------------
@@ -270,6 +309,7 @@ public static class GameScene
         s.stopSoundImage = ArtCatalog.IconSoundOff;
         musicButton.AddListener(() => Sound.instance!.ClickMusic());
         soundButton.AddListener(() => Sound.instance!.ClickSound());
+        SettingsPanel.BuildOpener(rt);
     }
 
     private static AudioSource Source(GameObject owner, string name, AudioClip clip, bool loop = false)

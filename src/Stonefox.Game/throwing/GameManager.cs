@@ -122,7 +122,10 @@ public sealed class GameManager : Component
         if (Prefs.GetInt(Keys.NoOfStone) >= 1)
         {
             FirstRun();
-            if (!foxrun && !firstfoxrun) Shoot();
+            // While the game is paused the field stands still: a press on a dialog or on the settings panel
+            // is no aim, and an aim held into the pause is taken up again afterwards.
+            if (Time.timeScale == 0) DropAim();
+            else if (!foxrun && !firstfoxrun) Shoot();
             FoxMovement();
         }
         // The last stone is spent once it has come back down, or lies still: a gentle throw is still below the
@@ -227,6 +230,17 @@ public sealed class GameManager : Component
             onefoxanime = true;
             shoot = false;
         }
+    }
+
+    private void DropAim()
+    {
+        for (int i = 0; i < multiStone.Length; i++)
+        {
+            Objects.Destroy(multiStone[i]);
+            multiStone[i] = null;
+        }
+        click = nclick = shoot = false;
+        norm = 0;
     }
 
     private void CreateDots()

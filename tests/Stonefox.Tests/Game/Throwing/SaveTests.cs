@@ -14,12 +14,14 @@ public class SaveTests
         var g = new GameHarness();
         g.WaitUntilReady();
         int before = g.Prefs.SaveCount;
+        // Pressing Escape also opens the back dialog, which saves once as it opens.
+        int dialog = keys.Contains(Key.Escape) ? 1 : 0;
         foreach (var k in keys) g.Rt.Input.SetKey(k, true);
         g.Frames(5);
-        Assert.Equal(before + 5 * keys.Length, g.Prefs.SaveCount);
+        Assert.Equal(before + 5 * keys.Length + dialog, g.Prefs.SaveCount);
         foreach (var k in keys) g.Rt.Input.SetKey(k, false);
         g.Frames(5);
-        Assert.Equal(before + 5 * keys.Length, g.Prefs.SaveCount);
+        Assert.Equal(before + 5 * keys.Length + dialog, g.Prefs.SaveCount);
     }
 
     [Fact]

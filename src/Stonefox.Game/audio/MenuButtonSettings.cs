@@ -1,0 +1,259 @@
+using Stonefox.Engine;
+using Stonefox.Game.State;
+using Stonefox.Game.Ui;
+
+namespace Stonefox.Game.Audio;
+
+/// <summary>
+/// Opens and closes the one settings panel of the run, in whichever scene runs: shown by attaching it
+/// under that scene's UI parent ("BackGround" in the menu, "Canvas" in the game), hidden by detaching
+/// it. In the game an open panel pauses play, and its info button shows the game's info panel.
+/// </summary>
+public sealed class MenuButtonSettings : Component
+{
+    public const string PanelTag = "SettingsPanel";
+    public const string MenuParentTag = "BackGround";
+    public const string GameParentTag = "Canvas";
+    public const string InfoPanelName = "InfoPanelGame";
+    /// <summary>How far above the screen centre the game's info panel waits out of view.</summary>
+    public const float InfoParkHeight = 2000f;
+
+    /// <summary>The seven controls, in the order they are attached, scaled and placed.</summary>
+    public static readonly string[] Controls =
+        ["SettingsText", "SettingsMusic", "SettingsSound", "SettingsMusicVolume", "SettingsSoundVolume", "SettingsInfo", "SettingsBack"];
+    /// <summary>The slot of <see cref="pos"/> and <see cref="scale"/> each control uses; slot 0 is the panel.</summary>
+    private static readonly int[] Slots = [1, 3, 4, 5, 6, 7, 8];
+
+    public static MenuButtonSettings? instance;
+
+    public float reso = Screen.height / (float)Screen.width;
+    public float scalevalue;
+    public float posvaluex, posvaluey;
+    public float[] poscof = new float[15];
+    public bool panelCheckSettings;
+    public bool once;
+    public bool panelCheckInfo;
+    public Vec3 panelmovement;
+    public Vec3[] pos = new Vec3[15];
+    public Vec3[] scale = new Vec3[15];
+
+    // The screen the last layout was made for, and the panel's own scale before any layout multiplied it.
+    private int _laidOutW, _laidOutH;
+    private Vec3? _panelBaseScale;
+
+    protected override void Awake()
+    {
+        Objects.KeepAcrossLoads(gameObject);
+        if (Live(instance))
+        {
+            Objects.Destroy(gameObject);
+            enabled = false;
+            return;
+        }
+        instance = this;
+    }
+
+    protected override void Start()
+    {
+        panelCheckSettings = true;
+        once = true;
+        panelCheckInfo = true;
+        Prefs.SetInt(Keys.Scene, 0);
+    }
+
+    private static GameObject Panel => Objects.FindWithTag(PanelTag)!;
+    private static int Scene => Prefs.GetInt(Keys.Scene);
+
+    public void OpenPanel()
+    {
+        if (Scene == 1)
+        {
+            Time.timeScale = 0f;
+            CanvasMode.ToOverlay();
+            SettingsMovement();
+            panelCheckSettings = false;
+        }
+        if (Scene == 0)
+        {
+            SettingsMovement();
+            panelCheckSettings = false;
+        }
+    }
+
+    /// <summary>Attaches the panel under the running scene's parent and, the first time for this screen, lays it out.</summary>
+    public void SettingsMovement()
+    {
+        var panel = Panel;
+        var controls = new GameObject[Controls.Length];
+        for (int i = 0; i < Controls.Length; i++) controls[i] = Objects.Find(Controls[i])!;
+
+        var parent = Scene switch
+        {
+            0 => Objects.FindWithTag(MenuParentTag),
+            1 => Objects.FindWithTag(GameParentTag),
+            _ => null,
+        };
+        if (parent is not null)
+        {
+            Attach(panel, parent);
+            foreach (var c in controls) Attach(c, parent);
+        }
+
+        // The window can change shape between openings (a resize, fullscreen): a layout made for another
+        // size would leave the panel partly off screen, so a new size is laid out afresh.
+        if (once || Screen.width != _laidOutW || Screen.height != _laidOutH) FirstLayout(panel, controls);
+
+        foreach (var c in controls) Attach(c, panel);
+    }
+
+    private void FirstLayout(GameObject panel, GameObject[] controls)
+    {
+        float w = Screen.width, h = Screen.height;
+        // The shape is read again for each layout: the window may have turned since the component was made.
+        reso = h / w;
+        if (reso < 1)
+        {
+            scalevalue = w * 0.9f / h;
+            poscof[1] = 0.6f;
+        }
+        else
+        {
+            scalevalue = h * 0.8f / w;
+            poscof[1] = 0.45f;
+        }
+        posvaluex = w * 5f / 10f;
+        posvaluey = h * 5f / 10f;
+
+        // A later layout starts from the panel's own scale again, so the sizes of the screens do not compound.
+        _panelBaseScale ??= panel.localScale;
+        var ps = _panelBaseScale.Value;
+        scale[0] = new Vec3(ps.x * w / 1920f, ps.y * h / 1200f, ps.z);
+        panel.localScale = scale[0];
+
+        for (int i = 0; i < controls.Length; i++)
+        {
+            var c = controls[i];
+            float k = i == 0 ? scalevalue * 0.88f : scalevalue;
+            scale[Slots[i]] = new Vec3(k, k, c.localScale.z);
+            c.localScale = scale[Slots[i]];
+        }
+
+        pos[0] = new Vec3(posvaluex, posvaluey, panel.position.z);
+        panel.position = pos[0];
+
+        float sx = poscof[1] * posvaluex;
+        Vec2[] at =
+        [
+            new(posvaluex, posvaluey * 1.4f),
+            new(sx, posvaluey * 1.1f),
+            new(sx, posvaluey * 0.8f),
+            new(posvaluex, posvaluey * 1.1f),
+            new(posvaluex, posvaluey * 0.8f),
+            new(posvaluex * 1.2f, posvaluey * 0.4f),
+            new(posvaluex * 0.8f, posvaluey * 0.4f),
+        ];
+        for (int i = 0; i < controls.Length; i++)
+        {
+            var c = controls[i];
+            pos[Slots[i]] = new Vec3(at[i].x, at[i].y, c.position.z);
+            c.position = pos[Slots[i]];
+        }
+
+        once = false;
+        _laidOutW = Screen.width;
+        _laidOutH = Screen.height;
+    }
+
+    /// <summary>
+    /// Re-parents keeping the object where it is on screen and at the size it has there, so the panel's
+    /// shape scale never stretches the controls that hang under it.
+    /// </summary>
+    private static void Attach(GameObject child, GameObject parent)
+    {
+        var world = child.lossyScale;
+        child.SetParent(parent, true);
+        var ps = parent.lossyScale;
+        child.localScale = new Vec3(Div(world.x, ps.x), Div(world.y, ps.y), Div(world.z, ps.z));
+    }
+
+    private static float Div(float a, float b) => b != 0 ? a / b : a;
+
+    public void Close()
+    {
+        var panel = Panel;
+        Detach(panel);
+        if (Scene == 1)
+        {
+            Time.timeScale = 1f;
+            ParkInfoPanel();
+        }
+        Objects.KeepAcrossLoads(panel);
+        panelCheckSettings = true;
+        if (Scene == 1) CanvasMode.ToCamera();
+    }
+
+    /// <summary>Takes the panel off its parent and centres it, so the next opening finds it in place.</summary>
+    private void Detach(GameObject panel)
+    {
+        var world = panel.lossyScale;
+        panel.SetParent(null, true);
+        panel.localScale = world;
+        pos[0] = new Vec3(Screen.width * 0.5f, Screen.height * 0.5f, panel.position.z);
+        panel.position = pos[0];
+    }
+
+    private void ParkInfoPanel()
+    {
+        panelmovement = new Vec3(Screen.width * 0.5f, Screen.height * 0.5f + InfoParkHeight, 0);
+        Objects.Find(InfoPanelName)!.position = panelmovement;
+    }
+
+    public void OpenInfoPanel()
+    {
+        if (Scene == 1)
+        {
+            Close();
+            CanvasMode.ToOverlay();
+            panelmovement = new Vec3(Screen.width * 0.5f, Screen.height * 0.5f, 0);
+            Objects.Find(InfoPanelName)!.position = panelmovement;
+            panelCheckInfo = false;
+            Time.timeScale = 0f;
+        }
+        else if (Scene == 0)
+        {
+            Close();
+            OpenMenuInfo();
+        }
+    }
+
+    private static void OpenMenuInfo() => throw new NotImplementedException("the menu's info panel comes with the menu");
+
+    protected override void Update()
+    {
+        if (Input.PointerDown && !panelCheckSettings && Dismiss.Holds())
+        {
+            var panel = Panel;
+            Detach(panel);
+            Objects.KeepAcrossLoads(panel);
+            panelCheckSettings = true;
+            if (Scene == 1)
+            {
+                CanvasMode.ToCamera();
+                Time.timeScale = 1f;
+            }
+        }
+        if (Scene == 1 && Input.PointerDown && !panelCheckInfo && Dismiss.Holds()) HideInfo();
+    }
+
+    /// <summary>Hides the game's info panel and resumes play (a dismiss tap, or Escape).</summary>
+    public void HideInfo()
+    {
+        CanvasMode.ToCamera();
+        ParkInfoPanel();
+        Time.timeScale = 1f;
+        panelCheckInfo = true;
+    }
+
+    /// <summary>True while the settings panel or the game's info panel is up.</summary>
+    public bool AnyOpen => !panelCheckSettings || !panelCheckInfo;
+}

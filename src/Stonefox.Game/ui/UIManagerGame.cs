@@ -1,0 +1,270 @@
+using Stonefox.Engine;
+using Stonefox.Engine.Ui;
+using Stonefox.Game.Audio;
+using Stonefox.Game.Levels;
+using Stonefox.Game.Services;
+using Stonefox.Game.State;
+
+namespace Stonefox.Game.Ui;
+
+/// <summary>
+/// The game scene's screen controller: the HUD's settings, back and repeat buttons in the portrait and
+/// landscape layouts, the back dialog (leave for the menu), the restart dialog (a paid replay), the info
+/// panel, and the pause that an open dialog holds. On the desktop, Escape and P pause and unpause too.
+/// </summary>
+public sealed class UIManagerGame : Component
+{
+    public const int ReplayCost = 400;
+    public const string ConfirmText = "Confirm";
+    public const string ConfirmPaidText = "Confirm\n(-400 Coin)";
+    public const string MenuScene = "Menu";
+    public const string GameScene = "Game";
+
+    // ---- set in the scene ---------------------------------------------------------------------
+    public GameObject panel = null!;
+    public GameObject panelReset = null!;
+    public Button settingsButtonV = null!, backButtonV = null!, settingsButtonH = null!, backButtonH = null!;
+    public Button RepeatButtonV = null!, RepeatButtonH = null!;
+    public Button winNextLevelButton = null!, winRepeatButton = null!;
+    public Button backButtonConfirm = null!, backButtonCancel = null!;
+    public Button resetButtonConfirm = null!, resetButtonCancel = null!;
+    public Button infoBackButton = null!;
+    public Button gameOverOKButton = null!;
+    public GameObject infopanel = null!;
+
+    // ---- state --------------------------------------------------------------------------------
+    public GameObject PanelV = null!, PanelH = null!;
+    public Vec3 ymovement;
+    private Button settingsBV = null!, backBV = null!, settingsBH = null!, backBH = null!, backBConfirm = null!,
+        backBCancel = null!, resetBConfirm = null!, resetBCancel = null!, infoBack = null!, gameOverOK = null!,
+        RepeatV = null!, RepeatH = null!, winNextLevel = null!, winRepeat = null!;
+    public bool panelCheckBack;
+    public bool panelCheckReset;
+    public float reso = Screen.height / (float)Screen.width;
+
+    // Keys are sampled as held; a toggle acts on the frame a key goes down.
+    private bool _escapeWasHeld, _pauseWasHeld;
+
+    private static bool InGame => Prefs.GetInt(Keys.Scene) == 1;
+
+    protected override void Start()
+    {
+        PanelV = Objects.Find("ScorePanelV")!;
+        PanelH = Objects.Find("ScorePanelH")!;
+
+        settingsBV = settingsButtonV;
+        backBV = backButtonV;
+        settingsBH = settingsButtonH;
+        backBH = backButtonH;
+        backBConfirm = backButtonConfirm;
+        backBCancel = backButtonCancel;
+        resetBConfirm = resetButtonConfirm;
+        resetBCancel = resetButtonCancel;
+        infoBack = infoBackButton;
+        gameOverOK = gameOverOKButton;
+        RepeatV = RepeatButtonV;
+        RepeatH = RepeatButtonH;
+        winNextLevel = winNextLevelButton;
+        winRepeat = winRepeatButton;
+
+        settingsBV.AddListener(OnClickSettings);
+        backBV.AddListener(OnClickBack);
+        settingsBH.AddListener(OnClickSettings);
+        backBH.AddListener(OnClickBack);
+        RepeatV.AddListener(OnClickBack);
+        RepeatH.AddListener(OnClickBack);
+        winNextLevel.AddListener(OnClickBack);
+        winRepeat.AddListener(OnClickBack);
+        backBConfirm.AddListener(OnClickBack);
+        backBCancel.AddListener(OnClickBack);
+        resetBConfirm.AddListener(OnClickBack);
+        resetBCancel.AddListener(OnClickBack);
+
+        panelCheckBack = true;
+        panelCheckReset = true;
+        Prefs.SetInt(Keys.Scene, 1);
+
+        infoBack.AddListener(OnClickBack);
+        gameOverOK.AddListener(OnClickBack);
+
+        HideInfo();
+        Objects.Find("Canvas")!.GetComponent<UiRoot>()!.renderMode = RenderMode.ScreenSpaceCamera;
+        Sound.instance!.m1.Stop();
+        Sound.instance.forest.Play();
+    }
+
+    protected override void Update()
+    {
+        if (Input.PointerDown)
+        {
+            if (!panelCheckBack && Dismiss.Holds())
+            {
+                panel.SetActive(false);
+                panelCheckBack = true;
+                if (InGame) Resume();
+            }
+            if (!panelCheckReset && Dismiss.Holds())
+            {
+                panelReset.SetActive(false);
+                panelCheckReset = true;
+                if (InGame) Resume();
+            }
+        }
+
+        reso = Screen.height / (float)Screen.width;
+        bool portrait = reso >= 1;
+        Screen.orientation = portrait ? Orientation.Portrait : Orientation.LandscapeLeft;
+        PanelV.SetActive(portrait);
+        PanelH.SetActive(!portrait);
+
+        DesktopKeys();
+    }
+
+    private static void Resume()
+    {
+        CanvasMode.ToCamera();
+        Time.timeScale = 1f;
+    }
+
+    // ---- dialogs ------------------------------------------------------------------------------
+
+    /// <summary>Toggles the back dialog; opening pauses, and closing resumes unless another panel still holds the pause.</summary>
+    public void OpenPanel()
+    {
+        Prefs.Save();
+        if (!InGame) return;
+        Toggle(panel, ref panelCheckBack);
+    }
+
+    /// <summary>Labels the restart confirm with what it costs, then toggles the restart dialog.</summary>
+    public void OpenPanelReset()
+    {
+        resetBConfirm.gameObject.GetChild(0).GetComponent<Label>()!.text =
+            Prefs.GetInt(Keys.Score) >= ReplayCost ? ConfirmPaidText : ConfirmText;
+        if (!InGame) return;
+        Toggle(panelReset, ref panelCheckReset);
+    }
+
+    private void Toggle(GameObject dialog, ref bool closed)
+    {
+        Time.timeScale = 0f;
+        if (closed)
+        {
+            CanvasMode.ToOverlay();
+            dialog.SetActive(true);
+            closed = false;
+        }
+        else
+        {
+            CanvasMode.ToCamera();
+            dialog.SetActive(false);
+            closed = true;
+            // Closing by the toggle used to leave the game frozen with nothing on screen to tap.
+            if (!AnythingElseOpen()) Time.timeScale = 1f;
+        }
+    }
+
+    /// <summary>True while a dialog, the settings or info panel, or a result panel is up.</summary>
+    private bool AnythingElseOpen() =>
+        !panelCheckBack || !panelCheckReset
+        || (Live(MenuButtonSettings.instance) && MenuButtonSettings.instance!.AnyOpen)
+        || (Live(WinManager.instance) && !WinManager.instance!.panelCheckWin)
+        || (Live(GameOverManager.instance) && !GameOverManager.instance!.panelCheckGameOver);
+
+    public void Close()
+    {
+        CanvasMode.ToCamera();
+        panel.SetActive(false);
+        panelCheckBack = true;
+        if (InGame) Time.timeScale = 1f;
+    }
+
+    public void CloseReset()
+    {
+        CanvasMode.ToCamera();
+        panelReset.SetActive(false);
+        panelCheckReset = true;
+        if (InGame) Time.timeScale = 1f;
+    }
+
+    public void ReturnToMenu() => SceneManager.Load(MenuScene);
+
+    // ---- info panel ---------------------------------------------------------------------------
+
+    private void HideInfo()
+    {
+        ymovement = new Vec3(Screen.width * 0.5f, Screen.height * 0.5f + MenuButtonSettings.InfoParkHeight, 0);
+        infopanel.position = ymovement;
+    }
+
+    /// <summary>Back from the info panel to the settings panel it was opened from.</summary>
+    public void CloseInfo()
+    {
+        CanvasMode.ToCamera();
+        HideInfo();
+        // The info panel is out of view now; the settings component must not go on thinking it is up.
+        MenuButtonSettings.instance!.panelCheckInfo = true;
+        MenuButtonSettings.instance.OpenPanel();
+    }
+
+    // ---- replay and restart -------------------------------------------------------------------
+
+    /// <summary>Plays the level again for 400 of the score (all of it when there is less).</summary>
+    public void Repeat()
+    {
+        AdManager.instance!.ShowAd();
+        Prefs.SetInt(Keys.LevelNumber, Prefs.GetInt(Keys.LevelNumber));
+        if (Prefs.GetInt(Keys.LevelRotationPlace) == 10) Prefs.SetInt(Keys.LevelRotationPlace, 1);
+        CanvasMode.ToCamera();
+        int score = Prefs.GetInt(Keys.Score);
+        Prefs.SetInt(Keys.Score, score >= ReplayCost ? score - ReplayCost : 0);
+        SceneManager.Load(GameScene);
+    }
+
+    /// <summary>Starts over from level 1 with no score; the high score stays.</summary>
+    public void Reset()
+    {
+        AdManager.instance!.ShowAd();
+        Prefs.SetInt(Keys.LevelNumber, 1);
+        Prefs.SetInt(Keys.LevelRotationPlace, 1);
+        CanvasMode.ToCamera();
+        Prefs.SetInt(Keys.Score, 0);
+        SceneManager.Load(GameScene);
+    }
+
+    // ---- click handlers -----------------------------------------------------------------------
+
+    private void OnClickSettings()
+    {
+        MenuButtonSettings.instance!.OpenPanel();
+        Sound.instance!.ClickButton();
+    }
+
+    private void OnClickBack() => Sound.instance!.ClickButton();
+
+    // ---- desktop keys -------------------------------------------------------------------------
+
+    /// <summary>
+    /// Escape (or P) closes whatever is open on top: the info panel goes back to the settings panel, then
+    /// the settings panel, the restart dialog, the back dialog; with nothing open it opens the back dialog,
+    /// which pauses. The result panels have their own buttons, so the keys leave them alone.
+    /// </summary>
+    private void DesktopKeys()
+    {
+        bool escape = Input.KeyHeld(Key.Escape), pause = Input.KeyHeld(Key.Pause);
+        bool pressed = (escape && !_escapeWasHeld) || (pause && !_pauseWasHeld);
+        _escapeWasHeld = escape;
+        _pauseWasHeld = pause;
+        if (!pressed) return;
+
+        var settings = MenuButtonSettings.instance;
+        if (Live(settings) && !settings!.panelCheckInfo) CloseInfo();
+        else if (Live(settings) && !settings!.panelCheckSettings) settings.Close();
+        else if (!panelCheckReset) CloseReset();
+        else if (!panelCheckBack || !ResultPanelOpen()) OpenPanel();
+    }
+
+    private static bool ResultPanelOpen() =>
+        (Live(WinManager.instance) && !WinManager.instance!.panelCheckWin)
+        || (Live(GameOverManager.instance) && !GameOverManager.instance!.panelCheckGameOver);
+}
