@@ -20,7 +20,7 @@ internal static class GameHud
     // Both layouts stay in the band between the trees' crowns and above the highest perched crow, at
     // every window shape from 4:3 to 21:9 and in portrait (the HUD layout tests measure them).
     private const float RowScaleH = 0.8f, ButtonH = 84f, GapH = 12f, RowTopH = 10f;
-    private const float RowScaleV = 1.15f, ButtonV = 116f, GapV = 16f, RowTopV = 16f;
+    private const float RowScaleV = 1.05f, ButtonV = 104f, GapV = 14f, RowTopV = 16f;
     private const float PlateW = 320f, PlateH = 104f;
 
     public static Layouts Build(GameObject canvas)
