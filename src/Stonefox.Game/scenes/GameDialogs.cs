@@ -59,13 +59,14 @@ internal static class GameDialogs
         board.Ui!.blocksPointer = true;
         Text(board, "InfoTitle", "How to play", Centre, new Vec2(0, 370), new Vec2(1000, 110), 80, Gold);
         var body = Text(board, "InfoText",
-            "Drag back from where the stone should fly, then let go.\n" +
+            "Drag back from where the stone should fly,\n" +
+            "then let go to throw.\n" +
             "A crow is worth 50, a piece of meat 25.\n" +
-            "Knock down the crow with the cheese to win the level:\n" +
-            "the cheese scores 100 more when it lands.\n" +
+            "Knock down the crow with the cheese to win:\n" +
+            "the cheese scores 100 when it lands.\n" +
             "Mind the 61-second clock and your stones.\n" +
-            "Stars: the win, stones to spare, seconds to spare.",
-            Centre, new Vec2(0, 20), new Vec2(1160, 560), 46, Ink);
+            "Stars: the win, stones left, seconds left.",
+            Centre, new Vec2(0, 10), new Vec2(1060, 560), 40, Ink);
         body.outline = null;
         var back = IconButton(board, "InfoBack", ArtCatalog.ButtonRound, ArtCatalog.IconBack, Centre, new Vec2(0, -360), 130);
         return (info, back);

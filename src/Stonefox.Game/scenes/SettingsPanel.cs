@@ -29,10 +29,10 @@ internal static class SettingsPanel
         panel.tag = MenuButtonSettings.PanelTag;
         panel.AddComponent<UiElement>().size = new Vec2(1000, 780);
         panel.AddComponent<DonotDestroySettingsPanel>();
-        GameDialogs.Veil(panel, "SettingsVeil", 30000f);
+        var veil = GameDialogs.Veil(panel, "SettingsVeil");
         var board = Picture(panel, "SettingsBoard", ArtCatalog.Panel, new Vec2(0.5f, 0.5f), Vec2.Zero, new Vec2(1000, 780),
             keepAspect: false);
-        board.AddComponent<SettingsBoard>();
+        board.AddComponent<SettingsBoard>().veil = veil;
 
         var c = new Vec2(0.5f, 0.5f);
         Text(panel, "SettingsText", "Settings", c, new Vec2(0, 280), TitleSize, 84, Gold);
@@ -72,11 +72,15 @@ internal static class SettingsPanel
 }
 
 /// <summary>
-/// The settings panel's board: it follows the seven controls wherever the layout put them, with a
-/// margin, so the panel reads as one window at any screen shape the layout was made for.
+/// The settings panel's board: it follows the seven controls wherever the layout put them, inside its
+/// frame, so the panel reads as one window at any screen shape the layout was made for. The veil behind
+/// it covers the screen whatever scale the layout gave the panel.
 /// </summary>
 internal sealed class SettingsBoard : Component
 {
+    /// <summary>The share of the board's picture inside its wooden frame.</summary>
+    private const float Inner = 0.8f;
+    public GameObject veil = null!;
     private GameObject?[]? _controls;
 
     protected override void Update()
@@ -100,13 +104,17 @@ internal sealed class SettingsBoard : Component
             tallest = MathF.Max(tallest, h);
         }
         if (minX > maxX) return;
-        float pad = tallest * 0.45f;
+        float pad = tallest * 0.3f;
         var ps = panel.lossyScale;
         float sx = k * MathF.Abs(ps.x), sy = k * MathF.Abs(ps.y);
         if (sx == 0 || sy == 0) return;
         var ui = gameObject.Ui!;
-        ui.size = new Vec2((maxX - minX + 2 * pad) / sx, (maxY - minY + 2 * pad) / sy);
+        ui.size = new Vec2((maxX - minX + 2 * pad) / Inner / sx, (maxY - minY + 2 * pad) / Inner / sy);
         ui.PixelPosition = new Vec2((minX + maxX) * 0.5f, (minY + maxY) * 0.5f);
+        var v = veil.Ui!;
+        float cover = MathF.Max(Screen.width, Screen.height) * 1.5f;
+        v.size = new Vec2(cover / sx, cover / sy);
+        v.PixelPosition = new Vec2(Screen.width * 0.5f, Screen.height * 0.5f);
     }
 
     private static GameObject? FindChild(GameObject o, string name)
