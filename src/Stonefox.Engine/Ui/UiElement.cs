@@ -15,11 +15,6 @@ public sealed class UiElement : Component
     public Vec2 pivot = new(0.5f, 0.5f);
     public float z;
     public float alpha = 1f;
-    /// <summary>
-    /// Catches the pointer without acting on it, as a veil over the screen does: a press on it reaches
-    /// no button or slider drawn beneath it.
-    /// </summary>
-    public bool blocksPointer;
     /// <summary>Takes the pointer (buttons and sliders set it) so taps on it don't fall through.</summary>
     internal bool Interactive => GetComponent<Button>() is not null || GetComponent<Slider>() is not null;
 

@@ -3,7 +3,6 @@ namespace Stonefox.Engine.Ui;
 /// <summary>
 /// Routes the pointer to buttons and sliders of the drawn UI: a button clicks when a press that began
 /// on it is released over it; a slider follows the pointer while a press that began on it is held.
-/// An element that blocks the pointer (a veil) takes the press from whatever lies beneath it.
 /// Game code still sees every press through Input (UI does not swallow it).
 /// </summary>
 internal sealed class UiInput(GameRuntime rt)
@@ -49,7 +48,7 @@ internal sealed class UiInput(GameRuntime rt)
         }
     }
 
-    /// <summary>The interactive or blocking element drawn on top at a pixel: roots by order, later siblings over earlier ones.</summary>
+    /// <summary>The interactive element drawn on top at a pixel: roots by order, later siblings over earlier ones.</summary>
     private UiElement? TopmostAt(Vec2 px)
     {
         UiElement? best = null;
@@ -74,7 +73,7 @@ internal sealed class UiInput(GameRuntime rt)
         {
             var ch = o.GetChild(i);
             if (!ch.activeSelf || ch.destroyed) continue;
-            if (ch.ui is { } u && u.enabled && (u.Interactive || u.blocksPointer) && u.Contains(px)) _hits.Add(u);
+            if (ch.ui is { } u && u.enabled && u.Interactive && u.Contains(px)) _hits.Add(u);
             Collect(ch, px);
         }
     }

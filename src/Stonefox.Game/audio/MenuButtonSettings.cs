@@ -222,11 +222,9 @@ public sealed class MenuButtonSettings : Component
         else if (Scene == 0)
         {
             Close();
-            OpenMenuInfo();
+            MenuButtonInfo.instance!.OpenPanel();
         }
     }
-
-    private static void OpenMenuInfo() => throw new NotImplementedException("the menu's info panel comes with the menu");
 
     protected override void Update()
     {

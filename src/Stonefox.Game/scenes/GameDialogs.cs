@@ -20,9 +20,7 @@ internal static class GameDialogs
     /// <summary>A full-screen veil that catches taps meant for what lies beneath it.</summary>
     public static GameObject Veil(GameObject parent, string name, float size = 6000f)
     {
-        var veil = Picture(parent, name, ArtSets.Solid, Centre, Vec2.Zero, new Vec2(size, size), VeilTint, keepAspect: false);
-        veil.Ui!.blocksPointer = true;
-        return veil;
+        return Blocker(Picture(parent, name, ArtSets.Solid, Centre, Vec2.Zero, new Vec2(size, size), VeilTint, keepAspect: false));
     }
 
     private static Dialog Build(GameObject canvas, string name, string question, string confirm, Sprite confirmFace)
@@ -56,7 +54,6 @@ internal static class GameDialogs
         veil.SetActive(false);
         info.AddComponent<VeilWhileInView>().veil = veil;
         var board = Picture(info, "InfoPanelGameBoard", ArtCatalog.Panel, Centre, Vec2.Zero, new Vec2(1300, 960), keepAspect: false);
-        board.Ui!.blocksPointer = true;
         Text(board, "InfoTitle", "How to play", Centre, new Vec2(0, 370), new Vec2(1000, 110), 80, Gold);
         var body = Text(board, "InfoText",
             "Drag back from where the stone should fly,\n" +

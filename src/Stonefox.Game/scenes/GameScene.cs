@@ -84,7 +84,6 @@ public static class GameScene
         rt.Spawn("LeaderBoard").AddComponent<LeaderBoardManagerCode>();
         rt.Spawn("AdManager").AddComponent<AdManager>();
         BuildSoundManager(rt);
-        rt.Spawn("GameSceneShell").AddComponent<GameSceneShell>();
         // Last, so that in a first scene its "Scene" = 1 comes after the settings component's 0.
         BuildController(rt, hud, back, restart, info, infoBack);
     }

@@ -19,8 +19,9 @@ internal static class ResultPanels
 
     private static GameObject PanelShell(GameObject canvas, string name, string boardName, out GameObject board)
     {
-        var panel = Picture(canvas, name, ArtSets.Solid, Centre, Vec2.Zero, new Vec2(6000, 6000),
-            new Color(0.1f, 0.06f, 0.03f, 0.55f), keepAspect: false);
+        // The veil takes the taps meant for the HUD buttons beneath it: the panel's own buttons and bands decide.
+        var panel = Blocker(Picture(canvas, name, ArtSets.Solid, Centre, Vec2.Zero, new Vec2(6000, 6000),
+            new Color(0.1f, 0.06f, 0.03f, 0.55f), keepAspect: false));
         board = Picture(panel, boardName, ArtCatalog.Panel, Centre, new Vec2(0, -20), new Vec2(1000, 800), keepAspect: false);
         var boardRef = board;
         panel.AddComponent<Animator>().AddState(new AnimationClip("GameOverPanel", 0.45f, false, (go, t) =>

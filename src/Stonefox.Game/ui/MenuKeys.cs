@@ -1,5 +1,6 @@
 using Stonefox.Engine;
 using Stonefox.Engine.Ui;
+using Stonefox.Game.Audio;
 using Stonefox.Game.Services;
 
 namespace Stonefox.Game.Ui;
@@ -38,11 +39,11 @@ public sealed class MenuKeys : Component
         else if (enterPressed) Enter();
     }
 
-    private static bool SettingsOpen => Objects.FindWithTag("SettingsPanel")?.parent is not null;
+    private static bool SettingsOpen => !MenuButtonSettings.instance!.panelCheckSettings;
 
     private void Escape()
     {
-        if (SettingsOpen) UIManagerMenu.SettingsClose?.Invoke();
+        if (SettingsOpen) MenuButtonSettings.instance!.Close();
         else if (!MenuButtonPlayReset.instance!.panelCheckReset) menu.resetButtonCancel.Click();
         else if (!MenuButtonInfo.instance!.panelCheckInfo) MenuButtonInfo.instance.Close();
         else menu.exitButton.Click();

@@ -88,6 +88,7 @@ public sealed class UIManagerGame : Component
         gameOverOK.AddListener(OnClickBack);
 
         HideInfo();
+        WriteMenuDefaults();
         Objects.Find("Canvas")!.GetComponent<UiRoot>()!.renderMode = RenderMode.ScreenSpaceCamera;
         Sound.instance!.m1.Stop();
         Sound.instance.forest.Play();
@@ -118,6 +119,16 @@ public sealed class UIManagerGame : Component
         PanelH.SetActive(!portrait);
 
         DesktopKeys();
+    }
+
+    /// <summary>
+    /// The menu writes these first-run keys; a run started straight in this scene (--scene Game) skips it,
+    /// and without "GameType" the level's missions would never run.
+    /// </summary>
+    private static void WriteMenuDefaults()
+    {
+        if (!Prefs.HasKey(Keys.GameType)) Prefs.SetInt(Keys.GameType, 1);
+        if (!Prefs.HasKey(Keys.Hiscore)) Prefs.SetInt(Keys.Hiscore, 0);
     }
 
     private static void Resume()

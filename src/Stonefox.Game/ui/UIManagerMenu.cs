@@ -28,14 +28,6 @@ public sealed class UIManagerMenu : Component
         resetBCancel = null!, exitBConfirm = null!, exitBCancel = null!, info = null!, backinfo = null!, hiscoreB = null!;
     private float reso = Screen.height / (float)Screen.width;
 
-    // ---- the settings panel's entry points ----------------------------------------------------
-    // The settings panel's component (MenuButtonSettings) opens and closes the panel. It sets these
-    // two hooks when it comes into being; until it does, the settings button gives only its click.
-    /// <summary>The settings panel's OpenPanel, set by the settings component.</summary>
-    public static Action? SettingsOpenPanel;
-    /// <summary>The settings panel's Close, set by the settings component.</summary>
-    public static Action? SettingsClose;
-
     protected override void Start()
     {
         if (Prefs.HasKey(Keys.Hiscore))
@@ -102,7 +94,7 @@ public sealed class UIManagerMenu : Component
 
     public void OnClickReset() => MenuButtonPlayReset.instance!.OpenPanel();
 
-    public void OnClickSettings() => SettingsOpenPanel?.Invoke();
+    public void OnClickSettings() => MenuButtonSettings.instance!.OpenPanel();
 
     public void OnClickExit()
     {
@@ -120,14 +112,14 @@ public sealed class UIManagerMenu : Component
 
     public void OnClickOpenInfo()
     {
-        SettingsClose?.Invoke();
+        MenuButtonSettings.instance!.Close();
         MenuButtonInfo.instance!.OpenPanel();
     }
 
     public void OnClickCloseInfo()
     {
         MenuButtonInfo.instance!.Close();
-        SettingsOpenPanel?.Invoke();
+        MenuButtonSettings.instance!.OpenPanel();
     }
 
     /// <summary>Submits the high score when the player is signed in, then shows the leaderboard screen.</summary>
