@@ -65,7 +65,7 @@ internal static class GameDialogs
             "Stars: the win, stones left, seconds left.",
             Centre, new Vec2(0, 10), new Vec2(1060, 560), 40, Ink);
         body.outline = null;
-        var back = IconButton(board, "InfoBack", ArtCatalog.ButtonRound, ArtCatalog.IconBack, Centre, new Vec2(0, -360), 130);
+        var back = IconButton(board, "InfoBackGame", ArtCatalog.ButtonRound, ArtCatalog.IconBack, Centre, new Vec2(0, -360), 130);
         return (info, back);
     }
 }

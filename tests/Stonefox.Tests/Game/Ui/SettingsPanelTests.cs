@@ -133,7 +133,7 @@ public class SettingsPanelTests
         var g = UiHelpers.Started();
         S.OpenPanel();
         S.OpenInfoPanel();
-        g.TapOn("InfoBack");
+        g.TapOn("InfoBackGame");
         Assert.False(g.InView("InfoPanelGame"));
         Assert.True(S.panelCheckInfo);
         Assert.False(S.panelCheckSettings);
