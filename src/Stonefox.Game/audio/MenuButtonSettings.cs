@@ -243,8 +243,8 @@ public sealed class MenuButtonSettings : Component
         if (Scene == 1 && Input.PointerDown && !panelCheckInfo && Dismiss.Holds()) HideInfo();
     }
 
-    /// <summary>Hides the game's info panel and resumes play (a dismiss tap, or Escape).</summary>
-    public void HideInfo()
+    /// <summary>Hides the game's info panel and resumes play.</summary>
+    private void HideInfo()
     {
         CanvasMode.ToCamera();
         ParkInfoPanel();
