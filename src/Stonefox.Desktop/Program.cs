@@ -63,6 +63,9 @@ internal static class Program
             DebugSink = Log,
         };
         GameSetup.Register(rt, services);
+        // The program's own look-and-feel settings sit beside the save, apart from every key the rules read.
+        Stonefox.Game.Effects.EffectSettings.Load(
+            Path.Combine(Path.GetDirectoryName(StorePaths.Resolve(options.StorePath))!, Stonefox.Game.Effects.EffectSettings.FileName), Log);
         string scene = options.Scene ?? GameSetup.FirstScene;
         if (!rt.HasScene(scene))
             return Usage(stderr, $"unknown scene \"{scene}\" (known: {string.Join(", ", rt.SceneNames)})");

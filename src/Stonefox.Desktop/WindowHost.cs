@@ -45,6 +45,7 @@ internal static class WindowHost
             var drawList = new DrawList();
             var player = script is null ? null : new ScriptPlayer(script);
             var host = new Host(rt, log, renderer);
+            var cursor = new HandCursor();
             bool wasFocused = Raylib.IsWindowFocused(), wasMinimised = Raylib.IsWindowMinimized();
             int frame = 0;
 
@@ -75,6 +76,7 @@ internal static class WindowHost
                 else SampleInput(rt);
 
                 rt.Tick(scripted ? HeadlessHost.FrameTime : Math.Min(Raylib.GetFrameTime(), MaxFrameTime));
+                cursor.Show(rt.PointerOverButton);
                 drawList.Build(rt);
 
                 Raylib.BeginDrawing();
@@ -156,6 +158,19 @@ internal static class WindowHost
         Raylib.UnloadImage(img);
         Raylib.EndDrawing();
         if (!ok) throw new HostException($"could not write the screenshot \"{path}\"");
+    }
+
+    /// <summary>The hand over buttons, the arrow elsewhere; the cursor is only changed when that flips.</summary>
+    private sealed class HandCursor
+    {
+        private bool _hand;
+
+        public void Show(bool hand)
+        {
+            if (hand == _hand) return;
+            _hand = hand;
+            Raylib.SetMouseCursor(hand ? MouseCursor.PointingHand : MouseCursor.Default);
+        }
     }
 
     /// <summary>Borderless fullscreen on the current monitor, and back to the window size it had before.</summary>

@@ -86,7 +86,7 @@ internal sealed class OffscreenRenderer : IDisposable
             canvas.Translate(q.FlipX ? q.DestSize.X : 0, q.FlipY ? q.DestSize.Y : 0);
             canvas.Scale(q.FlipX ? -1 : 1, q.FlipY ? -1 : 1);
         }
-        using var paint = new SKPaint { IsAntialias = true };
+        using var paint = new SKPaint { IsAntialias = true, BlendMode = it.Additive ? SKBlendMode.Plus : SKBlendMode.SrcOver };
         if (it.Color != EColor.White)
             paint.ColorFilter = SKColorFilter.CreateBlendMode(ToSk(it.Color), SKBlendMode.Modulate);
         canvas.DrawImage(img, new SKRect(0, 0, q.DestSize.X, q.DestSize.Y),

@@ -207,8 +207,8 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         var q = Layout.SpriteQuad(it, screenH);
         var src = new Rectangle(0, 0, q.FlipX ? -tex.Width : tex.Width, q.FlipY ? -tex.Height : tex.Height);
         var dest = new Rectangle(q.DestPos.X, q.DestPos.Y, q.DestSize.X, q.DestSize.Y);
-        // The textures hold premultiplied pixels, so the tint is premultiplied too.
-        SetBlend(BlendMode.AlphaPremultiply);
+        // The textures hold premultiplied pixels, so the tint is premultiplied too; additive light adds both.
+        SetBlend(it.Additive ? BlendMode.AddColors : BlendMode.AlphaPremultiply);
         Raylib.DrawTexturePro(tex, src, dest, q.Origin, q.Rotation, Premultiplied(it.Color));
     }
 

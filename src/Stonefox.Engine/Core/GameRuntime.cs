@@ -77,6 +77,16 @@ public sealed class GameRuntime
     }
 
     public IReadOnlyList<GameObject> Objects => _objects;
+    internal List<Component> AllComponents => _components;
+
+    /// <summary>How many scenes have been loaded so far; what survives a load reads it to notice one.</summary>
+    public int SceneLoads { get; private set; }
+
+    /// <summary>The pointer rests on a live button: the window shows the hand cursor.</summary>
+    public bool PointerOverButton => UiInput.Hovered is { } b && b.IsAlive && b.gameObject.activeInHierarchy;
+
+    /// <summary>Real seconds since the runtime started, unaffected by the time scale (fades and hover run on it).</summary>
+    public double RealTime { get; private set; }
 
     // ---- scenes -------------------------------------------------------------------------------
 
@@ -105,6 +115,7 @@ public sealed class GameRuntime
         _destroyQueue.RemoveAll(static d => d.Obj.destroyed);
         Compact();
         ActiveScene = name;
+        SceneLoads++;
         _deferAwake++;
         try { build(); }
         finally { _deferAwake--; }
@@ -253,6 +264,7 @@ public sealed class GameRuntime
         Current = this;
         FrameCount++;
         RealDeltaTime = realDt;
+        RealTime += realDt;
         DeltaTime = realDt * TimeScale;
         GameTime += DeltaTime;
 

@@ -24,6 +24,8 @@ public struct DrawItem
     public float Value;
     public Sprite? Knob;
     public Color Fill;
+    /// <summary>Adds its light to what lies behind it (sprites only).</summary>
+    public bool Additive;
 }
 
 /// <summary>
@@ -99,11 +101,13 @@ public sealed class DrawList
         float det = m.M11 * m.M22 - m.M12 * m.M21;
         // A mirrored transform is a flip plus the rotation of the un-mirrored x axis, not a half turn.
         float angle = (det < 0 ? MathF.Atan2(-m.M12, -m.M11) : MathF.Atan2(m.M12, m.M11)) * (180f / MathF.PI);
-        var px = cam.WorldToScreen(new Vec2(m.M31, m.M32));
+        var px = cam.WorldToScreen(new Vec2(m.M31 + sr.visualOffset.x, m.M32 + sr.visualOffset.y));
         var item = new DrawItem
         {
-            Kind = DrawKind.Sprite, Sprite = s, X = px.x, Y = px.y, W = s.Width * sx * ppu, H = s.Height * sy * ppu,
-            PivotX = s.PivotX, PivotY = s.PivotY, Rotation = angle, FlipX = det < 0, Color = sr.color,
+            Kind = DrawKind.Sprite, Sprite = s, X = px.x, Y = px.y,
+            W = s.Width * sx * ppu * sr.visualScale.x, H = s.Height * sy * ppu * sr.visualScale.y,
+            PivotX = s.PivotX, PivotY = s.PivotY, Rotation = angle + sr.visualAngle, FlipX = det < 0, Color = sr.color,
+            Additive = sr.additive,
         };
         if (sr.fill == SpriteFill.TileX && item.W > 1)
         {
@@ -120,21 +124,53 @@ public sealed class DrawList
         _items.Add(item);
     }
 
-    private void AddUiChildren(GameRuntime rt, GameObject parent)
+    /// <summary>
+    /// A drawing-only transform handed down the UI tree: p' = (Ax, Ay) + K p, and an opacity factor.
+    /// Button feedback and panel easing use it, so what they show never moves a hit area.
+    /// </summary>
+    private readonly struct Look(float ax, float ay, float k, float alpha)
+    {
+        public readonly float Ax = ax, Ay = ay, K = k, Alpha = alpha;
+        public static readonly Look None = new(0, 0, 1, 1);
+        public bool IsNone => K == 1 && Ax == 0 && Ay == 0 && Alpha == 1;
+        public float X(float x) => Ax + K * x;
+        public float Y(float y) => Ay + K * y;
+
+        /// <summary>This look followed by a scale of <paramref name="k"/> about (cx, cy) and an opacity factor.</summary>
+        public Look About(float cx, float cy, float k, float alpha) =>
+            new(Ax + K * cx * (1 - k), Ay + K * cy * (1 - k), K * k, Alpha * alpha);
+    }
+
+    /// <summary>A hovered button grows a little and brightens; a pressed one sinks in and darkens.</summary>
+    public const float HoverScale = 1.05f, PressScale = 0.94f, HoverGlow = 0.22f, PressShade = 0.8f;
+
+    private void AddUiChildren(GameRuntime rt, GameObject parent) => AddUiChildren(rt, parent, Look.None);
+
+    private void AddUiChildren(GameRuntime rt, GameObject parent, Look look)
     {
         for (int i = 0; i < parent.childCount; i++)
         {
             var ch = parent.GetChild(i);
             if (!ch.activeSelf || ch.destroyed) continue;
-            if (ch.ui is { } u && u.enabled) AddWidget(rt, ch, u);
-            AddUiChildren(rt, ch);
+            var childLook = look;
+            if (ch.ui is { } u && u.enabled) childLook = AddWidget(rt, ch, u, look);
+            AddUiChildren(rt, ch, childLook);
         }
     }
 
-    private void AddWidget(GameRuntime rt, GameObject o, UiElement u)
+    private Look AddWidget(GameRuntime rt, GameObject o, UiElement u, Look look)
     {
         var r = u.ComputeRect(rt);
-        if (r.Alpha <= 0.001f) return;
+        var ease = o.GetComponent<UiEase>();
+        if (ease is { Running: true, enabled: true })
+            look = look.About(r.Center.x, r.Center.y, ease.Scale, ease.Alpha);
+        var button = o.GetComponent<Button>();
+        bool pressed = button is { IsPressed: true, interactable: true };
+        bool hovered = !pressed && button is { IsHovered: true, interactable: true };
+        if (pressed || hovered) look = look.About(r.Center.x, r.Center.y, pressed ? PressScale : HoverScale, 1f);
+        float alpha = r.Alpha * look.Alpha;
+        if (alpha <= 0.001f) return look;
+        float cx = look.X(r.Center.x), cy = look.Y(r.Center.y);
         float rot = o.eulerAngles.z;
         if (o.GetComponent<Image>() is { enabled: true, sprite: { } sp } img)
         {
@@ -145,32 +181,42 @@ public sealed class DrawList
                 w = sp.Width * k;
                 h = sp.Height * k;
             }
-            _items.Add(new DrawItem
+            var tint = img.color;
+            if (pressed) tint = new Color(tint.R * PressShade, tint.G * PressShade, tint.B * PressShade, tint.A);
+            var item = new DrawItem
             {
-                Kind = DrawKind.Sprite, Sprite = sp, X = r.Center.x, Y = r.Center.y, W = w, H = h,
+                Kind = DrawKind.Sprite, Sprite = sp, X = cx, Y = cy, W = w * look.K, H = h * look.K,
                 PivotX = 0.5f, PivotY = 0.5f, Rotation = rot, FlipX = r.Scale.x < 0, FlipY = r.Scale.y < 0,
-                Color = img.color with { A = img.color.A * r.Alpha },
-            });
+                Color = tint with { A = tint.A * alpha },
+            };
+            _items.Add(item);
+            if (hovered)
+            {
+                item.Additive = true;
+                item.Color = new Color(HoverGlow, HoverGlow, HoverGlow, alpha);
+                _items.Add(item);
+            }
         }
         if (o.GetComponent<Slider>() is { enabled: true } sl)
         {
             _items.Add(new DrawItem
             {
-                Kind = DrawKind.Slider, Sprite = sl.track, Knob = sl.knob, X = r.Center.x, Y = r.Center.y,
-                W = r.Size.x, H = r.Size.y, Value = sl.Normalized, Fill = sl.fillColor,
-                Color = Color.White.WithAlpha(r.Alpha),
+                Kind = DrawKind.Slider, Sprite = sl.track, Knob = sl.knob, X = cx, Y = cy,
+                W = r.Size.x * look.K, H = r.Size.y * look.K, Value = sl.Normalized, Fill = sl.fillColor,
+                Color = Color.White.WithAlpha(alpha),
             });
         }
         if (o.GetComponent<Label>() is { enabled: true } lb && lb.text.Length > 0)
         {
-            float k = UiRoot.UnitScale(rt.ScreenWidth, rt.ScreenHeight) * MathF.Abs(r.Scale.y);
+            float k = UiRoot.UnitScale(rt.ScreenWidth, rt.ScreenHeight) * MathF.Abs(r.Scale.y) * look.K;
             _items.Add(new DrawItem
             {
-                Kind = DrawKind.Text, Text = lb.text, X = r.Center.x, Y = r.Center.y, W = r.Size.x, H = r.Size.y,
-                FontPx = lb.fontSize * k, Align = lb.align, Color = lb.color with { A = lb.color.A * r.Alpha },
-                Outline = lb.outline is { } oc ? oc with { A = oc.A * r.Alpha } : null, Rotation = rot,
+                Kind = DrawKind.Text, Text = lb.text, X = cx, Y = cy, W = r.Size.x * look.K, H = r.Size.y * look.K,
+                FontPx = lb.fontSize * k, Align = lb.align, Color = lb.color with { A = lb.color.A * alpha },
+                Outline = lb.outline is { } oc ? oc with { A = oc.A * alpha } : null, Rotation = rot,
             });
         }
+        return look;
     }
 
     private sealed class SpriteOrder : IComparer<(int Order, int Index, SpriteRenderer R)>

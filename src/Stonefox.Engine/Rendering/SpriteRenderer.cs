@@ -19,6 +19,17 @@ public sealed class SpriteRenderer : Component
     public Color color = Color.White;
     public int sortingOrder;
     public SpriteFill fill;
+
+    // How the picture is shown, never where the object is: effects (a squash, a shake, a bob) write these,
+    // so colliders, positions and every rule that reads the transform stay exactly as they are.
+    /// <summary>Drawn offset from the object's pivot, in world units.</summary>
+    public Vec2 visualOffset;
+    /// <summary>Drawn scale on top of the object's own.</summary>
+    public Vec2 visualScale = new(1, 1);
+    /// <summary>Drawn extra turn about the pivot, in degrees counter-clockwise.</summary>
+    public float visualAngle;
+    /// <summary>Adds light to what lies behind instead of covering it (flashes, sparkles).</summary>
+    public bool additive;
 }
 
 /// <summary>A colour with float channels in [0, 1].</summary>

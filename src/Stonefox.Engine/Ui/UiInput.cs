@@ -9,12 +9,17 @@ internal sealed class UiInput(GameRuntime rt)
 {
     private Button? _pressedButton;
     private Slider? _dragSlider;
+    private Button? _hovered;
     private readonly List<UiElement> _hits = new();
+
+    /// <summary>The button the pointer rests on this frame, if any.</summary>
+    public Button? Hovered => _hovered;
 
     public void Process()
     {
         var input = rt.Input;
         var px = input.PointerPosition;
+        UpdateHover(px);
         if (input.PointerDown)
         {
             var top = TopmostAt(px);
@@ -48,13 +53,30 @@ internal sealed class UiInput(GameRuntime rt)
         }
     }
 
+    /// <summary>
+    /// Hover follows the pointer, except that while a press that began on a button is held only that
+    /// button can light up, and a press that began elsewhere (an aiming drag) lights none.
+    /// </summary>
+    private void UpdateHover(Vec2 px)
+    {
+        Button? now = TopmostAt(px)?.GetComponent<Button>() is { interactable: true } b ? b : null;
+        if (rt.Input.PointerHeld && !rt.Input.PointerDown && now != _pressedButton) now = null;
+        if (now == _hovered) return;
+        if (_hovered is not null) _hovered.hovered = false;
+        _hovered = now;
+        if (now is not null) now.hovered = true;
+    }
+
     /// <summary>The interactive element drawn on top at a pixel: roots by order, later siblings over earlier ones.</summary>
     private UiElement? TopmostAt(Vec2 px)
     {
         UiElement? best = null;
         int bestOrder = int.MinValue;
-        foreach (var root in rt.FindAll<UiRoot>())
+        // An index walk rather than an iterator: this runs every frame for the hover and must not allocate.
+        var all = rt.AllComponents;
+        for (int i = 0; i < all.Count; i++)
         {
+            if (all[i] is not UiRoot root || root.destroyed) continue;
             if (!root.gameObject.activeInHierarchy || root.sortingOrder < bestOrder) continue;
             _hits.Clear();
             Collect(root.gameObject, px);

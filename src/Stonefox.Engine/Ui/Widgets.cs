@@ -29,6 +29,12 @@ public sealed class Button : Component
     private readonly List<Action> _listeners = new();
     public bool interactable = true;
     internal bool pressed;
+    internal bool hovered;
+
+    /// <summary>The pointer is over it (and no press that began elsewhere is held): drawn highlighted.</summary>
+    public bool IsHovered => hovered;
+    /// <summary>A press that began on it is held and still over it: drawn pushed in.</summary>
+    public bool IsPressed => pressed && hovered;
 
     public void AddListener(Action a) => _listeners.Add(a);
 

@@ -6,6 +6,7 @@ using Stonefox.Engine.Rendering;
 using Stonefox.Engine.Ui;
 using Stonefox.Game.Assets;
 using Stonefox.Game.Audio;
+using Stonefox.Game.Effects;
 using Stonefox.Game.Levels;
 using Stonefox.Game.Score;
 using Stonefox.Game.Services;
@@ -84,6 +85,7 @@ public static class GameScene
         rt.Spawn("LeaderBoard").AddComponent<LeaderBoardManagerCode>();
         rt.Spawn("AdManager").AddComponent<AdManager>();
         BuildSoundManager(rt);
+        FieldEffects.Build(rt, fox, ground);
         // Last, so that in a first scene its "Scene" = 1 comes after the settings component's 0.
         BuildController(rt, hud, back, restart, info, infoBack);
     }
@@ -188,7 +190,8 @@ public static class GameScene
     private static Template DotTemplate() => new("Dot", () =>
     {
         var o = new GameObject();
-        Sprite(o, ArtSets.AimDot, DotLayer).color = Color.White.WithAlpha(0.95f);
+        Sprite(o, FxArt.AimDot, DotLayer).color = Color.White.WithAlpha(0.95f);
+        o.AddComponent<AimDotLook>();
         return o;
     });
 
@@ -205,6 +208,7 @@ public static class GameScene
         var o = new GameObject();
         Sprite(o, ArtCatalog.Tree, TreeLayer);
         o.AddComponent<Bounce>();
+        o.AddComponent<BranchShake>();
         var branch = o.AddComponent<BoxCollider2D>();
         branch.offset = new Vec2(ArtCatalog.TreeBranchLength * 0.5f, ArtCatalog.TreeBranchTop - 0.12f);
         branch.size = new Vec2(ArtCatalog.TreeBranchLength, 0.24f);
@@ -231,6 +235,7 @@ public static class GameScene
         anim.AddState(AnimationClip.Frames("CrowFlyingAnimation",
             [ArtSets.CrowFly[0], ArtSets.CrowFly[1], ArtSets.CrowFly[2], ArtSets.CrowFly[1]], 12f));
         o.AddComponent<HitCrow>();
+        o.AddComponent<CrowHitFx>();
         var box = o.AddComponent<BoxCollider2D>();
         box.size = new Vec2(1.4f, 1.25f);
         box.offset = new Vec2(0.05f, -0.1f);
@@ -242,6 +247,7 @@ public static class GameScene
         var o = new GameObject();
         Sprite(o, ArtCatalog.Meat, MeatLayer);
         o.AddComponent<HitMeat>();
+        o.AddComponent<MeatHitFx>();
         var box = o.AddComponent<BoxCollider2D>();
         box.size = new Vec2(ArtCatalog.Meat.Width * 0.8f, ArtCatalog.Meat.Height * 0.75f);
         box.offset = new Vec2(0, -ArtCatalog.Meat.Height * 0.08f);

@@ -27,9 +27,11 @@ internal static class ResultPanels
         panel.AddComponent<Animator>().AddState(new AnimationClip("GameOverPanel", 0.45f, false, (go, t) =>
         {
             float k = Math.Clamp(t / 0.45f, 0f, 1f);
-            go.Ui!.alpha = MathF.Min(1f, k * 2.5f);
-            // An overshoot that settles: 0.6 → 1.06 → 1.
-            float s = k < 0.7f ? 0.6f + k / 0.7f * 0.46f : 1.06f - (k - 0.7f) / 0.3f * 0.06f;
+            float fade = MathF.Min(1f, k * 2.5f);
+            go.Ui!.alpha = 1f - (1f - fade) * (1f - fade);
+            // Eased out with a small overshoot that settles (0.6 → about 1.02 → 1), so the board lands rather than stops.
+            float u = k - 1f;
+            float s = 0.6f + 0.4f * (1f + 2.2f * u * u * u + 1.2f * u * u);
             boardRef.localScale = new Vec3(s, s, 1);
         }));
         return panel;

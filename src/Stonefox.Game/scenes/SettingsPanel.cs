@@ -2,6 +2,7 @@ using Stonefox.Engine;
 using Stonefox.Engine.Ui;
 using Stonefox.Game.Assets;
 using Stonefox.Game.Audio;
+using Stonefox.Game.Effects;
 using static Stonefox.Game.Scenes.UiKit;
 
 namespace Stonefox.Game.Scenes;
@@ -33,6 +34,7 @@ internal static class SettingsPanel
         var board = Picture(panel, "SettingsBoard", ArtCatalog.Panel, new Vec2(0.5f, 0.5f), Vec2.Zero, new Vec2(1000, 780),
             keepAspect: false);
         board.AddComponent<SettingsBoard>().veil = veil;
+        panel.AddComponent<UiEase>();
 
         var c = new Vec2(0.5f, 0.5f);
         Text(panel, "SettingsText", "Settings", c, new Vec2(0, 280), TitleSize, 84, Gold);
@@ -44,6 +46,7 @@ internal static class SettingsPanel
         var back = IconButton(panel, "SettingsBack", ArtCatalog.ButtonRound, ArtCatalog.IconBack, c, new Vec2(-190, -270), ButtonSize);
         back.AddListener(() => MenuButtonSettings.instance!.Close());
         info.AddListener(() => MenuButtonSettings.instance!.OpenInfoPanel());
+        ReduceMotion(panel, c);
         return panel;
     }
 
@@ -58,6 +61,14 @@ internal static class SettingsPanel
     {
         var o = Picture(panel, name, on, new Vec2(0.5f, 0.5f), offset, new Vec2(SwitchSize, SwitchSize));
         return o.AddComponent<Button>();
+    }
+
+    /// <summary>The look-and-feel switch, between the back and info buttons; it writes the program's settings file, not the store.</summary>
+    private static void ReduceMotion(GameObject panel, Vec2 c)
+    {
+        var b = TextButton(panel, "SettingsReduceMotion", ReduceMotionToggle.OffText, c, new Vec2(0, -270),
+            new Vec2(230, 96), ArtCatalog.Button, 26);
+        b.gameObject.AddComponent<ReduceMotionToggle>().label = b.gameObject.GetChild(0).GetComponent<Label>();
     }
 
     private static Slider Volume(GameObject panel, string name, Vec2 offset, float start)

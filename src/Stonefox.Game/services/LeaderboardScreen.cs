@@ -28,6 +28,7 @@ public sealed class LeaderboardScreen : Component
         var veil = Blocker(Picture(root, "LeaderboardVeil", ArtSets.Solid, c, Vec2.Zero, new Vec2(6000, 6000),
             new Color(0.1f, 0.06f, 0.03f, 0.6f), keepAspect: false));
         var board = Picture(veil, "LeaderboardBoard", ArtCatalog.Panel, c, Vec2.Zero, new Vec2(1000, 900), keepAspect: false);
+        board.AddComponent<UiEase>();
         Text(board, "LeaderboardTitle", "Best throwers", c, new Vec2(0, 350), new Vec2(900, 110), 80, Gold);
         if (entries.Count == 0)
             Text(board, "LeaderboardEmpty", "No scores yet.\nWin a level to get on the board!", c, new Vec2(0, 40),

@@ -1,0 +1,71 @@
+using Stonefox.Engine.Rendering;
+using Stonefox.Game.Throwing;
+
+namespace Stonefox.Game.Effects;
+
+/// <summary>
+/// On every crow: the moment its <see cref="HitCrow"/> takes off (the hit), a white flash over the bird
+/// and a burst of feathers. It watches the rule's own flag rather than the contact, so it bursts exactly
+/// when the rule counts a hit and never for a second touch.
+/// </summary>
+public sealed class CrowHitFx : Component
+{
+    public const float FlashSeconds = 0.16f;
+    private HitCrow? _rule;
+    private SpriteRenderer? _body, _flash;
+    private bool _wasFlying;
+    private float _flashLeft;
+
+    protected override void Awake()
+    {
+        _rule = GetComponent<HitCrow>();
+        _body = GetComponent<SpriteRenderer>();
+        var flash = gameObject.AddChild("CrowFlash");
+        _flash = flash.AddComponent<SpriteRenderer>();
+        _flash.additive = true;
+        _flash.enabled = false;
+        _flash.sortingOrder = FxLayers.Flash;
+    }
+
+    protected override void Update()
+    {
+        if (_rule is null || _body is null || _flash is null) return;
+        bool flying = _rule.fly;
+        if (flying && !_wasFlying && EffectSettings.Any) Burst();
+        _wasFlying = flying;
+        if (_flashLeft > 0)
+        {
+            _flashLeft -= GameRuntime.Current.RealDeltaTime;
+            _flash.sprite = _body.sprite;
+            _flash.sortingOrder = _body.sortingOrder + 1;
+            _flash.color = Color.White.WithAlpha(MathF.Max(0f, _flashLeft / FlashSeconds) * 0.9f);
+            _flash.enabled = _flashLeft > 0;
+        }
+    }
+
+    private void Burst()
+    {
+        _flashLeft = FlashSeconds;
+        var pool = FxPool.instance;
+        if (pool is null) return;
+        var at = (Vec2)gameObject.position;
+        pool.Emit(new FxPool.Spec
+        {
+            Sprite = FxArt.Glow, Life = 0.22f, Size = 1.2f, EndSize = 2.4f, Color = Color.White.WithAlpha(0.8f),
+            Layer = FxLayers.Feathers, Additive = true,
+        }, at);
+        if (!EffectSettings.Full) return;
+        for (int i = 0; i < 9; i++)
+        {
+            float a = pool.Range(0, MathF.PI * 2);
+            float speed = pool.Range(2.5f, 5.5f);
+            pool.Emit(new FxPool.Spec
+            {
+                Sprite = FxArt.Feather, Life = pool.Range(0.8f, 1.3f),
+                Velocity = new Vec2(MathF.Cos(a) * speed, MathF.Sin(a) * speed + 1.5f), Gravity = 3.5f, Drag = 2.6f,
+                Size = pool.Range(0.45f, 0.7f), EndSize = 0.35f, Angle = pool.Range(0, 360), Spin = pool.Range(-260, 260),
+                Sway = 0.12f, Color = Color.White, Layer = FxLayers.Feathers,
+            }, at);
+        }
+    }
+}

@@ -1,0 +1,90 @@
+namespace Stonefox.Game.Effects;
+
+/// <summary>
+/// The program's own look-and-feel settings, kept in a small text file of their own beside the save
+/// ("key=value" lines; lines it does not know are kept as they are). No rule reads them, and they never
+/// enter the preferences store, so no setting here can change how a level plays.
+/// </summary>
+public static class EffectSettings
+{
+    public const string FileName = "settings.ini";
+    public const string ReduceMotionKey = "reduce_motion";
+
+    private static string? _path;
+    private static Action<string>? _log;
+
+    /// <summary>The larger effects (bursts, confetti, shakes, trails, fades, idle motion) are off.</summary>
+    public static bool ReduceMotion { get; private set; }
+
+    /// <summary>No effect shows at all: tests and benchmarks compare a run with and without them.</summary>
+    internal static bool Disabled { get; set; }
+
+    public static bool Full => !Disabled && !ReduceMotion;
+    public static bool Any => !Disabled;
+
+    /// <summary>Reads the file (absent or unreadable: defaults, said once) and remembers where to write.</summary>
+    public static void Load(string path, Action<string>? log = null)
+    {
+        _path = path;
+        _log = log;
+        ReduceMotion = false;
+        try
+        {
+            if (!File.Exists(path)) return;
+            foreach (var line in File.ReadAllLines(path))
+                if (TryParse(line, out var key, out var value) && key == ReduceMotionKey)
+                    ReduceMotion = value is "1" or "true" or "on" or "yes";
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log?.Invoke($"settings: cannot read \"{path}\" ({e.Message}); using the defaults");
+        }
+        Apply();
+    }
+
+    /// <summary>Changes the setting for this run and writes it to the file, if there is one.</summary>
+    public static void SetReduceMotion(bool on)
+    {
+        ReduceMotion = on;
+        Apply();
+        if (_path is null) return;
+        try
+        {
+            var lines = File.Exists(_path) ? new List<string>(File.ReadAllLines(_path)) : new List<string>();
+            string entry = $"{ReduceMotionKey}={(on ? 1 : 0)}";
+            int at = lines.FindIndex(l => TryParse(l, out var k, out _) && k == ReduceMotionKey);
+            if (at >= 0) lines[at] = entry;
+            else lines.Add(entry);
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(_path))!);
+            // Written beside and moved over, so a crash mid-write leaves the old file whole.
+            string tmp = _path + ".tmp";
+            File.WriteAllLines(tmp, lines);
+            File.Move(tmp, _path, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _log?.Invoke($"settings: cannot write \"{_path}\" ({e.Message}); the setting lasts until the game closes");
+        }
+    }
+
+    /// <summary>For tests: back to the defaults, with no file.</summary>
+    internal static void Reset()
+    {
+        _path = null;
+        ReduceMotion = false;
+        Disabled = false;
+        Apply();
+    }
+
+    private static void Apply() => Stonefox.Engine.Ui.UiEase.Enabled = !ReduceMotion;
+
+    private static bool TryParse(string line, out string key, out string value)
+    {
+        key = value = "";
+        int eq = line.IndexOf('=');
+        if (eq <= 0 || line.TrimStart().StartsWith('#')) return false;
+        key = line[..eq].Trim();
+        value = line[(eq + 1)..].Trim().ToLowerInvariant();
+        return true;
+    }
+}
