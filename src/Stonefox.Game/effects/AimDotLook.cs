@@ -11,7 +11,7 @@ namespace Stonefox.Game.Effects;
 public sealed class AimDotLook : Component
 {
     /// <summary>Dots closer than this (world units) to the stone or the previous dot fade out.</summary>
-    public const float Crowd = 0.32f;
+    public const float Crowd = 0.26f;
     private SpriteRenderer? _sr;
 
     protected override void Awake() => _sr = GetComponent<SpriteRenderer>();

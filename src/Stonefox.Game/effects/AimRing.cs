@@ -8,12 +8,15 @@ namespace Stonefox.Game.Effects;
 /// <summary>
 /// A ring round the stone while it can be aimed: the stone lies still on the ground, the fox stands
 /// beside it and stones remain, as the throw controller requires. It pulses gently while waiting and
-/// holds steady and bright during a drag.
+/// holds steady and bright during a drag, with a chevron on its rim pointing where the stone will go
+/// (the arc's dots hug the stone on a short drag, so the direction would be hard to read from them).
 /// </summary>
 public sealed class AimRing : Component
 {
     public const float Size = 0.72f;
     private SpriteRenderer _sr = null!;
+    private GameObject _arrow = null!;
+    private SpriteRenderer _arrowSr = null!;
     private Rigidbody2D? _body;
     private float _t, _shown;
 
@@ -23,6 +26,12 @@ public sealed class AimRing : Component
         _sr.sprite = FxArt.Ring;
         _sr.sortingOrder = FxLayers.Ring;
         _sr.color = Color.White.WithAlpha(0);
+        // Not a child: the ring turns and pulses, the chevron must not.
+        _arrow = GameRuntime.Current.Spawn("AimArrow");
+        _arrowSr = _arrow.AddComponent<SpriteRenderer>();
+        _arrowSr.sprite = FxArt.Arrow;
+        _arrowSr.sortingOrder = FxLayers.Ring;
+        _arrowSr.enabled = false;
     }
 
     /// <summary>The throw controller would take a drag now.</summary>
@@ -37,7 +46,8 @@ public sealed class AimRing : Component
         _body ??= gm.stone.GetComponent<Rigidbody2D>();
         bool on = EffectSettings.Any && CanAim(gm, _body);
         float dt = GameRuntime.Current.RealDeltaTime;
-        _shown = on ? MathF.Min(1f, _shown + dt * 5f) : MathF.Max(0f, _shown - dt * 8f);
+        // Fades in while waiting, but goes at once with the throw, so it never chases the stone into the air.
+        _shown = on ? MathF.Min(1f, _shown + dt * 5f) : 0f;
         _t += dt;
         bool dragging = gm.nclick && Input.PointerHeld;
         float pulse = dragging || !EffectSettings.Full ? 1f : 1f + 0.09f * MathF.Sin(_t * MathF.PI * 2f * 0.9f);
@@ -46,5 +56,18 @@ public sealed class AimRing : Component
         gameObject.localEulerAngles = new Vec3(0, 0, EffectSettings.Full ? -_t * 40f : 0);
         _sr.color = Color.White.WithAlpha(_shown * (dragging ? 1f : 0.8f));
         _sr.enabled = _shown > 0;
+        Point(gm, dragging && on);
+    }
+
+    private void Point(GameManager gm, bool show)
+    {
+        var dir = gm.stoneVelocity.Normalized;
+        _arrowSr.enabled = show && gm.norm > 0.002f && dir.Magnitude > 0;
+        if (!_arrowSr.enabled) return;
+        float grow = Math.Clamp(gm.norm * 4f, 0.35f, 1f);
+        var sp = gm.stone.position;
+        _arrow.position = new Vec3(sp.x + dir.x * Size * 0.62f, sp.y + dir.y * Size * 0.62f, 0);
+        _arrow.localEulerAngles = new Vec3(0, 0, MathF.Atan2(dir.y, dir.x) * (180f / MathF.PI));
+        _arrow.localScale = new Vec3(0.6f * grow, 0.55f, 1);
     }
 }

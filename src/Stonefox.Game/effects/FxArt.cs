@@ -6,8 +6,10 @@ namespace Stonefox.Game.Effects;
 public static class FxArt
 {
     /// <summary>The aiming dot with a dark rim and a soft shadow, so it reads on sky, hills, grass and bark alike.</summary>
-    public static readonly Sprite AimDot = new("fx_aim_dot", 1.8f, 1.8f);
+    public static readonly Sprite AimDot = new("fx_aim_dot", 2.2f, 2.2f);
     public static readonly Sprite Ring = new("fx_ring", 1f, 1f);
+    /// <summary>A chevron pointing along +x, its pivot at its back, that shows which way a drag throws.</summary>
+    public static readonly Sprite Arrow = new("fx_arrow", 1f, 1f, 0f, 0.5f);
     public static readonly Sprite Glow = new("fx_glow", 1f, 1f);
     public static readonly Sprite Feather = new("fx_feather", 0.4f, 1f);
     public static readonly Sprite Puff = new("fx_puff", 1f, 1f);

@@ -54,6 +54,8 @@ public sealed class FxPool : Component
 
     /// <summary>Pictures alive now (the leak tests read it).</summary>
     public int Active { get; private set; }
+    /// <summary>Pictures emitted since the scene began.</summary>
+    public int Emitted { get; private set; }
 
     protected override void Awake()
     {
@@ -79,6 +81,7 @@ public sealed class FxPool : Component
         int i = _next;
         _next = (_next + 1) % Capacity;
         if (!_renderers[i].enabled) Active++;
+        Emitted++;
         _p[i] = new Particle
         {
             Age = 0, Life = MathF.Max(0.01f, s.Life), Pos = at, Vel = s.Velocity, Gravity = s.Gravity, Drag = s.Drag,
