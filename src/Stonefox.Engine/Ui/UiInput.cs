@@ -10,6 +10,9 @@ internal sealed class UiInput(GameRuntime rt)
     private Button? _pressedButton;
     private Slider? _dragSlider;
     private Button? _hovered;
+    private Vec2 _hoverAt = new(float.NaN, float.NaN);
+    private int _hoverAge;
+    private const int HoverRecheckFrames = 6;
     private readonly List<UiElement> _hits = new();
 
     /// <summary>The button the pointer rests on this frame, if any.</summary>
@@ -59,6 +62,13 @@ internal sealed class UiInput(GameRuntime rt)
     /// </summary>
     private void UpdateHover(Vec2 px)
     {
+        // A resting pointer over a still screen hovers what it hovered; look again only when it moves or
+        // presses, and now and then for panels that open or close beneath it.
+        var input = rt.Input;
+        bool edge = input.PointerDown || input.PointerUp;
+        if (!edge && px == _hoverAt && ++_hoverAge < HoverRecheckFrames) return;
+        _hoverAt = px;
+        _hoverAge = 0;
         Button? now = TopmostAt(px)?.GetComponent<Button>() is { interactable: true } b ? b : null;
         if (rt.Input.PointerHeld && !rt.Input.PointerDown && now != _pressedButton) now = null;
         if (now == _hovered) return;

@@ -10,7 +10,7 @@ namespace Stonefox.Game.Effects;
 /// </summary>
 public sealed class FxPool : Component
 {
-    public const int Capacity = 160;
+    public const int Capacity = 128;
 
     public static FxPool? instance;
 
