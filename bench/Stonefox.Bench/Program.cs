@@ -8,10 +8,13 @@ using Stonefox.Game;
 // Headless frame rate and steady-state allocation of a scene. Run in Release:
 //   dotnet run -c Release --project bench/Stonefox.Bench -- [--scene NAME] [--frames N] [--size WxH] [--level N]
 //       [--flight] [--allocations]
+//   dotnet run -c Release --project bench/Stonefox.Bench -- --loudness [FOLDER]   (the sounds' levels; see Loudness.cs)
 // --level N starts the game scene at level N (place N within its group for N <= 10).
 // --flight keeps the stone in the air the whole time, bouncing round the field, and the level from ending.
 // --allocations samples what the steady frames allocate (the runtime reports about every 100 KB) and names the types.
 // The first lines report the start-up: sounds synthesised, scene built, first frame drawn off screen with all its art.
+
+if (args.Length > 0 && args[0] == "--loudness") return Loudness.Run(args.Length > 1 ? args[1] : null);
 
 var startup = Stopwatch.StartNew();
 string? scene = null;

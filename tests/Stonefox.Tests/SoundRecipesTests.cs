@@ -93,6 +93,32 @@ public class SoundRecipesTests
     }
 
     [Fact]
+    public void Effects_sound_about_equally_loud_and_the_music_sits_under_them()
+    {
+        string[] game = ["Coins", "TreeKnock", "GroundThud", "Crow", "Fanfare"];
+        var loud = game.ToDictionary(n => n, n => Master.MomentaryLoudness(Sounds.Value[n]));
+        double quietest = loud.Values.Min(), loudest = loud.Values.Max();
+        Assert.True(loudest - quietest <= 1.5, $"effects spread over {loudest - quietest:0.0} dB: {string.Join(", ", loud.Select(kv => $"{kv.Key} {kv.Value:0.0}"))}");
+        // The button tick sits a little under the game's sounds, never far under or over them.
+        Assert.InRange(Master.MomentaryLoudness(Sounds.Value["ButtonClick"]), quietest - 6, quietest);
+        foreach (var tune in new[] { "MenuTune", "ForestTheme" })
+            Assert.True(Master.MomentaryLoudness(Sounds.Value[tune]) <= quietest - 2.5, $"{tune} is not under the effects");
+    }
+
+    [Theory]
+    [InlineData(0.05)]
+    [InlineData(0.4)]
+    [InlineData(1.0)]
+    public void Loudness_reads_a_steady_1_kHz_tone_as_the_standard_does(double amplitude)
+    {
+        // A full-scale 997 Hz sine reads -3.01 LUFS; this checks the weighting and the scale, not only the ranking.
+        var d = new float[SoundRecipes.SampleRate];
+        for (int i = 0; i < d.Length; i++) d[i] = (float)(amplitude * Math.Sin(2 * Math.PI * 997 * i / SoundRecipes.SampleRate));
+        double expected = -3.01 + 20 * Math.Log10(amplitude);
+        Assert.Equal(expected, Master.MomentaryLoudness(d), 1);
+    }
+
+    [Fact]
     public void Synthesis_is_deterministic()
     {
         Assert.Equal(Sounds.Value["Crow"], SoundRecipes.Crow());

@@ -5,8 +5,8 @@ namespace Stonefox.Game.Assets;
 
 /// <summary>
 /// Every sound in the game, synthesised at start-up so the repository carries no audio files.
-/// All output is mono at <see cref="SampleRate"/>, deterministic, and already mastered: effects
-/// peak near 0.9, music near 0.72 with a lower RMS so effects cut through at the same volume.
+/// All output is mono at <see cref="SampleRate"/>, deterministic, and already mastered by loudness:
+/// the effects level with each other, the music a few dB under them, no peak above 0.9.
 /// <see cref="MenuTune"/> and <see cref="ForestTheme"/> are exact loops; everything else is one-shot
 /// and starts and ends on silence.
 /// </summary>
@@ -16,6 +16,13 @@ public static class SoundRecipes
 
     private const float EffectPeak = 0.9f;
     private const float MusicPeak = 0.72f;
+
+    // Levels as heard (momentary loudness, LUFS; see Master.MomentaryLoudness). Peak-normalised, a long
+    // crow or jingle sounded some 12 dB louder than a short knock; levelled by loudness they sit within a
+    // few dB of each other, the music a few dB under them, and the button tick a little under the rest.
+    public const double EffectLoudness = -14.0;
+    public const double ClickLoudness = -18.0;
+    public const double MusicLoudness = -17.0;
 
     private static int Samples(double seconds) => (int)Math.Round(seconds * SampleRate);
 
@@ -41,7 +48,7 @@ public static class SoundRecipes
             s += tick.Process(rng.Next()) * 0.5 * Math.Exp(-t / 0.0012);
             d[i] = (float)s;
         }
-        return Master.FinishEffect(d, 0.8f, 0.012);
+        return Master.Level(Master.FinishEffect(d, 0.8f, 0.012), ClickLoudness, EffectPeak);
     }
 
     /// <summary>Two-note coin "ching" (B6 then E7); the second note rings so rapid repeats shimmer.</summary>
@@ -57,7 +64,7 @@ public static class SoundRecipes
         // A glint of high noise on each strike: the metal edge, not the ring.
         Instruments.Shaker(tape, 0, 0.25f, 0.004, 6000, ref rng);
         Instruments.Shaker(tape, second, 0.3f, 0.005, 6000, ref rng);
-        return Master.FinishEffect(tape.Data, EffectPeak, 0.06);
+        return Master.Level(Master.FinishEffect(tape.Data, EffectPeak, 0.06), EffectLoudness, EffectPeak);
     }
 
     /// <summary>
@@ -88,7 +95,7 @@ public static class SoundRecipes
             // Driving the strike into a soft clip adds the dry crack of seasoned wood.
             d[i] = (float)Math.Tanh(0.8 * (s + rustle));
         }
-        return Master.FinishEffect(d, EffectPeak, 0.03);
+        return Master.Level(Master.FinishEffect(d, EffectPeak, 0.03), EffectLoudness, EffectPeak);
     }
 
     /// <summary>Stone landing on soil, ~0.3 s: a dull falling thump and a brief crumble, no ring at all.</summary>
@@ -112,7 +119,7 @@ public static class SoundRecipes
             s += crumble.Process(rng.Next()) * grain * 0.35 * Math.Exp(-t / 0.035);
             d[i] = (float)s;
         }
-        return Master.FinishEffect(d, EffectPeak, 0.05);
+        return Master.Level(Master.FinishEffect(d, EffectPeak, 0.05), EffectLoudness, EffectPeak);
     }
 
     /// <summary>
@@ -124,7 +131,7 @@ public static class SoundRecipes
         var rng = new Noise(0xC40Bu);
         Kraa(tape, 0, 0.3, 455, ref rng);
         Kraa(tape, Samples(0.38), 0.27, 420, ref rng);
-        return Master.FinishEffect(tape.Data, EffectPeak, 0.02);
+        return Master.Level(Master.FinishEffect(tape.Data, EffectPeak, 0.02), EffectLoudness, EffectPeak);
     }
 
     /// <summary>
@@ -217,7 +224,7 @@ public static class SoundRecipes
         Master.Normalize(mix, 1f);
         for (int i = 0; i < mix.Length; i++) mix[i] = (float)Math.Tanh(1.6 * mix[i]);
         Master.Reverb(tape.Data, loop: false, wet: 0.35f, feedback: 0.8f, damping: 0.35f);
-        return Master.FinishEffect(tape.Data, 0.85f, 0.25);
+        return Master.Level(Master.FinishEffect(tape.Data, 0.85f, 0.25), EffectLoudness, EffectPeak);
     }
 
     // ---------------------------------------------------------------- music
@@ -287,7 +294,7 @@ public static class SoundRecipes
         }
 
         Master.Reverb(tape.Data, loop: true, wet: 0.22f, feedback: 0.78f, damping: 0.4f);
-        return Master.FinishLoop(tape.Data, MusicPeak);
+        return Master.Level(Master.FinishLoop(tape.Data, MusicPeak), MusicLoudness, MusicPeak);
     }
 
     /// <summary>
@@ -359,7 +366,7 @@ public static class SoundRecipes
         BirdCall(tape, (13 * barSteps + 4) * step, 2, 4100, ref rng);
 
         Master.Reverb(tape.Data, loop: true, wet: 0.3f, feedback: 0.8f, damping: 0.45f);
-        return Master.FinishLoop(tape.Data, MusicPeak);
+        return Master.Level(Master.FinishLoop(tape.Data, MusicPeak), MusicLoudness, MusicPeak);
     }
 
     private static void BirdCall(Tape tape, int start, int chirps, double pitch, ref Noise rng)

@@ -237,6 +237,93 @@ internal static class Master
         }
     }
 
+    /// <summary>
+    /// The loudest 400 ms of a sound as the ear weighs it (the K-weighting of ITU-R BS.1770, "momentary"
+    /// loudness, in LUFS). A clip shorter than the window counts as padded with silence, so a short tick
+    /// reads quieter than a long tone of the same peak, as it sounds.
+    /// </summary>
+    public static double MomentaryLoudness(float[] d)
+    {
+        double rate = Rate;
+        // Stage 1: the head's high shelf; stage 2: the RLB high-pass.
+        double f0 = 1681.974450955533, g = 3.999843853973347, q = 0.7071752369554196;
+        double k = Math.Tan(Math.PI * f0 / rate), vh = Math.Pow(10, g / 20), vb = Math.Pow(vh, 0.4996667741545416);
+        double a0 = 1 + k / q + k * k;
+        double b10 = (vh + vb * k / q + k * k) / a0, b11 = 2 * (k * k - vh) / a0, b12 = (vh - vb * k / q + k * k) / a0;
+        double a11 = 2 * (k * k - 1) / a0, a12 = (1 - k / q + k * k) / a0;
+        k = Math.Tan(Math.PI * 38.13547087602444 / rate);
+        q = 0.5003270373238773;
+        a0 = 1 + k / q + k * k;
+        double a21 = 2 * (k * k - 1) / a0, a22 = (1 - k / q + k * k) / a0;
+        int win = Rate * 4 / 10;
+        var sq = new double[d.Length];
+        double x1 = 0, x2 = 0, y1 = 0, y2 = 0, u1 = 0, u2 = 0, acc = 0, best = 0;
+        for (int i = 0; i < d.Length; i++)
+        {
+            double x = d[i];
+            double s1 = b10 * x + b11 * x1 + b12 * x2 - a11 * y1 - a12 * y2;
+            double s2 = s1 - 2 * y1 + y2 - a21 * u1 - a22 * u2;
+            x2 = x1; x1 = x; y2 = y1; y1 = s1; u2 = u1; u1 = s2;
+            sq[i] = s2 * s2;
+            acc += sq[i];
+            if (i >= win) acc -= sq[i - win];
+            best = Math.Max(best, acc / win);
+        }
+        return -0.691 + 10 * Math.Log10(Math.Max(best, 1e-12));
+    }
+
+    /// <summary>
+    /// Brings a one-shot to a momentary loudness, so every effect sounds about as loud as the next
+    /// whatever its shape: a plain gain, and where that would push peaks past <paramref name="ceiling"/>
+    /// a smooth peak limiter (1.5 ms attack ahead of the peak, 25 ms release), measured again after it.
+    /// Loops only ever come down here, so the limiter, which does not wrap round, never touches a seam.
+    /// </summary>
+    public static float[] Level(float[] d, double lufs, float ceiling)
+    {
+        bool limited = false;
+        for (int pass = 0; pass < 6; pass++)
+        {
+            double gainDb = lufs - MomentaryLoudness(d);
+            if (Math.Abs(gainDb) < 0.05) break;
+            float gain = (float)Math.Pow(10, gainDb / 20);
+            for (int i = 0; i < d.Length; i++) d[i] *= gain;
+            limited |= Limit(d, ceiling);
+        }
+        if (limited)
+        {
+            // Limiting a lopsided transient leaves an offset; take it out (the ends stay silent) and keep under the ceiling.
+            Centre(d);
+            float max = 0;
+            foreach (float v in d) max = Math.Max(max, Math.Abs(v));
+            if (max > ceiling) Normalize(d, ceiling);
+        }
+        return d;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static bool Limit(float[] d, float ceiling)
+    {
+        bool any = false;
+        var env = new float[d.Length];
+        float release = 1f - MathF.Exp(-1f / (0.025f * Rate)), attack = 1f - MathF.Exp(-1f / (0.0015f * Rate));
+        float e = 1f;
+        for (int i = 0; i < d.Length; i++)
+        {
+            float a = Math.Abs(d[i]);
+            float need = a > ceiling ? ceiling / a : 1f;
+            any |= a > ceiling;
+            e = MathF.Min(need, e + (1f - e) * release);
+            env[i] = e;
+        }
+        e = 1f;
+        for (int i = d.Length - 1; i >= 0; i--)
+        {
+            e = MathF.Min(env[i], e + (1f - e) * attack);
+            d[i] *= e;
+        }
+        return any;
+    }
+
     /// <summary>Loop: every stage here treats the buffer as a circle so the seam stays invisible.</summary>
     public static float[] FinishLoop(float[] d, float peak)
     {
