@@ -37,7 +37,7 @@ public sealed class AimDotLook : Component
             if (j == index) clear = Math.Clamp((d - Crowd * 0.6f) / (Crowd * 0.4f), 0f, 1f);
             else if (d >= Crowd) last = p;
         }
-        float along = 1f - index * 0.075f;
+        float along = 1f - index * 0.06f;
         _sr.color = Color.White.WithAlpha(along * clear);
     }
 

@@ -51,7 +51,7 @@ public sealed class GroundDust : Component
             {
                 Sprite = FxArt.Puff, Life = pool.Range(0.45f, 0.7f),
                 Velocity = new Vec2(side * spread, pool.Range(0.3f, 1.1f) * strength), Drag = 3.2f, Gravity = -0.4f,
-                Size = pool.Range(0.35f, 0.55f) * strength, EndSize = pool.Range(0.8f, 1.2f) * strength,
+                Size = pool.Range(0.45f, 0.7f) * strength, EndSize = pool.Range(1.0f, 1.5f) * strength,
                 Angle = pool.Range(0, 360), Color = new Color(1, 1, 1, 0.85f), Layer = FxLayers.Dust,
             }, new Vec2(ground.x + side * pool.Range(0, 0.15f), ground.y));
         }

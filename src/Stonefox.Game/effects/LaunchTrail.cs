@@ -14,7 +14,7 @@ namespace Stonefox.Game.Effects;
 /// </summary>
 public sealed class LaunchTrail : Component
 {
-    public const int Afterimages = 6;
+    public const int Afterimages = 8;
     /// <summary>Slower than this (units per second) the stone leaves no trail.</summary>
     public const float TrailSpeed = 7f;
 
