@@ -63,11 +63,11 @@ internal static class SettingsPanel
         return o.AddComponent<Button>();
     }
 
-    /// <summary>The look-and-feel switch, between the back and info buttons; it writes the program's settings file, not the store.</summary>
+    /// <summary>The look-and-feel switch, under the volume sliders; it writes the program's settings file, not the store.</summary>
     private static void ReduceMotion(GameObject panel, Vec2 c)
     {
-        var b = TextButton(panel, "SettingsReduceMotion", ReduceMotionToggle.OffText, c, new Vec2(0, -270),
-            new Vec2(230, 96), ArtCatalog.Button, 26);
+        var b = TextButton(panel, "SettingsReduceMotion", ReduceMotionToggle.OffText, c, new Vec2(80, -168),
+            new Vec2(440, 66), ArtCatalog.Button, 34);
         b.gameObject.AddComponent<ReduceMotionToggle>().label = b.gameObject.GetChild(0).GetComponent<Label>();
     }
 
