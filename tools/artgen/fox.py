@@ -71,8 +71,7 @@ def body_parts(tail="stand", legs=None, bob=0.0):
     parts += leg_parts(legs["far_hind"], [24, 19, 17, 16], FUR_FAR, SOCK_FAR, (2, 0.35))
     parts += leg_parts(legs["far_front"], [22, 19, 17], FUR_FAR, SOCK_FAR, (1, 0.3))
     if tail == "stand":
-        parts += [P(TAIL_STAND, FUR), P(TAIL_STAND_SHADE, FUR_SHADE, sil=False),
-                  P(TAIL_STAND_TUFT, FUR_LIGHT, sil=False, extra='opacity="0.6"'), P(TAIL_STAND_TIP, WHITE)]
+        parts += tail_stand_parts()
     else:
         parts += tail
     parts.append(P(TORSO, FUR))
@@ -97,9 +96,23 @@ STAND_LEGS = {
 }
 
 
+def tail_stand_parts():
+    return [P(TAIL_STAND, FUR), P(TAIL_STAND_SHADE, FUR_SHADE, sil=False),
+            P(TAIL_STAND_TUFT, FUR_LIGHT, sil=False, extra='opacity="0.6"'), P(TAIL_STAND_TIP, WHITE)]
+
+
+# The standing tail is a picture of its own on the body's canvas, so the game can sway it about its root.
+TAIL_ROOT_PX = (244.0, 128.0)
+TAIL_PIVOT = (TAIL_ROOT_PX[0] / 320, 1 - TAIL_ROOT_PX[1] / 260)
+
+
 def fox_body():
-    body = render(body_parts(), OW)
+    body = render(body_parts(tail=[]), OW)
     return svg_doc(320, 260, body)
+
+
+def fox_tail():
+    return svg_doc(320, 260, render(tail_stand_parts(), OW))
 
 
 def head_parts():

@@ -381,6 +381,7 @@ def menu_bg():
     # the fox looking up at the crow
     fs = 1.25 * u
     fx, fy = 1440, 1090 + 0.3 * u - 1.2 * fs
+    body += embed(fox.fox_tail(), "ft", fx, fy, 3.2 * fs, 2.6 * fs)
     body += embed(fox.fox_body(), "fb", fx, fy, 3.2 * fs, 2.6 * fs)
     hx, hy = fox.body_to_local(fox.HEAD_JOINT_PX)
     lx, ly = fox.body_to_local(fox.LEG_JOINT_PX)

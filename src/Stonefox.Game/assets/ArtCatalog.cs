@@ -10,6 +10,7 @@ namespace Stonefox.Game.Assets;
 public static class ArtCatalog
 {
     public static readonly Sprite FoxBody = new("fox_body", 3.2f, 2.6f);
+    public static readonly Sprite FoxTail = new("fox_tail", 3.2f, 2.6f, 0.7625f, 0.5077f);
     public static readonly Sprite FoxHead = new("fox_head", 1.5f, 1.4f, 0.6933f, 0.15f);
     public static readonly Sprite FoxLeg = new("fox_leg", 0.45f, 1.2f, 0.5f, 0.92f);
     public static readonly Sprite FoxRun1 = new("fox_run_1", 3.3f, 2.8f);
@@ -62,6 +63,7 @@ public static class ArtCatalog
     public static readonly Sprite[] All =
     {
         FoxBody,
+        FoxTail,
         FoxHead,
         FoxLeg,
         FoxRun1,

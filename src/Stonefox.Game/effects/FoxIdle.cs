@@ -5,7 +5,8 @@ namespace Stonefox.Game.Effects;
 
 /// <summary>
 /// On the standing fox: a slow breath (the body swells a little with its feet kept on the ground, the
-/// head rides along) and a blink every few seconds while it waits. During a drag it holds still in the
+/// head rides along), a lazy sway of the tail with now and then a flick, and a blink every few seconds
+/// while it waits. During a drag it holds still in the
 /// kick pose the throw controller gives it. Only the drawn pictures move; the fox's parts stay where
 /// the rules put them.
 /// </summary>
@@ -15,13 +16,16 @@ public sealed class FoxIdle : Component
     public const float BlinkSeconds = 0.13f;
     private const float BodyHeight = 2.6f;
 
-    private SpriteRenderer? _body, _head, _lid;
+    private SpriteRenderer? _body, _head, _lid, _tail;
+    private float _flick = 9f;
     private float _t, _nextBlink = 2.2f, _blink;
     private readonly Random _random = new(7);
 
     protected override void Start()
     {
         _body = GetComponent<SpriteRenderer>();
+        for (int i = 0; i < gameObject.childCount; i++)
+            if (gameObject.GetChild(i).name == "foxtail") _tail = gameObject.GetChild(i).GetComponent<SpriteRenderer>();
         var head = GameManager.instance?.foxhead;
         _head = head?.GetComponent<SpriteRenderer>();
         if (head is null || _head is null) return;
@@ -53,6 +57,14 @@ public sealed class FoxIdle : Component
         // Grown about its centre, the body would lift off the ground; shift it so the feet stay put.
         _body.visualOffset = new Vec2(0, (sy - 1f) * BodyHeight * 0.5f * scaleY);
         if (_head is not null) _head.visualOffset = new Vec2(0, (sy - 1f) * BodyHeight * scaleY + 0.015f * breath);
+        if (_tail is not null)
+        {
+            // A flick is a quicker, wider swish for a second; otherwise the tail drifts with the breath.
+            _flick -= dt;
+            if (_flick < -1f) _flick = 4f + (float)_random.NextDouble() * 5f;
+            float swish = _flick < 0 ? MathF.Sin(-_flick * MathF.PI * 2f) * 9f * (1f + _flick) : 0f;
+            _tail.visualAngle = 3.5f * MathF.Sin(_t * MathF.PI * 2f / 3.1f) + swish;
+        }
         _nextBlink -= dt;
         if (_nextBlink <= 0)
         {
@@ -72,6 +84,7 @@ public sealed class FoxIdle : Component
         _body!.visualScale = new Vec2(1, 1);
         _body.visualOffset = Vec2.Zero;
         if (_head is not null) _head.visualOffset = Vec2.Zero;
+        if (_tail is not null) _tail.visualAngle = 0;
         if (_lid is not null) _lid.enabled = false;
     }
 }

@@ -167,6 +167,11 @@ public static class GameScene
         var fox = rt.Spawn("StandingFox");
         fox.position = new Vec3(startX, GameManager.StandingY, 0);
         fox.localScale = new Vec3(-0.9f, 0.9f, 1);
+        // The tail first, behind the body: its own picture on the body's canvas, pivot at its root.
+        var tail = fox.AddChild("foxtail");
+        tail.localPosition = new Vec3((ArtCatalog.FoxTail.PivotX - 0.5f) * ArtCatalog.FoxBody.Width,
+            (ArtCatalog.FoxTail.PivotY - 0.5f) * ArtCatalog.FoxBody.Height, 0);
+        Sprite(tail, ArtCatalog.FoxTail, FoxLayer - 1);
         var leg = fox.AddChild("foxleg");
         leg.localPosition = new Vec3(ArtCatalog.FoxLegJoint.X, ArtCatalog.FoxLegJoint.Y, 0);
         Sprite(leg, ArtCatalog.FoxLeg, FoxLayer + 1);
