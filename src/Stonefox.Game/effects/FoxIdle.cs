@@ -24,9 +24,14 @@ public sealed class FoxIdle : Component
     protected override void Start()
     {
         _body = GetComponent<SpriteRenderer>();
+        // By name, so the same idle works on the menu's fox, which has no throw controller.
+        GameObject? head = null;
         for (int i = 0; i < gameObject.childCount; i++)
-            if (gameObject.GetChild(i).name == "foxtail") _tail = gameObject.GetChild(i).GetComponent<SpriteRenderer>();
-        var head = GameManager.instance?.foxhead;
+        {
+            var part = gameObject.GetChild(i);
+            if (part.name == "foxtail") _tail = part.GetComponent<SpriteRenderer>();
+            if (part.name == "foxhead") head = part;
+        }
         _head = head?.GetComponent<SpriteRenderer>();
         if (head is null || _head is null) return;
         // The eye sits here on the head picture, measured from the head's pivot (its neck).
@@ -42,7 +47,7 @@ public sealed class FoxIdle : Component
     {
         if (_body is null) return;
         var gm = GameManager.instance;
-        bool aiming = gm is not null && gm.nclick && Input.PointerHeld;
+        bool aiming = Live(gm) && gm!.nclick && Input.PointerHeld;
         float dt = GameRuntime.Current.RealDeltaTime;
         if (aiming || !EffectSettings.Full)
         {

@@ -26,6 +26,7 @@ internal static class MenuDialogs
             new Color(0.1f, 0.06f, 0.03f, 0.55f), keepAspect: false));
         board = Picture(panel, name + "Board", ArtCatalog.Panel, Centre, new Vec2(0, BoardDrop), BoardSize, keepAspect: false);
         Text(board, name + "Title", title, Centre, new Vec2(0, 255), new Vec2(900, 110), 80, Gold);
+        panel.AddComponent<UiEase>(); // eases in each time it opens; taps land from the first frame
         panel.SetActive(false);
         return panel;
     }

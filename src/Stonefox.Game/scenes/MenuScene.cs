@@ -85,6 +85,7 @@ public static class MenuScene
         rt.Spawn("LeaderBoard").AddComponent<LeaderBoardManagerCode>();
         rt.Spawn("AdManager").AddComponent<AdManager>();
         GameScene.BuildSoundManager(rt);
+        Effects.SceneFade.Ensure(rt);
     }
 
     /// <summary>A tree at each edge with its branch reaching in, the cheese crow on the left one, the fox resting on the grass.</summary>
@@ -111,6 +112,7 @@ public static class MenuScene
         // The fox sits out the menu on the right, looking up at the crow, its stone at its paws.
         var (fox, _, head) = GameScene.BuildFox(rt, hw * 0.62f);
         fox.name = "MenuFox";
+        fox.AddComponent<Effects.FoxIdle>();
         fox.localScale = new Vec3(0.9f, 0.9f, 1);
         head.localEulerAngles = new Vec3(0, 0, -14);
         var stone = rt.Spawn("MenuStone");
