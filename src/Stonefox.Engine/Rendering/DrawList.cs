@@ -132,7 +132,6 @@ public sealed class DrawList
     {
         public readonly float Ax = ax, Ay = ay, K = k, Alpha = alpha;
         public static readonly Look None = new(0, 0, 1, 1);
-        public bool IsNone => K == 1 && Ax == 0 && Ay == 0 && Alpha == 1;
         public float X(float x) => Ax + K * x;
         public float Y(float y) => Ay + K * y;
 
