@@ -1,7 +1,7 @@
 namespace Stonefox.Engine.Ui;
 
 /// <summary>
-/// Eases a UI element in each time it becomes active: it grows from <see cref="fromScale"/> and fades
+/// Eases a UI element in each time it becomes active or is attached under a UI root: it grows from <see cref="fromScale"/> and fades
 /// from <see cref="fromAlpha"/> to its own look over <see cref="duration"/> real seconds. Only the drawing
 /// follows the ease; the element's rectangle, and so every tap on it, is the final one from the first
 /// frame, so a panel's buttons work the moment the panel opens. Real time, because panels pause the game.
@@ -20,13 +20,34 @@ public sealed class UiEase : Component
     public float Scale => fromScale + (1f - fromScale) * Progress(backOut: true);
     /// <summary>Drawn opacity factor, 1 once the ease is over.</summary>
     public float Alpha => fromAlpha + (1f - fromAlpha) * Progress(backOut: false);
-    public bool Running => Enabled && _t < duration;
+    public bool Running
+    {
+        get
+        {
+            NoticeAttach();
+            return Enabled && _t < duration;
+        }
+    }
+
+    private UiRoot? _root;
 
     protected internal override void OnEnable() => _t = 0f;
 
     protected internal override void Update()
     {
+        NoticeAttach();
         if (_t < duration) _t += GameRuntime.Current.RealDeltaTime;
+    }
+
+    /// <summary>
+    /// A panel attached under a root rather than switched on (the settings panel) appears too. Asked
+    /// again when drawn, since the attaching step may come after this component's frame step.
+    /// </summary>
+    private void NoticeAttach()
+    {
+        var root = gameObject.ui?.Root;
+        if (root != _root && root is not null) _t = 0f;
+        _root = root;
     }
 
     private float Progress(bool backOut)

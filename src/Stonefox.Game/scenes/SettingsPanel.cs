@@ -63,11 +63,11 @@ internal static class SettingsPanel
         return o.AddComponent<Button>();
     }
 
-    /// <summary>The look-and-feel switch, under the volume sliders; it writes the program's settings file, not the store.</summary>
+    /// <summary>The look-and-feel switch, under the volume sliders (it places itself); it writes the program's settings file, not the store.</summary>
     private static void ReduceMotion(GameObject panel, Vec2 c)
     {
         var b = TextButton(panel, "SettingsReduceMotion", ReduceMotionToggle.OffText, c, new Vec2(80, -168),
-            new Vec2(440, 66), ArtCatalog.Button, 34);
+            new Vec2(SliderSize.x, 60), ArtCatalog.Button, 30);
         b.gameObject.AddComponent<ReduceMotionToggle>().label = b.gameObject.GetChild(0).GetComponent<Label>();
     }
 
