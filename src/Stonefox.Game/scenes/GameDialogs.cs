@@ -32,6 +32,7 @@ internal static class GameDialogs
         var cancel = TextButton(board, name + "Cancel", "Cancel", Centre, new Vec2(-220, -120), new Vec2(380, 150),
             ArtCatalog.Button, 50);
         var ok = TextButton(board, name + "Confirm", confirm, Centre, new Vec2(220, -120), new Vec2(380, 150), confirmFace, 46);
+        panel.AddComponent<UiEase>(); // eases in each time it opens; taps land from the first frame
         panel.SetActive(false);
         return new Dialog(panel, ok, cancel);
     }
