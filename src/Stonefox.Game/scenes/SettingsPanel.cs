@@ -98,7 +98,7 @@ internal sealed class SettingsBoard : Component
     {
         var panel = gameObject.parent;
         if (panel?.Ui is null || panel.Ui.Root is null) return;
-        _controls ??= Array.ConvertAll(MenuButtonSettings.Controls, n => FindChild(panel, n));
+        _controls ??= FindControls(panel);
         float k = UiRoot.UnitScale(Screen.width, Screen.height);
         float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue, tallest = 0;
         foreach (var c in _controls)
@@ -127,6 +127,10 @@ internal sealed class SettingsBoard : Component
         v.size = new Vec2(cover / sx, cover / sy);
         v.PixelPosition = new Vec2(Screen.width * 0.5f, Screen.height * 0.5f);
     }
+
+    // Its own method: a lambda capturing the panel inside the frame step would allocate its closure on every frame.
+    private static GameObject?[] FindControls(GameObject panel) =>
+        Array.ConvertAll(MenuButtonSettings.Controls, n => FindChild(panel, n));
 
     private static GameObject? FindChild(GameObject o, string name)
     {
