@@ -34,7 +34,13 @@ public sealed class GameRuntime
     public PhysicsWorld Physics { get; }
     internal UiInput UiInput { get; }
     public Orientation RequestedOrientation { get; set; }
-    public bool QuitRequested { get; set; }
+    /// <summary>Asked for by the game or by a signal from another thread; the host ends the loop after the frame.</summary>
+    public bool QuitRequested
+    {
+        get => Volatile.Read(ref _quitRequested);
+        set => Volatile.Write(ref _quitRequested, value);
+    }
+    private bool _quitRequested;
     public string ActiveScene { get; private set; } = "";
     public string? PendingScene => _pendingScene;
 
@@ -259,9 +265,26 @@ public sealed class GameRuntime
 
     // ---- the frame ----------------------------------------------------------------------------
 
+    /// <summary>
+    /// Runs one frame. Saves asked for during it are written once at its end, so the store only ever holds
+    /// the state of a whole frame.
+    /// </summary>
     public void Tick(float realDt)
     {
         Current = this;
+        Prefs.HoldSaves();
+        try
+        {
+            RunFrame(realDt);
+        }
+        finally
+        {
+            Prefs.ReleaseSaves();
+        }
+    }
+
+    private void RunFrame(float realDt)
+    {
         FrameCount++;
         RealDeltaTime = realDt;
         RealTime += realDt;
@@ -313,14 +336,38 @@ public sealed class GameRuntime
         }
     }
 
-    /// <summary>The window lost focus (or the program is being paused): every component hears of it.</summary>
+    /// <summary>
+    /// The window lost focus: every component hears of it, and the store is saved whatever the scene, since the
+    /// player may not come back.
+    /// </summary>
     public void NotifyFocusLost() => Broadcast(static c => c.OnFocusLost(), "focus-loss");
 
+    /// <summary>The program is being paused (the window minimised): a save point like a focus loss.</summary>
     public void NotifyPaused() => Broadcast(static c => c.OnPaused(), "pause");
+
+    /// <summary>A save point of the host's own (a signal, a lost display, the end of the run), between frames.</summary>
+    public void SavePoint()
+    {
+        Prefs.HoldSaves();
+        Prefs.ReleaseSaves(saveAnyway: true);
+    }
 
     private void Broadcast(Action<Component> step, string stepName)
     {
         Current = this;
+        Prefs.HoldSaves();
+        try
+        {
+            BroadcastHeld(step, stepName);
+        }
+        finally
+        {
+            Prefs.ReleaseSaves(saveAnyway: true);
+        }
+    }
+
+    private void BroadcastHeld(Action<Component> step, string stepName)
+    {
         for (int i = 0; i < _components.Count; i++)
         {
             var c = _components[i];

@@ -20,7 +20,13 @@ public class MemoryPreferences : IPreferences
     protected readonly Dictionary<string, Entry> Values = new(StringComparer.Ordinal);
     protected readonly HashSet<string> Dirty = new(StringComparer.Ordinal);
 
-    public int SaveCount { get; protected set; }
+    /// <summary>How many saves were asked for (several in one frame write once).</summary>
+    public int SaveCount { get; private set; }
+
+    /// <summary>How many saves reached the store's <see cref="Commit"/>.</summary>
+    public int CommitCount { get; private set; }
+
+    private bool _holding, _saveDue;
 
     public int GetInt(string key) =>
         Values.TryGetValue(key, out var e) ? e.Kind switch
@@ -56,9 +62,29 @@ public class MemoryPreferences : IPreferences
         Dirty.Add(key);
     }
 
-    public virtual void Save()
+    public void Save()
     {
         SaveCount++;
-        Dirty.Clear();
+        if (_holding)
+        {
+            _saveDue = true;
+            return;
+        }
+        CommitCount++;
+        Commit();
     }
+
+    public void HoldSaves() => _holding = true;
+
+    public void ReleaseSaves(bool saveAnyway = false)
+    {
+        _holding = false;
+        if (!_saveDue && !saveAnyway) return;
+        _saveDue = false;
+        CommitCount++;
+        Commit();
+    }
+
+    /// <summary>Makes what changed since the last commit permanent; in memory there is nothing to do but forget it.</summary>
+    protected virtual void Commit() => Dirty.Clear();
 }

@@ -4,11 +4,21 @@ using Microsoft.Data.Sqlite;
 namespace Stonefox.Engine.Store;
 
 /// <summary>
-/// The preferences kept in an SQLite file. Everything is read into memory at construction; reads and
-/// writes stay in memory and <see cref="Save"/> writes the changed keys in one transaction. Neither the
-/// constructor nor <see cref="Save"/> throws: a damaged file is moved aside, an unwritable one leaves the
-/// game running on its in-memory values, and each such event is reported once through the log.
-/// Not thread-safe: the game calls it from its main loop only.
+/// The preferences kept in an SQLite file. Everything is read into memory at construction; reads and writes stay in
+/// memory and a save hands the changed keys to the writer, which commits them in one transaction, so the file only
+/// ever holds the state of one whole save. Neither the constructor nor a save throws, and nothing the player has
+/// loaded or played is dropped:
+/// <list type="bullet">
+/// <item>a file that is not a readable store, or whose writes fail for a reason of the file itself (damage, a schema
+/// or constraint that rejects the write), is moved aside untouched and a new file gets the whole state at once;</item>
+/// <item>a row that cannot be read is left out, the other rows are kept, and the keys left out are named;</item>
+/// <item>a reason outside the file (a read-only folder, a full disk, a lock held by another program) keeps the values
+/// in memory and retries at later saves.</item>
+/// </list>
+/// Each kind of trouble is reported once, and so is its end.
+/// With <c>background</c>, the writer runs on a thread of its own and a save costs the game a copy of the changed
+/// values; otherwise it writes before <see cref="MemoryPreferences.Save"/> returns.
+/// The game's side (get, set, save) is for one thread only.
 /// </summary>
 public sealed class SqlitePreferences : MemoryPreferences, IDisposable
 {
@@ -21,20 +31,42 @@ public sealed class SqlitePreferences : MemoryPreferences, IDisposable
         $"INSERT INTO {Table} (key, type, value) VALUES ($key, $type, $value) " +
         "ON CONFLICT (key) DO UPDATE SET type = excluded.type, value = excluded.value";
 
+    /// <summary>How long a background writer waits before trying again when the disk refused the last write.</summary>
+    public static readonly TimeSpan RetryInterval = TimeSpan.FromSeconds(2);
+
     private readonly Action<string> _log;
     private readonly Func<DateTime> _clock;
+
+    // The writer's side, used under _writeLock: everything the file should hold, and the keys of it not yet committed.
+    private readonly object _writeLock = new();
+    private readonly Dictionary<string, Entry> _target = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _unwritten = new(StringComparer.Ordinal);
     private SqliteConnection? _conn;
     private SqliteCommand? _upsert;
     private bool _walMode;
-    private bool _failing;
+    private string? _failure;            // the kind of the trouble the last write ran into, null while writes work
+    private string _failureReason = "";
+    private readonly HashSet<string> _reported = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _recoveryReported = new(StringComparer.Ordinal);
+
+    // Hand-over from the game to a background writer, under _handLock.
+    private readonly object _handLock = new();
+    private List<KeyValuePair<string, Entry>> _handed = new();
+    private long _handedCount, _doneCount;
+    private readonly Thread? _writer;
+    private bool _stopping;
     private bool _disposed;
 
     /// <summary>The full path of the database file.</summary>
     public string Path { get; }
 
-    public SqlitePreferences(string path, Action<string> log) : this(path, log, () => DateTime.Now) { }
+    /// <summary>Keys of the file that could not be read and were left out when it was loaded.</summary>
+    public IReadOnlyList<string> DroppedKeys { get; private set; } = [];
 
-    internal SqlitePreferences(string path, Action<string> log, Func<DateTime> clock)
+    public SqlitePreferences(string path, Action<string> log, bool background = false)
+        : this(path, log, () => DateTime.Now, background) { }
+
+    internal SqlitePreferences(string path, Action<string> log, Func<DateTime> clock, bool background = false)
     {
         _log = log ?? (_ => { });
         _clock = clock;
@@ -45,14 +77,25 @@ public sealed class SqlitePreferences : MemoryPreferences, IDisposable
         catch (Exception e)
         {
             Path = path ?? "";
-            ReportFailure(e.Message);
+            ReportFailure(e);
             return;
         }
-        Connect(initial: true, afterMove: false);
+        lock (_writeLock)
+        {
+            Connect(initial: true, afterMove: false);
+            // Rows kept from a file that was set aside live only in memory until they reach the new one.
+            if (_unwritten.Count > 0 && _conn != null)
+                WriteUnwritten();
+        }
+        if (background)
+        {
+            _writer = new Thread(WriterLoop) { IsBackground = true, Name = "preferences writer" };
+            _writer.Start();
+        }
     }
 
     /// <summary>Opens the store at <paramref name="path"/>, or at the default location when it is null or empty.</summary>
-    public static SqlitePreferences Open(string? path, Action<string> log)
+    public static SqlitePreferences Open(string? path, Action<string> log, bool background = false)
     {
         string resolved;
         try
@@ -63,36 +106,68 @@ public sealed class SqlitePreferences : MemoryPreferences, IDisposable
         {
             resolved = path!; // the constructor reports the unusable path like any other failure
         }
-        return new SqlitePreferences(resolved, log);
+        return new SqlitePreferences(resolved, log, background);
     }
 
-    public override void Save()
+    /// <summary>Whether the last write attempt failed (the values are safe in memory and will be written later).</summary>
+    public bool Failing
     {
-        SaveCount++;
-        if (Dirty.Count == 0 || _disposed)
+        get { lock (_writeLock) return _failure != null; }
+    }
+
+    protected override void Commit()
+    {
+        if (_disposed)
             return;
-        try
+        if (Dirty.Count == 0)
         {
-            // SQLite keeps writing happily into a file that was unlinked under it, and those writes vanish at
-            // close, so a missing file means starting a new one that must receive every key, not just the dirty ones.
-            if (_conn != null && !StillOnDisk())
-                Drop();
-            if (_conn == null && !Connect(initial: false, afterMove: false))
-                return;
-            Write();
-            Dirty.Clear();
-            if (_failing)
+            // Nothing new, but values a failed write left behind get another try; in the background they get it anyway.
+            if (_writer == null)
+                lock (_writeLock)
+                    if (_unwritten.Count > 0)
+                        WriteUnwritten();
+            return;
+        }
+        var batch = new List<KeyValuePair<string, Entry>>(Dirty.Count);
+        foreach (var key in Dirty)
+            batch.Add(new(key, Values[key]));
+        Dirty.Clear();
+        if (_writer == null)
+        {
+            lock (_writeLock)
             {
-                _failing = false;
-                Say($"Saving preferences to {Path} works again.");
+                Absorb(batch);
+                WriteUnwritten();
+            }
+            return;
+        }
+        lock (_handLock)
+        {
+            // Later saves simply follow earlier ones in the list; the writer takes them all and commits the newest
+            // value of every key together, which is again the state of one whole frame.
+            _handed.AddRange(batch);
+            _handedCount++;
+            Monitor.PulseAll(_handLock);
+        }
+    }
+
+    /// <summary>Waits until every save handed to a background writer has been tried; false if it took longer.</summary>
+    public bool Flush(TimeSpan timeout)
+    {
+        if (_writer == null)
+            return true;
+        var until = DateTime.UtcNow + timeout;
+        lock (_handLock)
+        {
+            while (_doneCount < _handedCount)
+            {
+                var left = until - DateTime.UtcNow;
+                if (left <= TimeSpan.Zero || !_writer.IsAlive)
+                    return false;
+                Monitor.Wait(_handLock, left);
             }
         }
-        catch (Exception e)
-        {
-            // A connection that failed once may hold a stale file or lock; the next save starts from a fresh one.
-            Drop();
-            ReportFailure(e.Message);
-        }
+        return true;
     }
 
     public void Dispose()
@@ -100,18 +175,129 @@ public sealed class SqlitePreferences : MemoryPreferences, IDisposable
         if (_disposed)
             return;
         _disposed = true;
-        if (_conn == null)
-            return;
-        try
+        if (_writer != null)
         {
-            // Folding the WAL back in leaves a single self-contained file for backups and copies.
-            Execute(_conn, "PRAGMA wal_checkpoint(TRUNCATE)");
+            lock (_handLock)
+            {
+                _stopping = true;
+                Monitor.PulseAll(_handLock);
+            }
+            _writer.Join(TimeSpan.FromSeconds(10));
         }
-        catch (Exception)
+        lock (_writeLock)
         {
-            // The data is safe in the WAL either way; SQLite replays it at the next open.
+            List<KeyValuePair<string, Entry>> rest;
+            lock (_handLock)
+            {
+                rest = _handed;
+                _handed = new();
+            }
+            if (rest.Count > 0)
+            {
+                // Only a writer that did not stop in time leaves a batch behind; this is the last chance for it.
+                Absorb(rest);
+                WriteUnwritten();
+            }
+            if (_unwritten.Count > 0 && _failure != null)
+                Say($"The last changes could not be saved to {Shown(Path)} ({_failureReason}).");
+            if (_conn != null)
+            {
+                try
+                {
+                    // Folding the WAL back in leaves a single self-contained file for backups and copies.
+                    Execute(_conn, "PRAGMA wal_checkpoint(TRUNCATE)");
+                }
+                catch (Exception)
+                {
+                    // The data is safe in the WAL either way; SQLite replays it at the next open.
+                }
+            }
+            Drop();
         }
-        Drop();
+    }
+
+    private void WriterLoop()
+    {
+        while (true)
+        {
+            List<KeyValuePair<string, Entry>> batch;
+            long taken;
+            lock (_handLock)
+            {
+                while (_handed.Count == 0 && !_stopping)
+                {
+                    bool retryDue = !Monitor.Wait(_handLock, _unwritten.Count > 0 ? RetryInterval : Timeout.InfiniteTimeSpan);
+                    if (retryDue)
+                        break;
+                }
+                if (_stopping && _handed.Count == 0 && _unwritten.Count == 0)
+                    return;
+                batch = _handed;
+                _handed = new();
+                taken = _handedCount;
+            }
+            lock (_writeLock)
+            {
+                Absorb(batch);
+                if (_unwritten.Count > 0)
+                    WriteUnwritten();
+            }
+            lock (_handLock)
+            {
+                _doneCount = Math.Max(_doneCount, taken);
+                Monitor.PulseAll(_handLock);
+                if (_stopping && _handed.Count == 0)
+                    return;
+            }
+        }
+    }
+
+    private void Absorb(List<KeyValuePair<string, Entry>> batch)
+    {
+        foreach (var (key, entry) in batch)
+        {
+            _target[key] = entry;
+            _unwritten.Add(key);
+        }
+    }
+
+    /// <summary>
+    /// Commits every unwritten key at once. A failure of the file itself sets the file aside and writes the whole state
+    /// to a new one; any other failure keeps the keys for the next try.
+    /// </summary>
+    private void WriteUnwritten()
+    {
+        bool movedAside = false;
+        while (true)
+        {
+            try
+            {
+                // SQLite keeps writing happily into a file that was unlinked under it, and those writes vanish at
+                // close, so a missing file means starting a new one that must receive every key, not just the changed ones.
+                if (_conn != null && !StillOnDisk())
+                    Drop();
+                if (_conn == null && !Connect(initial: false, afterMove: false))
+                    return;
+                Write();
+                _unwritten.Clear();
+                Recovered();
+                return;
+            }
+            catch (Exception e) when ((IsOfTheFile(e) || IsReadOnlyByVersion(e)) && !movedAside && _conn != null)
+            {
+                movedAside = true;
+                Drop();
+                if (!SetAside($"it refused a write: {Reason(e)}", initial: false, dropped: []))
+                    return;
+            }
+            catch (Exception e)
+            {
+                // A connection that failed once may hold a stale file or lock; the next save starts from a fresh one.
+                Drop();
+                ReportFailure(e);
+                return;
+            }
+        }
     }
 
     private bool StillOnDisk() => File.Exists(Path) && (!_walMode || File.Exists(Path + "-wal"));
@@ -121,9 +307,9 @@ public sealed class SqlitePreferences : MemoryPreferences, IDisposable
         using var tx = _conn!.BeginTransaction(deferred: false);
         var cmd = _upsert!;
         cmd.Transaction = tx;
-        foreach (var key in Dirty)
+        foreach (var key in _unwritten)
         {
-            var e = Values[key];
+            var e = _target[key];
             cmd.Parameters[0].Value = key;
             cmd.Parameters[1].Value = (long)e.Kind;
             cmd.Parameters[2].Value = e.Kind switch
@@ -140,7 +326,7 @@ public sealed class SqlitePreferences : MemoryPreferences, IDisposable
 
     /// <summary>
     /// Opens the file and checks it is ours. On the first connect the rows are loaded; on a later one the file
-    /// may be new or replaced, so everything in memory is marked for writing.
+    /// may be new or replaced, so everything known is marked for writing.
     /// </summary>
     private bool Connect(bool initial, bool afterMove)
     {
@@ -149,7 +335,7 @@ public sealed class SqlitePreferences : MemoryPreferences, IDisposable
         try
         {
             Directory.CreateDirectory(System.IO.Path.GetDirectoryName(Path)!);
-            conn = OpenConnection(SqliteOpenMode.ReadWriteCreate, immutable: false);
+            conn = OpenConnection(Path, SqliteOpenMode.ReadWriteCreate, immutable: false);
             // SQLite silently falls back to read-only when the file is not writable. Reading through that
             // connection would create the WAL's side files with the file's read-only mode, and they would keep
             // saves failing after the player makes the file writable again.
@@ -162,12 +348,36 @@ public sealed class SqlitePreferences : MemoryPreferences, IDisposable
                     triedReading = true;
                     ReadWithoutWriting();
                 }
+                // A format version from the future forbids writing however the file's permissions stand.
+                if (!afterMove && WriteVersionRefusesWrites())
+                    return SetAside("its format version allows reading only", initial, dropped: []);
                 throw new UnauthorizedAccessException("the database file is read-only");
             }
             // Checked before anything is written, so a file that turns out not to be ours is set aside unchanged.
+            var damage = Integrity(conn);
             bool hasTable = CheckShape(conn);
             if (initial && hasTable)
-                Load(conn);
+            {
+                List<string> dropped = [];
+                try
+                {
+                    dropped = Load(conn);
+                }
+                catch (Exception) when (damage != null)
+                {
+                    // A damaged file gives what it can; the rows read so far are kept.
+                }
+                if (damage != null || dropped.Count > 0)
+                {
+                    conn.Dispose();
+                    conn = null;
+                    return SetAside(damage ?? "", initial: true, dropped);
+                }
+            }
+            else if (damage != null)
+            {
+                throw new FormatException(damage);
+            }
             _walMode = string.Equals(Scalar(conn, "PRAGMA journal_mode=WAL"), "wal", StringComparison.OrdinalIgnoreCase);
             Execute(conn, "PRAGMA synchronous=FULL");
             if (!hasTable)
@@ -181,14 +391,14 @@ public sealed class SqlitePreferences : MemoryPreferences, IDisposable
             upsert.Parameters.Add(new SqliteParameter { ParameterName = "$value" });
             _conn = conn;
             _upsert = upsert;
-            if (!initial)
-                Dirty.UnionWith(Values.Keys);
+            if (!initial || afterMove)
+                _unwritten.UnionWith(_target.Keys);
             return true;
         }
-        catch (Exception e) when (IsDamage(e) && !afterMove)
+        catch (Exception e) when (IsOfTheFile(e) && !afterMove)
         {
             conn?.Dispose();
-            return SetAside(e.Message, initial);
+            return SetAside(Reason(e), initial, dropped: []);
         }
         catch (Exception e)
         {
@@ -197,13 +407,16 @@ public sealed class SqlitePreferences : MemoryPreferences, IDisposable
             {
                 try { ReadWithoutWriting(); } catch (Exception) { }
             }
-            ReportFailure(e.Message);
+            ReportFailure(e);
             return false;
         }
     }
 
-    /// <summary>Moves a damaged file out of the way so the game can start a fresh one without losing it.</summary>
-    private bool SetAside(string reason, bool initial)
+    /// <summary>
+    /// Moves a file that cannot serve as the store out of the way, untouched, and starts a new one with every value
+    /// in memory, so nothing loaded or played is lost.
+    /// </summary>
+    private bool SetAside(string reason, bool initial, IReadOnlyList<string> dropped)
     {
         string aside;
         try
@@ -213,7 +426,9 @@ public sealed class SqlitePreferences : MemoryPreferences, IDisposable
         }
         catch (Exception e)
         {
-            ReportFailure($"the file is damaged ({reason}) and could not be moved aside: {e.Message}");
+            ReportFailure("aside", dropped.Count > 0
+                ? $"{DroppedText(dropped)} could not be read and the file could not be moved aside: {Reason(e)}"
+                : $"the file is damaged ({reason}) and could not be moved aside: {Reason(e)}");
             return false;
         }
         // A WAL or journal may hold the damaged file's latest writes, and SQLite would discard it next to the fresh
@@ -232,10 +447,23 @@ public sealed class SqlitePreferences : MemoryPreferences, IDisposable
         }
         try { File.Delete(Path + "-shm"); } catch (Exception) { }
 
-        Say(initial
-            ? $"Preferences file {Path} could not be read ({reason}); moved it to {aside} and started with empty preferences."
-            : $"Preferences file {Path} was damaged ({reason}); moved it to {aside} and wrote the current preferences to a new file.");
+        if (dropped.Count > 0)
+            Say($"Preferences file {Shown(Path)}: {(reason.Length > 0 ? reason + "; " : "")}{DroppedText(dropped)} could not be read and "
+                + $"were left out; kept the other {_target.Count} values, moved the file to {Shown(aside)} and wrote them to a new one.");
+        else if (initial && _target.Count == 0)
+            Say($"Preferences file {Shown(Path)} could not be read ({reason}); moved it to {Shown(aside)} and started with empty preferences.");
+        else
+            Say($"Preferences file {Shown(Path)} cannot serve as the store ({reason}); moved it to {Shown(aside)} and wrote the "
+                + $"current {_target.Count} values to a new file.");
         return Connect(initial, afterMove: true);
+    }
+
+    private static string DroppedText(IReadOnlyList<string> dropped)
+    {
+        const int listed = 6;
+        var names = string.Join(", ", dropped.Take(listed).Select(k => $"\"{PrintableText.OneLine(k, 40)}\""));
+        var more = dropped.Count > listed ? $" and {dropped.Count - listed} more" : "";
+        return dropped.Count == 1 ? $"the value of {names}" : $"the values of {names}{more}";
     }
 
     private string FreeAsideName()
@@ -260,38 +488,76 @@ public sealed class SqlitePreferences : MemoryPreferences, IDisposable
         bool pending = HasBytes(Path + "-wal") || HasBytes(Path + "-journal");
         if (!pending)
         {
-            LoadReadOnly(immutable: true);
+            LoadReadOnly(Path, immutable: true);
             return;
         }
+        // SQLite needs to write beside a file to replay its WAL, which a read-only folder forbids. A private copy of
+        // the file with its WAL replays the same way and leaves the player's folder exactly as it was.
+        var dir = Directory.CreateTempSubdirectory("stonefox-read-").FullName;
         try
         {
-            LoadReadOnly(immutable: false);
+            var copy = System.IO.Path.Combine(dir, "prefs.db");
+            File.Copy(Path, copy);
+            foreach (var side in new[] { "-wal", "-journal" })
+                if (File.Exists(Path + side))
+                    File.Copy(Path + side, copy + side);
+            using var conn = OpenConnection(copy, SqliteOpenMode.ReadWrite, immutable: false);
+            if (CheckShape(conn))
+                ReportDropped(Load(conn));
         }
-        catch (Exception e) when (!IsDamage(e))
+        catch (Exception e) when (!IsOfTheFile(e))
         {
-            // Without write access to the folder the WAL cannot be read; the file without it is better than nothing.
-            LoadReadOnly(immutable: true);
+            // The file without its log is better than nothing.
+            LoadReadOnly(Path, immutable: true);
+        }
+        finally
+        {
+            try { Directory.Delete(dir, recursive: true); } catch (Exception) { }
         }
     }
 
-    private void LoadReadOnly(bool immutable)
+    private void LoadReadOnly(string path, bool immutable)
     {
-        using var conn = OpenConnection(SqliteOpenMode.ReadOnly, immutable);
+        using var conn = OpenConnection(path, SqliteOpenMode.ReadOnly, immutable);
         if (CheckShape(conn))
-            Load(conn);
+            ReportDropped(Load(conn));
+    }
+
+    private void ReportDropped(IReadOnlyList<string> dropped)
+    {
+        if (dropped.Count > 0)
+            Say($"Preferences file {Shown(Path)}: {DroppedText(dropped)} could not be read and were left out.");
+    }
+
+    private bool IsReadOnlyByVersion(Exception e) =>
+        e is SqliteException { SqliteErrorCode: SQLitePCL.raw.SQLITE_READONLY } && WriteVersionRefusesWrites();
+
+    private bool WriteVersionRefusesWrites()
+    {
+        try
+        {
+            var header = new byte[20];
+            using var f = new FileStream(Path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+            return f.Read(header, 0, header.Length) == header.Length && header[18] > 2 && header[19] <= 2;
+        }
+        catch (Exception)
+        {
+            return false;
+        }
     }
 
     private static bool HasBytes(string path) => new FileInfo(path) is { Exists: true, Length: > 0 };
 
-    private SqliteConnection OpenConnection(SqliteOpenMode mode, bool immutable)
+    private static SqliteConnection OpenConnection(string path, SqliteOpenMode mode, bool immutable)
     {
         var builder = new SqliteConnectionStringBuilder
         {
-            DataSource = immutable ? new Uri(Path).AbsoluteUri + "?immutable=1" : Path,
+            DataSource = immutable ? new Uri(path).AbsoluteUri + "?immutable=1" : path,
             Mode = mode,
             // Pooling would keep the file open after Dispose, which blocks moving it aside and outlives the store.
             Pooling = false,
-            // Bounds how long a save may stall the game on a database locked by someone else (seconds).
+            // Bounds how long one write waits for a lock held by someone else (seconds); the game never waits on it
+            // when the writer runs in the background.
             DefaultTimeout = 1,
         };
         var conn = new SqliteConnection(builder.ToString());
@@ -310,12 +576,15 @@ public sealed class SqlitePreferences : MemoryPreferences, IDisposable
         }
     }
 
+    private static string? Integrity(SqliteConnection conn)
+    {
+        var check = Scalar(conn, "PRAGMA quick_check");
+        return check == "ok" ? null : $"integrity check failed: {check}";
+    }
+
     /// <returns>Whether the table exists; a file without it is accepted only if it holds no tables at all.</returns>
     private static bool CheckShape(SqliteConnection conn)
     {
-        var check = Scalar(conn, "PRAGMA quick_check");
-        if (check != "ok")
-            throw new FormatException($"integrity check failed: {check}");
 
         var columns = new List<(string Name, string Type, long Pk)>();
         using (var cmd = conn.CreateCommand())
@@ -343,44 +612,61 @@ public sealed class SqlitePreferences : MemoryPreferences, IDisposable
         return true;
     }
 
-    /// <summary>Reads every row, and takes them only if all are valid, so a bad row cannot leave half a store behind.</summary>
-    private void Load(SqliteConnection conn)
+    /// <summary>Takes every row that reads as a value of its type; returns the keys of the rows that do not.</summary>
+    private List<string> Load(SqliteConnection conn)
     {
-        var loaded = new Dictionary<string, Entry>(StringComparer.Ordinal);
-        using (var cmd = conn.CreateCommand())
+        var dropped = new List<string>();
+        using var cmd = conn.CreateCommand();
+        cmd.CommandText = $"SELECT CAST(key AS TEXT), typeof(key), type, typeof(type), value, typeof(value) FROM {Table}";
+        using var r = cmd.ExecuteReader();
+        while (r.Read())
         {
-            cmd.CommandText = $"SELECT key, typeof(key), type, typeof(type), value, typeof(value) FROM {Table}";
-            using var r = cmd.ExecuteReader();
-            while (r.Read())
+            var key = r.IsDBNull(0) ? null : r.GetString(0);
+            var entry = r.GetString(1) != "text" || key == null ? null : Read(r);
+            if (entry is { } e)
             {
-                if (r.GetString(1) != "text")
-                    throw new FormatException("a key is not text");
-                var key = r.GetString(0);
-                if (r.GetString(3) != "integer")
-                    throw new FormatException($"key '{key}' has a type code that is not a number");
-                var code = r.GetInt64(2);
-                var valueType = r.GetString(5);
-                loaded[key] = code switch
-                {
-                    (long)Kind.Int when valueType == "integer" => new Entry(Kind.Int, ToInt32(r.GetInt64(4), key), 0, null),
-                    (long)Kind.Float when valueType == "integer" =>
-                        new Entry(Kind.Float, 0, BitConverter.Int32BitsToSingle(ToInt32(r.GetInt64(4), key)), null),
-                    (long)Kind.String when valueType == "text" => new Entry(Kind.String, 0, 0, r.GetString(4)),
-                    0 or 1 or 2 => throw new FormatException($"key '{key}' holds a {valueType} value for type code {code}"),
-                    _ => throw new FormatException($"key '{key}' has the unknown type code {code}"),
-                };
+                Values[key!] = e;
+                _target[key!] = e;
+            }
+            else
+            {
+                dropped.Add(key ?? "(a key that is not text)");
             }
         }
-        foreach (var (key, entry) in loaded)
-            Values[key] = entry;
+        DroppedKeys = dropped;
+        return dropped;
     }
 
-    private static int ToInt32(long v, string key) =>
-        v is >= int.MinValue and <= int.MaxValue ? (int)v : throw new FormatException($"key '{key}' holds {v}, beyond 32 bits");
+    private static Entry? Read(SqliteDataReader r)
+    {
+        if (r.GetString(3) != "integer")
+            return null;
+        var valueType = r.GetString(5);
+        return r.GetInt64(2) switch
+        {
+            (long)Kind.Int when valueType == "integer" && Fits(r.GetInt64(4)) => new Entry(Kind.Int, (int)r.GetInt64(4), 0, null),
+            (long)Kind.Float when valueType == "integer" && Fits(r.GetInt64(4)) =>
+                new Entry(Kind.Float, 0, BitConverter.Int32BitsToSingle((int)r.GetInt64(4)), null),
+            (long)Kind.String when valueType == "text" => new Entry(Kind.String, 0, 0, r.GetString(4)),
+            _ => null,
+        };
+    }
 
-    private static bool IsDamage(Exception e) =>
+    private static bool Fits(long v) => v is >= int.MinValue and <= int.MaxValue;
+
+    /// <summary>
+    /// Whether the trouble lies in the file itself (it is damaged, not a database, or its schema or constraints refuse
+    /// what the store writes), so a new file will do better; anything else (locks, permissions, a full disk, I/O
+    /// errors) lies outside it and may pass.
+    /// </summary>
+    private static bool IsOfTheFile(Exception e) =>
         e is FormatException
-        || e is SqliteException { SqliteErrorCode: SQLitePCL.raw.SQLITE_NOTADB or SQLitePCL.raw.SQLITE_CORRUPT };
+        || e is SqliteException
+        {
+            SqliteErrorCode: SQLitePCL.raw.SQLITE_NOTADB or SQLitePCL.raw.SQLITE_CORRUPT or SQLitePCL.raw.SQLITE_ERROR
+                or SQLitePCL.raw.SQLITE_CONSTRAINT or SQLitePCL.raw.SQLITE_MISMATCH or SQLitePCL.raw.SQLITE_SCHEMA
+                or SQLitePCL.raw.SQLITE_FORMAT or SQLitePCL.raw.SQLITE_TOOBIG
+        };
 
     private void Drop()
     {
@@ -390,17 +676,41 @@ public sealed class SqlitePreferences : MemoryPreferences, IDisposable
         _conn = null;
     }
 
-    private void ReportFailure(string reason)
+    private static string Reason(Exception e) => PrintableText.OneLine(e.Message, 160);
+
+    private static string KindOf(Exception e) => e switch
     {
-        if (_failing)
-            return;
-        _failing = true;
-        Say($"Cannot save preferences to {Path} ({reason}); the game keeps them in memory and will retry at the next save.");
+        SqliteException s => $"sqlite {s.SqliteErrorCode}",
+        _ => e.GetType().Name,
+    };
+
+    private void ReportFailure(Exception e) => ReportFailure(KindOf(e), Reason(e));
+
+    private void ReportFailure(string kind, string reason)
+    {
+        bool wasFailing = _failure != null;
+        _failure = kind;
+        _failureReason = reason;
+        // A disk that is nearly full lets some saves through and not others; one line for the trouble and one for its
+        // end say all there is, where a line for every flip would bury the log.
+        if (!wasFailing && _reported.Add(kind))
+            Say($"Cannot save preferences to {Shown(Path)} ({reason}); the game keeps them in memory and will retry at later saves.");
     }
+
+    private void Recovered()
+    {
+        if (_failure is not { } kind)
+            return;
+        _failure = null;
+        if (_reported.Contains(kind) && _recoveryReported.Add(kind))
+            Say($"Saving preferences to {Shown(Path)} works again.");
+    }
+
+    private static string Shown(string path) => PrintableText.OneLine(path, 160);
 
     private void Say(string message)
     {
-        try { _log(message); } catch (Exception) { }
+        try { _log(PrintableText.OneLine(message, 400)); } catch (Exception) { }
     }
 
     private static void Execute(SqliteConnection conn, string sql)

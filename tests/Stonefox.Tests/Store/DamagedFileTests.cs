@@ -48,8 +48,7 @@ public sealed class DamagedFileTests : IDisposable
     public static TheoryData<string> Damage =>
     [
         "garbage bytes", "a text file", "header cut short", "cut short after the header",
-        "table of the wrong shape", "only someone else's tables", "unknown type code", "value not of its type", "int beyond 32 bits",
-        "a damaged index",
+        "table of the wrong shape", "only someone else's tables", "a damaged index",
     ];
 
     private static void Make(string damage, string path)
@@ -62,9 +61,6 @@ public sealed class DamagedFileTests : IDisposable
             case "cut short after the header": File.WriteAllBytes(path, AGoodStoreFile()[..4096]); break;
             case "table of the wrong shape": WithSql(path, "CREATE TABLE prefs (name TEXT, v)", "INSERT INTO prefs VALUES ('volume', 7)"); break;
             case "only someone else's tables": WithSql(path, "CREATE TABLE scores (who TEXT, points INTEGER)"); break;
-            case "unknown type code": WithSql(path, Table, "INSERT INTO prefs VALUES ('volume', 0, 7)", "INSERT INTO prefs VALUES ('x', 7, 1)"); break;
-            case "value not of its type": WithSql(path, Table, "INSERT INTO prefs VALUES ('volume', 0, 'seven')"); break;
-            case "int beyond 32 bits": WithSql(path, Table, "INSERT INTO prefs VALUES ('volume', 0, 1099511627776)"); break;
             case "a damaged index":
                 // Reading every row never touches the key index, but every later save would trip over it.
                 var good = AGoodStoreFile();
@@ -109,6 +105,63 @@ public sealed class DamagedFileTests : IDisposable
 
         _folder.Reopen(store => Assert.Equal(3, store.GetInt("volume")));
         Assert.Single(Directory.GetFiles(_folder.Dir, "prefs.db.corrupt-*"));
+    }
+
+    public static TheoryData<string, string> BadRows => new()
+    {
+        { "unknown type code", "('bad', 7, 1)" },
+        { "type code not a number", "('bad', 'int', 1)" },
+        { "no type code", "('bad', NULL, 1)" },
+        { "value not of its type", "('bad', 0, 'seven')" },
+        { "text where a float's bits belong", "('bad', 1, 'x')" },
+        { "no value", "('bad', 2, NULL)" },
+        { "int beyond 32 bits", "('bad', 0, 1099511627776)" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadRows))]
+    public void ABadRowIsLeftOutAndEveryOtherRowKept(string situation, string row)
+    {
+        WithSql(_folder.Db, "CREATE TABLE prefs (key TEXT PRIMARY KEY NOT NULL, type INTEGER, value)",
+            "INSERT INTO prefs VALUES ('LevelNumber', 0, 37), ('name', 2, 'fox'), ('MusicVol', 1, 1061158912)",
+            $"INSERT INTO prefs VALUES {row}");
+        var original = File.ReadAllBytes(_folder.Db);
+
+        using (var store = _folder.Open())
+        {
+            Assert.Equal((37, "fox", 0.75f), (store.GetInt("LevelNumber"), store.GetString("name"), store.GetFloat("MusicVol")));
+            Assert.False(store.HasKey("bad"), situation);
+            Assert.Equal(["bad"], store.DroppedKeys);
+            var message = Assert.Single(_folder.Log);
+            Assert.Contains("\"bad\"", message);
+            var aside = Assert.Single(Directory.GetFiles(_folder.Dir, "prefs.db.corrupt-*"));
+            Assert.Contains(aside, message);
+            Assert.Equal(original, File.ReadAllBytes(aside));
+        }
+        // The kept rows are in the new file at once, before any save of the game's.
+        _folder.Reopen(store =>
+        {
+            Assert.Equal((37, "fox", 0.75f), (store.GetInt("LevelNumber"), store.GetString("name"), store.GetFloat("MusicVol")));
+            Assert.False(store.HasKey("bad"));
+        });
+    }
+
+    [Fact]
+    public void KeysThatAreNotTextAreLeftOutAndTheListOfDroppedKeysStaysShort()
+    {
+        var rows = string.Join(", ", Enumerable.Range(0, 20).Select(i => $"('bad{i}\u001b[31m\n', 0, 'x')"));
+        WithSql(_folder.Db, "CREATE TABLE prefs (key TEXT PRIMARY KEY NOT NULL, type INTEGER, value)",
+            "INSERT INTO prefs VALUES ('LevelNumber', 0, 37), (x'00ff', 0, 1)",
+            $"INSERT INTO prefs VALUES {rows}");
+
+        using (var store = _folder.Open())
+        {
+            Assert.Equal(37, store.GetInt("LevelNumber"));
+            Assert.Equal(21, store.DroppedKeys.Count);
+            var message = Assert.Single(_folder.Log);
+            Assert.True(PrintableText.IsPrintableLine(message) && message.Length <= 400, message);
+            Assert.Contains("more", message);
+        }
     }
 
     [Fact]
