@@ -5,9 +5,9 @@ using Stonefox.Engine;
 using Stonefox.Engine.Rendering;
 using Stonefox.Game;
 
-// Headless frame rate and steady-state allocation of a scene. Run in Release:
+// Headless frame rate and steady-state allocation of a scene, or (--saves) the cost of saving. Run in Release:
 //   dotnet run -c Release --project bench/Stonefox.Bench -- [--scene NAME] [--frames N] [--size WxH] [--level N]
-//       [--flight] [--allocations]
+//       [--flight] [--allocations] [--saves [--store PATH]]
 //   dotnet run -c Release --project bench/Stonefox.Bench -- --loudness [FOLDER]   (the sounds' levels; see Loudness.cs)
 // --level N starts the game scene at level N (place N within its group for N <= 10).
 // --flight keeps the stone in the air the whole time, bouncing round the field, and the level from ending.
@@ -17,26 +17,40 @@ using Stonefox.Game;
 if (args.Length > 0 && args[0] == "--loudness") return Loudness.Run(args.Length > 1 ? args[1] : null);
 
 var startup = Stopwatch.StartNew();
-string? scene = null;
-int frames = 3000, width = 1280, height = 720, level = 0;
-bool sampleAllocations = false, flight = false;
-const int warmup = 300;
-for (int i = 0; i < args.Length; i++)
+OptionDef[] defs =
+[
+    Options.SceneOption,
+    Options.FramesOption with { Help = "frames measured in each steady-state run, default 3000" },
+    Options.Size with { Help = "virtual screen size in pixels, default 1280x720" },
+    new("--level", "N", "start the game scene at level N") { Check = v => CommandLine.TryParseCount(v, 1, 1_000_000, out _) ? null : $"--level wants a whole number of at least 1, not {CommandLine.Quote(v)}" },
+    new("--flight", null, "keep the stone in the air the whole time, bouncing round the field"),
+    new("--allocations", null, "name the types the steady frames allocate"),
+    new("--saves", null, "measure saves instead: 40 changed keys written to a store on disk, and frames while saving"),
+    new("--store", "PATH", "with --saves: the store file to write (default: a new file in the temporary folder)"),
+    // Read before the others (see the top), since its folder is optional; listed here so the help names it.
+    new("--loudness", "[FOLDER]", "report the sounds' loudness instead, writing WAVs to FOLDER if given; comes first"),
+    Options.HelpOption,
+];
+var given = CommandLine.Parse(args, defs, out var error);
+if (given is null)
 {
-    string? next = i + 1 < args.Length ? args[i + 1] : null;
-    switch (args[i])
-    {
-        case "--scene" when next is not null: scene = next; i++; break;
-        case "--frames" when int.TryParse(next, out int n) && n > 0: frames = n; i++; break;
-        case "--size" when next is not null && Options.TryParseSize(next, out width, out height): i++; break;
-        case "--allocations": sampleAllocations = true; break;
-        case "--flight": flight = true; break;
-        case "--level" when int.TryParse(next, out int lv) && lv > 0: level = lv; i++; break;
-        default:
-            Console.Error.WriteLine($"bench: bad argument \"{args[i]}\" (use --scene NAME --frames N --size WxH)");
-            return 2;
-    }
+    Console.Error.WriteLine($"bench: {PrintableText.OneLine(error, 300)} (see --help)");
+    return 2;
 }
+if (given.ContainsKey("--help"))
+{
+    Console.Write(CommandLine.Help("Stonefox.Bench [options]", defs));
+    return 0;
+}
+string? scene = given.GetValueOrDefault("--scene");
+int frames = given.GetValueOrDefault("--frames") is { } fs ? int.Parse(fs) : 3000;
+int width = 1280, height = 720;
+if (given.GetValueOrDefault("--size") is { } sz) ScreenSize.TryParse(sz, out width, out height);
+int level = given.GetValueOrDefault("--level") is { } lv ? int.Parse(lv) : 0;
+bool sampleAllocations = given.ContainsKey("--allocations"), flight = given.ContainsKey("--flight");
+const int warmup = 300;
+if (given.ContainsKey("--saves"))
+    return SaveBench.Run(given.GetValueOrDefault("--store"), Math.Min(frames, 2000), width, height);
 
 var prefs = new Stonefox.Engine.Store.MemoryPreferences();
 if (level > 0)

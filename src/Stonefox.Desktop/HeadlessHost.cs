@@ -55,8 +55,8 @@ internal static class HeadlessHost
     /// <summary>Keeps a requested screen size at or above the smallest the game lays out in, saying so when it had to.</summary>
     public static (int W, int H) ClampSize(int w, int h, Action<string> log)
     {
-        int cw = Math.Max(w, Options.MinWidth), ch = Math.Max(h, Options.MinHeight);
-        if (cw != w || ch != h) log($"size {w}x{h} is below the minimum {Options.MinWidth}x{Options.MinHeight}; using {cw}x{ch}");
-        return (cw, ch);
+        var size = ScreenSize.AtLeastMinimum(w, h, out var note);
+        if (note is not null) log(note);
+        return size;
     }
 }

@@ -27,7 +27,15 @@ internal sealed class InputScript
 
     private InputScript(List<ScriptEvent> events) => Events = events;
 
-    public static InputScript Load(string path) => Parse(File.ReadAllText(path), path);
+    /// <summary>Reads a script file; a pipe, a device or a file too large to be a script is refused before reading.</summary>
+    public static InputScript Load(string path)
+    {
+        string name = CommandLine.Echo(path);
+        if (FileKind.NotAFile(path) is { } why) throw new InputScriptException($"{name}: cannot read the script: {why}");
+        if (new FileInfo(path).Length > Limits.MaxScriptBytes)
+            throw new InputScriptException($"{name}: the script is larger than {Limits.MaxScriptBytes / 1024 / 1024} MB");
+        return Parse(File.ReadAllText(path), path);
+    }
 
     public static InputScript Parse(string text, string fileName)
     {
@@ -46,7 +54,7 @@ internal sealed class InputScript
             }
             catch (InputScriptException e)
             {
-                throw new InputScriptException($"{fileName}:{n + 1}: {e.Message}");
+                throw new InputScriptException($"{CommandLine.Echo(fileName)}:{n + 1}: {e.Message}");
             }
         }
         // Stable, so events of one frame keep the order they were written in.
@@ -56,8 +64,8 @@ internal sealed class InputScript
 
     private static ScriptEvent ParseLine(string[] w, int line)
     {
-        if (!int.TryParse(w[0], NumberStyles.None, CultureInfo.InvariantCulture, out int frame) || frame < 1)
-            throw new InputScriptException($"the line must start with a frame number of at least 1, not \"{w[0]}\"");
+        if (!CommandLine.TryParseCount(w[0], 1, Limits.MaxFrames, out int frame))
+            throw new InputScriptException($"the line must start with a frame number from 1 to {Limits.MaxFrames}, not {Q(w[0])}");
         if (w.Length < 2) throw new InputScriptException("an event name must follow the frame number");
         string verb = w[1].ToLowerInvariant();
         switch (verb)
@@ -77,20 +85,19 @@ internal sealed class InputScript
                     "menu" => Key.Menu,
                     "enter" or "return" => Key.Enter,
                     "pause" or "p" => Key.Pause,
-                    _ => throw new InputScriptException($"unknown key \"{w[2]}\" (known: home, escape, menu, enter, pause)"),
+                    _ => throw new InputScriptException($"unknown key {Q(w[2])} (known: home, escape, menu, enter, pause)"),
                 };
                 bool held = w[3].ToLowerInvariant() switch
                 {
                     "down" => true,
                     "up" => false,
-                    _ => throw new InputScriptException($"a key is \"down\" or \"up\", not \"{w[3]}\""),
+                    _ => throw new InputScriptException($"a key is \"down\" or \"up\", not {Q(w[3])}"),
                 };
                 return new ScriptEvent(frame, ScriptAction.Key, Key: key, Flag: held, Line: line);
             case "resize":
                 Expect(w, 4, "resize wants a width and a height in pixels");
-                if (!int.TryParse(w[2], NumberStyles.None, CultureInfo.InvariantCulture, out int rw) || rw < 1
-                    || !int.TryParse(w[3], NumberStyles.None, CultureInfo.InvariantCulture, out int rh) || rh < 1)
-                    throw new InputScriptException($"resize wants whole pixel sizes, not \"{w[2]} {w[3]}\"");
+                if (!CommandLine.TryParseCount(w[2], 1, ScreenSize.Max, out int rw) || !CommandLine.TryParseCount(w[3], 1, ScreenSize.Max, out int rh))
+                    throw new InputScriptException($"resize wants whole pixel sizes from 1 to {ScreenSize.Max}, not {Q(w[2] + " " + w[3])}");
                 return new ScriptEvent(frame, ScriptAction.Resize, Width: rw, Height: rh, Line: line);
             case "focus":
                 Expect(w, 3, "focus wants lost or gained");
@@ -98,7 +105,7 @@ internal sealed class InputScript
                 {
                     "lost" => false,
                     "gained" => true,
-                    _ => throw new InputScriptException($"focus is \"lost\" or \"gained\", not \"{w[2]}\""),
+                    _ => throw new InputScriptException($"focus is \"lost\" or \"gained\", not {Q(w[2])}"),
                 };
                 return new ScriptEvent(frame, ScriptAction.Focus, Flag: gained, Line: line);
             case "quit":
@@ -106,9 +113,11 @@ internal sealed class InputScript
                 return new ScriptEvent(frame, ScriptAction.Quit, Line: line);
             default:
                 throw new InputScriptException(
-                    $"unknown event \"{w[1]}\" (known: down, move, up, key, resize, focus, quit)");
+                    $"unknown event {Q(w[1])} (known: down, move, up, key, resize, focus, quit)");
         }
     }
+
+    private static string Q(string s) => CommandLine.Quote(s);
 
     private static void Expect(string[] w, int count, string usage)
     {
@@ -120,7 +129,7 @@ internal sealed class InputScript
         bool pct = s.EndsWith('%');
         var num = pct ? s[..^1] : s;
         if (!float.TryParse(num, NumberStyles.Float, CultureInfo.InvariantCulture, out float v) || !float.IsFinite(v))
-            throw new InputScriptException($"{axis} must be a number of pixels or a percentage, not \"{s}\"");
+            throw new InputScriptException($"{axis} must be a number of pixels or a percentage, not {Q(s)}");
         return new ScriptCoord(v, pct);
     }
 }

@@ -17,6 +17,8 @@ internal static class Program
     /// <summary>The whole program, with its streams passed in so tests can run it in-process.</summary>
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
     {
+        // The store reports from its writer thread while the game logs from the main one.
+        stderr = TextWriter.Synchronized(stderr);
         var options = Options.Parse(args, out string? error);
         if (options is null) return Usage(stderr, error!);
         if (options.ShowHelp)
@@ -44,9 +46,9 @@ internal static class Program
             {
                 return Usage(stderr, e.Message);
             }
-            catch (IOException e)
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                return Usage(stderr, $"--input: cannot read \"{inputPath}\": {e.Message}");
+                return Usage(stderr, $"--input: cannot read {CommandLine.Quote(inputPath)}: {e.Message}");
             }
         }
 
@@ -68,25 +70,35 @@ internal static class Program
             Path.Combine(Path.GetDirectoryName(StorePaths.Resolve(options.StorePath))!, Stonefox.Game.Effects.EffectSettings.FileName), Log);
         string scene = options.Scene ?? GameSetup.FirstScene;
         if (!rt.HasScene(scene))
-            return Usage(stderr, $"unknown scene \"{scene}\" (known: {string.Join(", ", rt.SceneNames)})");
+            return Usage(stderr, $"unknown scene {CommandLine.Quote(scene)} (known: {string.Join(", ", rt.SceneNames)})");
 
-        // The store opens only once the command line is known to be good, so a typo never touches it.
-        using var store = SqlitePreferences.Open(options.StorePath, Log);
+        // The store opens only once the command line is known to be good, so a typo never touches it. Its writes run
+        // beside the game, so no frame waits for the disk.
+        using var store = SqlitePreferences.Open(options.StorePath, Log, background: true);
         rt.Prefs = store;
+        using var signals = new ShutdownSignals(rt, Log);
         try
         {
-            return options.Headless
+            int code = options.Headless
                 ? HeadlessHost.Run(rt, options, scene, script, Log)
                 : WindowHost.Run(rt, options, scene, script, Log);
+            if (signals.Received is { } signal)
+            {
+                store.Save();
+                store.Dispose();
+                Log($"{ShutdownSignals.Name(signal)}: saved at frame {rt.FrameCount} and stopped");
+                return signals.ExitCode!.Value;
+            }
+            return code;
         }
         catch (Exception e) when (e is HostException or IOException or UnauthorizedAccessException)
         {
-            stderr.WriteLine($"stonefox: {e.Message}");
+            stderr.WriteLine($"stonefox: {PrintableText.OneLine(e.Message, 300)}");
             return ExitFailure;
         }
         catch (Exception e)
         {
-            stderr.WriteLine($"stonefox: {e.GetType().Name}: {e.Message}");
+            stderr.WriteLine($"stonefox: {e.GetType().Name}: {PrintableText.OneLine(e.Message, 300)}");
             return ExitFailure;
         }
         finally
@@ -97,7 +109,7 @@ internal static class Program
 
     private static int Usage(TextWriter stderr, string message)
     {
-        stderr.WriteLine($"stonefox: {message} (see --help)");
+        stderr.WriteLine($"stonefox: {PrintableText.OneLine(message, 300)} (see --help)");
         return ExitUsage;
     }
 }
