@@ -47,7 +47,8 @@ public sealed record Options
         FramesOption,
         new("--input", "FILE", "play scripted input from FILE (format below)")
         {
-            Check = v => FileKind.NotAFile(v) is { } why ? $"--input: cannot read {CommandLine.Quote(v)}: {why}"
+            Check = v => FileKind.Of(v) == FileKind.Kind.Missing ? $"--input: no such file {CommandLine.Quote(v)}"
+                : FileKind.NotAFile(v) is { } why ? $"--input: cannot read {CommandLine.Quote(v)}: {why}"
                 : new FileInfo(v).Length > Limits.MaxScriptBytes ? $"--input: {CommandLine.Quote(v)} is larger than {Limits.MaxScriptBytes / 1024 / 1024} MB"
                 : null,
         },

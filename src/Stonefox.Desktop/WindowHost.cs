@@ -21,6 +21,7 @@ internal static class WindowHost
         Raylib.InitWindow(o.Width, o.Height, "Stonefox");
         if (!Raylib.IsWindowReady())
             throw new HostException("could not open a window; --headless runs without one");
+        DisplayLoss.SaveOnLoss(rt, log);
 
         IAudioBackend? audio = null;
         SvgArt? art = null;

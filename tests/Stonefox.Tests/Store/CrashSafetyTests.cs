@@ -42,7 +42,7 @@ public sealed class CrashSafetyTests
 
     private static string KillWhileSaving(string db, TimeSpan delay, string where)
     {
-        var psi = new ProcessStartInfo(DotnetHost())
+        var psi = new ProcessStartInfo(Stonefox.Tests.Desktop.RealProgram.DotnetHost())
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
@@ -72,15 +72,5 @@ public sealed class CrashSafetyTests
             child.WaitForExit();
         }
         lock (errors) return errors.ToString();
-    }
-
-    /// <summary>The dotnet that runs these tests, so the child uses the same runtime.</summary>
-    private static string DotnetHost()
-    {
-        var fromCli = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
-        if (!string.IsNullOrEmpty(fromCli) && File.Exists(fromCli))
-            return fromCli;
-        var self = Environment.ProcessPath;
-        return self != null && Path.GetFileNameWithoutExtension(self) == "dotnet" ? self : "dotnet";
     }
 }

@@ -1,0 +1,76 @@
+using System.Runtime.InteropServices;
+using System.Text.RegularExpressions;
+using Stonefox.Desktop;
+using Stonefox.Engine.Store;
+using Stonefox.Game;
+using Stonefox.Game.Services;
+using Stonefox.Tests.Store;
+
+namespace Stonefox.Tests.Desktop;
+
+/// <summary>
+/// A signal that ends the real program while it plays: it saves and exits with 128 plus the signal's number, and
+/// the store then holds exactly the state of the last frame it ran, as a replay of the same input shows.
+/// </summary>
+[Collection(RuntimeCollection.Name)]
+public sealed class SignalTests
+{
+    [DllImport("libc", EntryPoint = "kill", SetLastError = true)]
+    private static extern int Kill(int pid, int signal);
+
+    private static readonly string[] IntKeys = ["LevelNumber", "score", "Hiscore", "noofstone", "NoGameOver", "StopTime", "crow0Hit"];
+    private static readonly string[] FloatKeys = ["RawTime", "missionNo2"];
+
+    [Theory]
+    [InlineData("SIGTERM", 15)]
+    [InlineData("SIGINT", 2)]
+    public void ASignalDuringPlaySavesTheLastFramesStateAndExitsWithItsCode(string name, int number)
+    {
+        using var folder = new StoreFolder();
+        var text = RealProgram.PlayScript(100_000, new Random(number));
+        var script = Path.Combine(folder.Dir, "play.txt");
+        File.WriteAllText(script, text);
+
+        int frame;
+        using (var game = new RealProgram("--headless", "--input", script, "--store", folder.Db, "--scene", "Game"))
+        {
+            game.WaitForFirstSave(folder.Db, name);
+            Thread.Sleep(200);
+            Assert.Equal(0, Kill(game.Process.Id, number));
+            Assert.Equal(128 + number, game.WaitForExit(name));
+            var stopped = Regex.Match(game.Errors, $@"{name}: saved at frame (\d+) and stopped");
+            Assert.True(stopped.Success, game.Errors);
+            frame = int.Parse(stopped.Groups[1].Value);
+            Assert.True(frame > 1, $"stopped at frame {frame}, before any play");
+        }
+
+        var replay = new MemoryPreferences();
+        var rt = new GameRuntime(Options.DefaultWidth, Options.DefaultHeight, replay, seed: 0);
+        GameSetup.Register(rt, new LocalGameServices(null, "tester"));
+        rt.LoadSceneNow("Game");
+        var player = new ScriptPlayer(InputScript.Parse(text, "play.txt"));
+        var host = new NoHost();
+        for (int f = 1; f <= frame; f++)
+        {
+            player.Apply(f, rt, host);
+            rt.Tick(HeadlessHost.FrameTime);
+        }
+
+        folder.Reopen(saved =>
+        {
+            foreach (var key in IntKeys)
+                Assert.True(replay.GetInt(key) == saved.GetInt(key), $"\"{key}\": saved {saved.GetInt(key)}, frame {frame} has {replay.GetInt(key)}");
+            foreach (var key in FloatKeys)
+                Assert.True(replay.GetFloat(key).Equals(saved.GetFloat(key)),
+                    $"\"{key}\": saved {saved.GetFloat(key)}, frame {frame} has {replay.GetFloat(key)}");
+            Assert.Equal(replay.GetString("niceTime"), saved.GetString("niceTime"));
+        });
+    }
+
+    private sealed class NoHost : IScriptHost
+    {
+        public void Resize(int w, int h) { }
+        public void Focus(bool gained) { }
+        public void Quit() { }
+    }
+}
