@@ -63,7 +63,7 @@ internal static class SaveBench
         using var store = new SqlitePreferences(path, _ => { }, background: true);
         var rt = new GameRuntime(width, height, store, seed: 1);
         GameSetup.Register(rt, new LocalGameServices(null, "bench"));
-        rt.LoadSceneNow(GameSetup.FirstScene);
+        rt.LoadSceneNow(Stonefox.Game.Scenes.GameScene.Name);
         for (int f = 0; f < 120; f++) rt.Tick(1 / 60f);
 
         double[] Run(bool saving)

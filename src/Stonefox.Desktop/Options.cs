@@ -30,7 +30,7 @@ public sealed record Options
         $"stop after N frames, at most {Limits.MaxFrames} (headless: needed unless --input gives the length)")
     { Check = v => CommandLine.CheckFrames("--frames", v) };
 
-    public static readonly OptionDef SceneOption = new("--scene", "NAME", "the scene to start in (default: the first scene of the game)");
+    public static readonly OptionDef SceneOption = new("--scene", "NAME", "the scene to start in: `Menu` (the default, the title screen) or `Game` (straight into play)");
 
     public static readonly OptionDef HelpOption = new("--help", null, "print the options and exit");
 
@@ -45,7 +45,7 @@ public sealed record Options
         SceneOption,
         new("--headless", null, "run without a window or sound, at a fixed 1/60 s per frame"),
         FramesOption,
-        new("--input", "FILE", "play scripted input from FILE (format below)")
+        new("--input", "FILE", "play scripted input from FILE (the format is in the README)")
         {
             Check = v => FileKind.Of(v) == FileKind.Kind.Missing ? $"--input: no such file {CommandLine.Quote(v)}"
                 : FileKind.NotAFile(v) is { } why ? $"--input: cannot read {CommandLine.Quote(v)}: {why}"

@@ -62,7 +62,7 @@ public class MemoryPreferences : IPreferences
         Dirty.Add(key);
     }
 
-    public void Save()
+    public virtual void Save()
     {
         SaveCount++;
         if (_holding)

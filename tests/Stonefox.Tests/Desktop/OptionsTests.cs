@@ -45,6 +45,11 @@ public class OptionsTests
     [InlineData("--mute=yes", "--mute takes no value")]
     [InlineData("--input /no/such/file.txt", "no such file \"/no/such/file.txt\"")]
     [InlineData("--headless", "--headless needs --frames N or an --input script")]
+    [InlineData("--size 8193x600", "at most 8192")]
+    [InlineData("--frames 1000001", "from 1 to 1000000")]
+    [InlineData("--input /dev/zero", "a pipe or a device")]
+    [InlineData("--store /dev/null", "a pipe or a device")]
+    [InlineData("--store /tmp", "a folder")]
     public void Rejects(string line, string expected)
     {
         Assert.Null(Options.Parse(Split(line), out var error));
@@ -59,6 +64,22 @@ public class OptionsTests
         var help = Options.HelpText();
         foreach (var name in new[] { "--size", "--fullscreen", "--store", "--scene", "--headless", "--frames", "--input", "--screenshot", "--seed", "--mute", "--version", "--help" })
             Assert.Contains(name, help);
+    }
+
+    /// <summary>The README's table of options says what --help says, option for option and word for word.</summary>
+    [Fact]
+    public void TheReadmeListsTheOptionsAsHelpDoes()
+    {
+        string? dir = AppContext.BaseDirectory;
+        while (dir != null && !File.Exists(Path.Combine(dir, "README.md"))) dir = Path.GetDirectoryName(dir);
+        Assert.NotNull(dir);
+        var readme = File.ReadAllText(Path.Combine(dir!, "README.md"));
+        var section = readme[readme.IndexOf("### Command line", StringComparison.Ordinal)..];
+        section = section[..section.IndexOf("\n#", 1, StringComparison.Ordinal)];
+        var rows = System.Text.RegularExpressions.Regex.Matches(section, @"^\| `([^`]+)` \| (.+) \|$", System.Text.RegularExpressions.RegexOptions.Multiline)
+            .Select(m => $"  {m.Groups[1].Value,-20} {m.Groups[2].Value}");
+        var help = Options.HelpText().Split('\n').Where(l => l.StartsWith("  --", StringComparison.Ordinal)).Select(l => l.TrimEnd('\r'));
+        Assert.Equal(help, rows);
     }
 
     private static string[] Split(string line) => line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
