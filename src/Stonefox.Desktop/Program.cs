@@ -52,6 +52,21 @@ internal static class Program
             }
         }
 
+        // The default place can hold a pipe or a device as well as a path given on the command line; opening one would hang.
+        string storePath;
+        try
+        {
+            storePath = StorePaths.Resolve(options.StorePath);
+        }
+        catch (ArgumentException e)
+        {
+            return Usage(stderr, $"cannot keep the saves in {CommandLine.Quote(options.StorePath)}: {e.Message}");
+        }
+        string boardPath = Path.Combine(Path.GetDirectoryName(storePath)!, "leaderboard.db");
+        foreach (var file in new[] { storePath, boardPath })
+            if (FileKind.NotWritableAsFile(file) is { } why)
+                return Usage(stderr, $"cannot keep the saves in {CommandLine.Quote(file)}: {why}");
+
         // The game's own log lines go to standard output as they stand; faults and other diagnostics to standard error, marked.
         var rt = new GameRuntime(options.Width, options.Height, prefs: null, seed: options.Seed)
         {
@@ -59,8 +74,7 @@ internal static class Program
             DiagnosticSink = Log,
         };
         // The local leaderboard lives beside the save file; its debug lines go to the diagnostics, not the game's log.
-        using var services = new Stonefox.Game.Services.LocalGameServices(
-            Path.Combine(Path.GetDirectoryName(StorePaths.Resolve(options.StorePath))!, "leaderboard.db"))
+        using var services = new Stonefox.Game.Services.LocalGameServices(boardPath)
         {
             DebugSink = Log,
         };
@@ -74,7 +88,7 @@ internal static class Program
 
         // The store opens only once the command line is known to be good, so a typo never touches it. Its writes run
         // beside the game, so no frame waits for the disk.
-        using var store = SqlitePreferences.Open(options.StorePath, Log, background: true);
+        using var store = new SqlitePreferences(storePath, Log, background: true);
         rt.Prefs = store;
         using var signals = new ShutdownSignals(rt, Log);
         try

@@ -97,7 +97,7 @@ public sealed class BadInputFuzzTests : IDisposable
             9 => [$"--{Word(r)}"],
             10 => [Word(r)],
             11 => ["--seed", Word(r)],
-            12 => ["--store", "/dev/null"],
+            12 => ["--store", r.Next(2) == 0 ? "/dev/null" : $"bad\0{Word(r)}"],
             _ => ["--input", Huge()],
         };
         var args = r.Next(2) == 0 ? [.. extras, .. bad] : bad.Concat(extras).ToArray();

@@ -41,7 +41,7 @@ public sealed class GameCrashTests
                     Assert.True(!game.Process.HasExited && DateTime.UtcNow < until, $"{where}: the game did not start saving: {game.Errors}");
                     Thread.Sleep(10);
                 }
-                Thread.Sleep(random.Next(0, 400));
+                Thread.Sleep(random.Next(0, 300));
                 game.Process.Kill();
                 game.Process.WaitForExit();
                 db = File.ReadAllBytes(folder.Db);

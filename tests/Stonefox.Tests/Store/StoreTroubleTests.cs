@@ -210,6 +210,38 @@ public sealed class StoreTroubleTests : IDisposable
         }, Db);
     }
 
+    /// <summary>
+    /// A store that keeps failing and working again, as a nearly full disk lets some saves through and not others, is
+    /// reported once as failing and once as working again, and every value still reaches the disk.
+    /// </summary>
+    [Fact]
+    public void TroubleThatComesAndGoesIsReportedOnceAndItsEndOnce()
+    {
+        var log = new List<string>();
+        using (var store = new SqlitePreferences(Db, line => { lock (log) log.Add(line); }, background: true))
+        {
+            for (int cycle = 1; cycle <= 2; cycle++)
+            {
+                using (var other = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = Db, Pooling = false }.ToString()))
+                {
+                    other.Open();
+                    using var tx = other.BeginTransaction(deferred: false);
+                    store.SetInt("locked", cycle);
+                    store.Save();
+                    Assert.True(store.Flush(TimeSpan.FromSeconds(10)));
+                    Assert.True(store.Failing);
+                }
+                store.SetInt("free", cycle);
+                store.Save();
+                Assert.True(store.Flush(TimeSpan.FromSeconds(10)));
+                Assert.False(store.Failing);
+            }
+        }
+        lock (log)
+            Assert.Collection(log, l => Assert.Contains("will retry", l), l => Assert.Contains("works again", l));
+        _folder.Reopen(store => Assert.Equal((2, 2), (store.GetInt("locked"), store.GetInt("free"))), Db);
+    }
+
     private static void Patch(string path, int offset, byte[] bytes)
     {
         using var f = new FileStream(path, FileMode.Open, FileAccess.Write);
