@@ -11,7 +11,6 @@ namespace Stonefox.Tests.Store;
 /// round on the same store. Every state the store ever committed, the main file's and each one in the write-ahead
 /// log, must pass SQLite's integrity check and be the state of one whole frame.
 /// </summary>
-[Collection(RuntimeCollection.Name)]
 public sealed class GameCrashTests
 {
     private const int Rounds = 10;
@@ -64,50 +63,6 @@ public sealed class GameCrashTests
         Assert.Empty(Directory.GetFiles(folder.Dir, "*corrupt*"));
     }
 
-    /// <summary>
-    /// Awards count up one point a frame while the game saves every frame: each of those commits, read back from the
-    /// log, has the clock keys in step, and once the score stands still the high score is at or above it. (While a
-    /// count-up runs, the score manager's frame step raises "Hiscore" before the count-up's routine adds that frame's
-    /// point, so a whole frame ends with "Hiscore" one point behind; that order belongs to the score rules.)
-    /// </summary>
-    [Fact]
-    public void SavesDuringCountUpsAreWholeFrames()
-    {
-        using var folder = new StoreFolder();
-        byte[] db, wal;
-        using (var store = folder.Open())
-        {
-            store.SetInt("LevelNumber", 6);
-            store.SetInt("LevelRotationPlace", 1);
-            var g = new Game.GameHarness(prefs: store);
-            g.Frames(2);
-            g.Rt.Input.SetKey(Key.Escape, true);
-            g.Frames(3);
-            Game.TargetKit.HitWithStone(g, "crow1");
-            g.Frames(20);
-            Game.TargetKit.HitWithStone(g, "meat2");
-            g.Frames(10);
-            Game.TargetKit.HitWithStone(g, "crow0");
-            g.Frames(200);
-            Assert.True(store.GetInt("score") >= 150, $"the awards did not count up: {store.GetInt("score")}");
-            // Copied while open: closing folds the log into the file and its single states would be gone.
-            db = File.ReadAllBytes(folder.Db);
-            wal = File.ReadAllBytes(folder.Db + "-wal");
-        }
-        int states = 0;
-        int? previous = null;
-        foreach (var (image, at) in CommittedStates(db, wal))
-        {
-            var score = Check(image, folder.Dir, at, checkHiscore: false);
-            if (score == previous)
-                Check(image, folder.Dir, at);
-            previous = score;
-            states++;
-        }
-        Assert.True(states > 50, $"only {states} committed states");
-        Assert.Empty(folder.Log);
-    }
-
     /// <summary>The last committed state, if it differs from <paramref name="before"/> and holds the level clock.</summary>
     private static byte[]? Playing(string db, byte[]? before)
     {
@@ -125,7 +80,7 @@ public sealed class GameCrashTests
     }
 
     /// <returns>The state's "score", if it has one.</returns>
-    private static int? Check(byte[] image, string dir, string where, bool checkHiscore = true)
+    internal static int? Check(byte[] image, string dir, string where, bool checkHiscore = true)
     {
         var path = Path.Combine(dir, "state.db");
         File.WriteAllBytes(path, image);
@@ -234,5 +189,54 @@ public sealed class GameCrashTests
         for (int i = 0; i < count && i < pages.Count; i++)
             sha.AppendData(pages[i]);
         return Convert.ToHexString(sha.GetHashAndReset());
+    }
+}
+
+/// <summary>Saves made while the game's awards count up, read back state by state from the write-ahead log.</summary>
+[Collection(RuntimeCollection.Name)]
+public sealed class CountUpSaveTests
+{
+    /// <summary>
+    /// Awards count up one point a frame while the game saves every frame: each of those commits, read back from the
+    /// log, has the clock keys in step, and once the score stands still the high score is at or above it. (While a
+    /// count-up runs, the score manager's frame step raises "Hiscore" before the count-up's routine adds that frame's
+    /// point, so a whole frame ends with "Hiscore" one point behind; that order belongs to the score rules.)
+    /// </summary>
+    [Fact]
+    public void SavesDuringCountUpsAreWholeFrames()
+    {
+        using var folder = new StoreFolder();
+        byte[] db, wal;
+        using (var store = folder.Open())
+        {
+            store.SetInt("LevelNumber", 6);
+            store.SetInt("LevelRotationPlace", 1);
+            var g = new Game.GameHarness(prefs: store);
+            g.Frames(2);
+            g.Rt.Input.SetKey(Key.Escape, true);
+            g.Frames(3);
+            Game.TargetKit.HitWithStone(g, "crow1");
+            g.Frames(20);
+            Game.TargetKit.HitWithStone(g, "meat2");
+            g.Frames(10);
+            Game.TargetKit.HitWithStone(g, "crow0");
+            g.Frames(200);
+            Assert.True(store.GetInt("score") >= 150, $"the awards did not count up: {store.GetInt("score")}");
+            // Copied while open: closing folds the log into the file and its single states would be gone.
+            db = File.ReadAllBytes(folder.Db);
+            wal = File.ReadAllBytes(folder.Db + "-wal");
+        }
+        int states = 0;
+        int? previous = null;
+        foreach (var (image, at) in GameCrashTests.CommittedStates(db, wal))
+        {
+            var score = GameCrashTests.Check(image, folder.Dir, at, checkHiscore: false);
+            if (score == previous)
+                GameCrashTests.Check(image, folder.Dir, at);
+            previous = score;
+            states++;
+        }
+        Assert.True(states > 50, $"only {states} committed states");
+        Assert.Empty(folder.Log);
     }
 }
