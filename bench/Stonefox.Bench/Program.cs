@@ -19,7 +19,7 @@ if (args.Length > 0 && args[0] == "--loudness") return Loudness.Run(args.Length 
 var startup = Stopwatch.StartNew();
 OptionDef[] defs =
 [
-    Options.SceneOption,
+    Options.SceneOption with { Help = "the scene to measure, default Game" },
     Options.FramesOption with { Help = "frames measured in each steady-state run, default 3000" },
     Options.Size with { Help = "virtual screen size in pixels, default 1280x720" },
     new("--level", "N", "start the game scene at level N") { Check = v => CommandLine.TryParseCount(v, 1, 1_000_000, out _) ? null : $"--level wants a whole number of at least 1, not {CommandLine.Quote(v)}" },
