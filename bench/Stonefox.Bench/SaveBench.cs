@@ -6,7 +6,7 @@ using Stonefox.Game.Services;
 
 /// <summary>
 /// What saving costs: a save of 40 changed keys written while the caller waits (one transaction, full sync), the
-/// same save handed to the background writer as the program does it, and game frames that save every frame (Escape
+/// same save handed to the background writer as the program does it, and game frames that save every frame (Home
 /// held) against frames that never save, so a slow disk would show up as slow frames.
 /// </summary>
 internal static class SaveBench
@@ -68,7 +68,7 @@ internal static class SaveBench
 
         double[] Run(bool saving)
         {
-            rt.Input.SetKey(Key.Escape, saving);
+            rt.Input.SetKey(Key.Home, saving);
             var times = new double[frames];
             for (int f = 0; f < frames; f++)
             {

@@ -65,13 +65,13 @@ internal sealed class RealProgram : IDisposable
     }
 
     /// <summary>
-    /// Play that saves in every frame (Escape held), throws a stone every few seconds of game time in a direction and
+    /// Play that saves in every frame (Home held), throws a stone every few seconds of game time in a direction and
     /// with a strength drawn from <paramref name="random"/>, and taps the edge of the screen now and then, which
     /// closes a result panel and starts the next level run.
     /// </summary>
     public static string PlayScript(int frames, Random random)
     {
-        var s = new StringBuilder("1 key escape down\n");
+        var s = new StringBuilder("1 key home down\n");
         for (int f = 100; f + 10 < frames; f += 150)
         {
             // A drag down and sideways throws up and the other way.

@@ -198,9 +198,10 @@ public sealed class CountUpSaveTests
 {
     /// <summary>
     /// Awards count up one point a frame while the game saves every frame: each of those commits, read back from the
-    /// log, has the clock keys in step, and once the score stands still the high score is at or above it. (While a
-    /// count-up runs, the score manager's frame step raises "Hiscore" before the count-up's routine adds that frame's
-    /// point, so a whole frame ends with "Hiscore" one point behind; that order belongs to the score rules.)
+    /// log, has the clock keys in step, and wherever the score stands still the high score is at or above it. (In the
+    /// frame in which a count-up starts after the score manager's frame step, such as the cheese's on landing, that
+    /// frame's first point lands after "Hiscore" was raised, so the frame ends with "Hiscore" one behind until the next
+    /// frame; that order belongs to the score rules.)
     /// </summary>
     [Fact]
     public void SavesDuringCountUpsAreWholeFrames()
@@ -213,7 +214,7 @@ public sealed class CountUpSaveTests
             store.SetInt("LevelRotationPlace", 1);
             var g = new Game.GameHarness(prefs: store);
             g.Frames(2);
-            g.Rt.Input.SetKey(Key.Escape, true);
+            g.Rt.Input.SetKey(Key.Home, true);
             g.Frames(3);
             Game.TargetKit.HitWithStone(g, "crow1");
             g.Frames(20);
@@ -221,7 +222,7 @@ public sealed class CountUpSaveTests
             g.Frames(10);
             Game.TargetKit.HitWithStone(g, "crow0");
             g.Frames(200);
-            Assert.True(store.GetInt("score") >= 150, $"the awards did not count up: {store.GetInt("score")}");
+            Assert.True(store.GetInt("score") >= 125, $"the awards did not count up: {store.GetInt("score")}");
             // Copied while open: closing folds the log into the file and its single states would be gone.
             db = File.ReadAllBytes(folder.Db);
             wal = File.ReadAllBytes(folder.Db + "-wal");

@@ -164,8 +164,8 @@ public sealed class StoreTroubleTests : IDisposable
             rt.LoadSceneNow("Game");
             for (int f = 1; f <= 90; f++)
             {
-                // Escape held saves every frame, as on a phone's back key.
-                rt.Input.SetKey(Key.Escape, f is >= 30 and < 60);
+                // Home held saves every frame, as a phone's system key does.
+                rt.Input.SetKey(Key.Home, f is >= 30 and < 60);
                 rt.Tick(1 / 60f);
             }
             Assert.True(store.Flush(TimeSpan.FromSeconds(10)), "the writer did not finish");
