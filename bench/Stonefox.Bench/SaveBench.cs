@@ -86,6 +86,16 @@ internal static class SaveBench
         Console.WriteLine($"game frames that never save: {Summary(quiet, "ms")}");
         Console.WriteLine($"game frames that save every frame ({ChangedKeys}+ keys each): {Summary(saving, "ms")}");
         store.Flush(TimeSpan.FromSeconds(60));
+
+        // Another program holding the write lock: the writer waits on it, the frames must not.
+        using (var other = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={path};Pooling=False"))
+        {
+            other.Open();
+            using var tx = other.BeginTransaction(deferred: false);
+            var locked = Run(saving: true);
+            Console.WriteLine($"game frames that save every frame into a store another program has locked: {Summary(locked, "ms")}");
+        }
+        store.Flush(TimeSpan.FromSeconds(60));
     }
 
     private static string Summary(double[] ms, string unit)
