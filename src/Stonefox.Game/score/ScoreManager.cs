@@ -157,7 +157,12 @@ public sealed class ScoreManager : Component
                     SettleRunningAwards();
                     break;
                 }
-                Prefs.SetInt(Keys.Score, Added(Prefs.GetInt(Keys.Score), 1));
+                int score = Added(Prefs.GetInt(Keys.Score), 1);
+                Prefs.SetInt(Keys.Score, score);
+                // Routines run after the frame steps, so the frame step's high-score check has already
+                // passed this frame: raise it here too, or a save at the end of the frame would store a
+                // score above the high score.
+                if (score > Prefs.GetInt(Keys.Hiscore)) Prefs.SetInt(Keys.Hiscore, score);
                 owed[0]--;
                 yield return new WaitSeconds(CountUpWait);
             }

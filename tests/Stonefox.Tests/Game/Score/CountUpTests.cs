@@ -32,6 +32,8 @@ public class CountUpTests
         {
             int before = g.Score();
             g.Frame();
+            // Every frame's state is a whole one: the high score never trails a score that is counting up.
+            Assert.True(g.Prefs.GetInt("Hiscore") >= g.Score(), $"frame {k}: Hiscore {g.Prefs.GetInt("Hiscore")} < score {g.Score()}");
             // Until the level-won panel opens: it settles what is still counting, so it shows the whole score.
             if (WinManager.instance!.panelCheckWin) Assert.InRange(g.Score() - before, 0, routines);
             if (landedAt < 0 && g.Prefs.GetInt("StopTime") == 1) landedAt = g.Score() - 1000;
