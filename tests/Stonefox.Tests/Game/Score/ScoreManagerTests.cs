@@ -94,12 +94,12 @@ public class ScoreManagerTests
         });
 
         g.HitWithStone("crow1");
-        // The frame step sees the score as it stood before this frame's count-up step.
+        // Held at 300 until the counting score passes it, then level with it in the same frame: a state
+        // saved at the end of any frame never has the score above the high score.
         for (int k = 0; k < 70; k++)
         {
-            int before = g.Score();
             g.Frame();
-            Assert.Equal(Math.Max(300, before), g.Prefs.GetInt("Hiscore"));
+            Assert.Equal(Math.Max(300, g.Score()), g.Prefs.GetInt("Hiscore"));
         }
         Assert.Equal(330, g.Score());
         Assert.Equal(330, g.Prefs.GetInt("Hiscore"));
