@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Reflection;
 
 namespace Stonefox.Engine;
 
@@ -45,21 +44,21 @@ public abstract class Component
     /// <summary>Runs the routine up to its first wait now, then resumes it between frames.</summary>
     public Routine StartRoutine(IEnumerator routine) => GameRuntime.Current.Routines.Start(this, routine);
 
-    private static readonly Dictionary<(Type, string), MethodInfo?> NamedRoutines = new();
+    private Dictionary<string, Func<IEnumerator>>? _namedRoutines;
 
-    /// <summary>Starts a public or private parameterless routine method of this component by its name.</summary>
-    public Routine StartRoutine(string methodName)
+    /// <summary>
+    /// Makes a routine startable by its name, for callers that only know the name. A component names its
+    /// routines once, when it is made, so a start by name is a lookup, not a search of the type.
+    /// </summary>
+    protected void NameRoutine(string name, Func<IEnumerator> routine) =>
+        (_namedRoutines ??= new Dictionary<string, Func<IEnumerator>>(StringComparer.Ordinal))[name] = routine;
+
+    /// <summary>Starts the routine this component named <paramref name="name"/>; an unknown name ends the calling step.</summary>
+    public Routine StartRoutine(string name)
     {
-        var key = (GetType(), methodName);
-        if (!NamedRoutines.TryGetValue(key, out var m))
-        {
-            m = GetType().GetMethod(methodName, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic,
-                Type.EmptyTypes);
-            if (m is not null && !typeof(IEnumerator).IsAssignableFrom(m.ReturnType)) m = null;
-            NamedRoutines[key] = m;
-        }
-        if (m is null) throw new MissingMethodException(GetType().Name, methodName);
-        return StartRoutine((IEnumerator)m.Invoke(this, null)!);
+        if (_namedRoutines is null || !_namedRoutines.TryGetValue(name, out var routine))
+            throw new MissingMethodException(GetType().Name, name);
+        return StartRoutine(routine());
     }
 
     public void StopAllRoutines() => GameRuntime.Current.Routines.StopAll(this);

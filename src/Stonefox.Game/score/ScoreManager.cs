@@ -33,6 +33,14 @@ public sealed class ScoreManager : Component
 
     private Label? _score, _stones, _time, _level;
 
+    // The contact handlers start the count-ups by name.
+    public ScoreManager()
+    {
+        NameRoutine(nameof(ScoreCrow), ScoreCrow);
+        NameRoutine(nameof(ScoreGift), ScoreGift);
+        NameRoutine(nameof(ScoreCheese), ScoreCheese);
+    }
+
     protected override void Awake()
     {
         if (!Live(instance)) instance = this;

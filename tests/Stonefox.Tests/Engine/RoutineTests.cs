@@ -1,3 +1,4 @@
+using System.Collections;
 using Stonefox.Engine;
 
 namespace Stonefox.Tests.Engine;
@@ -46,5 +47,45 @@ public class RoutineTests
         for (int i = 0; i < 120; i++) rt.Tick(1 / 60f);
         Assert.Equal(-1, w.FinishedFrame);
         Assert.Equal(0, rt.Routines.Count);
+    }
+
+    /// <summary>Starts its routines by name, as the contact handlers start the count-ups.</summary>
+    private sealed class ByName : Component
+    {
+        public readonly List<string> Ran = new();
+        public string Wanted = "";
+
+        public ByName() => NameRoutine("Tick", Tick);
+
+        protected internal override void Update()
+        {
+            if (Time.frameCount <= 2) StartRoutine(Wanted);
+        }
+
+        private IEnumerator Tick()
+        {
+            Ran.Add($"start@{Time.frameCount}");
+            yield return new WaitSeconds(0.05f);
+            Ran.Add($"end@{Time.frameCount}");
+        }
+    }
+
+    [Fact]
+    public void A_routine_started_by_its_name_runs_each_time_and_an_unknown_name_ends_the_step_as_a_fault()
+    {
+        ByName b = null!, wrong = null!;
+        var rt = EngineFixture.Runtime(scenes: ("S", () =>
+        {
+            b = GameRuntime.Current.Spawn("b").AddComponent<ByName>();
+            b.Wanted = "Tick";
+            wrong = GameRuntime.Current.Spawn("wrong").AddComponent<ByName>();
+            wrong.Wanted = "Tock";
+        }));
+        rt.LoadSceneNow("S");
+        for (int i = 0; i < 10; i++) rt.Tick(1 / 60f);
+
+        Assert.Equal(["start@1", "start@2", "end@4", "end@5"], b.Ran);
+        Assert.Empty(wrong.Ran);
+        Assert.Single(rt.LogLines, l => l.Contains("Tock"));
     }
 }
