@@ -1,6 +1,7 @@
 using System.Collections;
 using Stonefox.Engine;
 using Stonefox.Game.State;
+using Stonefox.Game.Throwing;
 
 namespace Stonefox.Game.Levels;
 
@@ -48,8 +49,7 @@ public sealed class Level : Component
 
     protected override void Start()
     {
-        float w = Screen.width, h = Screen.height;
-        limit = new Vec2(w * 0.0925f / h * 96f, w * 0.16f / h * 96f);
+        limit = ScreenMeasure.ClampArea();
         MakeZero();
         Array.Clear(level1to10);
         Array.Clear(level1to10progress);

@@ -31,6 +31,8 @@ public sealed class GameManager : Component
     public const float RunSpeedFactor = -25f;
     public const float RunTimeout = 15f;
     public const float PreviewStep = 0.05f;
+    /// <summary>The clamp area is never lower than this, however narrow the screen.</summary>
+    public const float MinClampHalfHeight = 9.6f;
     /// <summary>The pre-advance is carried with the nominal frame time so a throw flies the same at any frame rate.</summary>
     public const float NominalFrameTime = 1f / 60f;
     private static readonly float[] Facing = [-0.9f, 0.9f, -1.2f, 1.2f];
@@ -92,8 +94,7 @@ public sealed class GameManager : Component
     protected override void Start()
     {
         Time.timeScale = 1f;
-        float w = Screen.width, h = Screen.height;
-        limit = new Vec2(w * 0.0925f / h * 96f, MathF.Max(w * 0.16f / h * 96f, 9.6f));
+        limit = ScreenMeasure.ClampArea(MinClampHalfHeight);
         mouseStart = Input.PointerPosition;
         _holdStart = mouseStart;
         norm = 0;

@@ -14,7 +14,7 @@ public sealed class ScaleGround : Component
     {
         var box = gameObject.AddComponent<BoxCollider2D>();
         box.offset = new Vec2(0, -9.8f);
-        box.size = new Vec2(Screen.width * 0.21f / Screen.height * 96f, 1.2f);
+        box.size = new Vec2(ScreenMeasure.World(0.21f), 1.2f);
         box.sharedMaterial = groundMat;
         Prefs.SetInt(Keys.HitGroundSound, 0);
     }

@@ -11,18 +11,18 @@ public sealed class ScaleScene : Component
     protected override void Start()
     {
         var left = gameObject.AddComponent<BoxCollider2D>();
-        left.offset = new Vec2(Screen.width * -0.1f / Screen.height * 96f, 0);
-        left.size = new Vec2(Screen.width * 0.01f / Screen.height * 96f, 20);
+        left.offset = new Vec2(ScreenMeasure.World(-0.1f), 0);
+        left.size = new Vec2(ScreenMeasure.World(0.01f), 20);
         left.sharedMaterial = bounceMat;
 
         var right = gameObject.AddComponent<BoxCollider2D>();
-        right.offset = new Vec2(Screen.width * 0.1f / Screen.height * 96f, 0);
-        right.size = new Vec2(Screen.width * 0.01f / Screen.height * 96f, 20);
+        right.offset = new Vec2(ScreenMeasure.World(0.1f), 0);
+        right.size = new Vec2(ScreenMeasure.World(0.01f), 20);
         right.sharedMaterial = bounceMat;
 
         var ceiling = gameObject.AddComponent<BoxCollider2D>();
         ceiling.offset = new Vec2(0, 9);
-        ceiling.size = new Vec2(Screen.width * 0.21f / Screen.height * 96f, 2.34f);
+        ceiling.size = new Vec2(ScreenMeasure.World(0.21f), 2.34f);
         ceiling.sharedMaterial = bounceMat;
     }
 }
