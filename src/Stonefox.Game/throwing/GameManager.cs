@@ -35,7 +35,6 @@ public sealed class GameManager : Component
     public const float MinClampHalfHeight = 9.6f;
     /// <summary>The pre-advance is carried with the nominal frame time so a throw flies the same at any frame rate.</summary>
     public const float NominalFrameTime = 1f / 60f;
-    private static readonly float[] Facing = [-0.9f, 0.9f, -1.2f, 1.2f];
 
     public static GameManager? instance;
 
@@ -111,8 +110,10 @@ public sealed class GameManager : Component
         counterCheckerOnce = true;
         runChecker = false;
         _body = stone.GetComponent<Rigidbody2D>()!;
-        StartRoutine(_samplers.Run(this));
+        StartRoutine(SampleSpeed());
     }
+
+    private Vec2 ClampToArea(Vec3 p) => new(Math.Clamp(p.x, -limit.x, limit.x), Math.Clamp(p.y, -limit.y, limit.y));
 
     private bool StoneDown => stone.position.y < DownHeight;
     private float StoneSpeed => _body.velocity.Magnitude;
@@ -170,8 +171,7 @@ public sealed class GameManager : Component
             counterChecker = false;
             counterCheckerOnce = true;
         }
-        var sp = stone.position;
-        moveClamp = new Vec2(Math.Clamp(sp.x, -limit.x, limit.x), Math.Clamp(sp.y, -limit.y, limit.y));
+        moveClamp = ClampToArea(stone.position);
         stone.position = new Vec3(moveClamp.x, moveClamp.y, 0);
 
         if (!StoneDown || foxrun || Prefs.GetInt(Keys.NoOfStone) < 1) return;
@@ -213,17 +213,12 @@ public sealed class GameManager : Component
             // A hold that never aimed (pressed and let go while the stone moved) throws nothing.
             if (!nclick) norm = 0;
             counterChecker = true;
-            for (int i = 0; i < multiStone.Length; i++)
-            {
-                Objects.Destroy(multiStone[i]);
-                multiStone[i] = null;
-            }
+            ArcPreview.Clear(multiStone);
             click = false;
             nclick = false;
             shoot = true;
             predictedStone = new Vec3(stoneVelocity.x * norm, stoneVelocity.y * norm, 0);
-            foxleg.eulerAngles = Vec3.Zero;
-            foxhead.eulerAngles = Vec3.Zero;
+            FoxPose.Rest(foxleg, foxhead);
         }
         if (shoot)
         {
@@ -235,62 +230,18 @@ public sealed class GameManager : Component
 
     private void DropAim()
     {
-        for (int i = 0; i < multiStone.Length; i++)
-        {
-            Objects.Destroy(multiStone[i]);
-            multiStone[i] = null;
-        }
+        ArcPreview.Clear(multiStone);
         click = nclick = shoot = false;
         norm = 0;
     }
 
-    private void CreateDots()
-    {
-        for (int i = 0; i < 8; i++)
-        {
-            // A press may create dots while an earlier set still stands (see the held test); keep one set.
-            if (multiStone[i] is { } old) Objects.Destroy(old);
-            var dot = Mstone.Clone(stone.position);
-            float s = (14 - i) * 0.25f / 15.6f;
-            dot.localScale = new Vec3(s, s, 1);
-            multiStone[i] = dot;
-        }
-    }
-
-    private void Preview()
-    {
-        var p = stone.position;
-        var v = new Vec3(stoneVelocity.x * norm, stoneVelocity.y * norm, 0);
-        for (int i = 0; i < 8; i++)
-        {
-            v = v + PhysicsSettings.gravity * PreviewStep;
-            p = p + (v * norm) * PreviewStep;
-            multiStone[i]!.position = p;
-        }
-    }
-
-    private void PoseFox()
-    {
-        float n = MathF.Abs(MathF.Min(norm, 1f));
-        foxleg.eulerAngles = new Vec3(0, 0, n * 45f * fox.localScale.x / 0.9f);
-        foxhead.eulerAngles = new Vec3(0, 0, n * -32f * fox.localScale.x / 0.9f);
-        int b = multiStone[0]!.position.x - multiStone[7]!.position.x > 0 ? 1 : 0;
-        var s = fox.localScale;
-        fox.localScale = new Vec3(Facing[b], s.y, s.z);
-        fox.position = new Vec3(stone.position.x + Facing[b + 2], StandingY, 0);
-    }
+    private void CreateDots() => ArcPreview.Create(multiStone, Mstone, stone.position);
+    private void Preview() => ArcPreview.Trace(multiStone, stone.position, stoneVelocity, norm);
+    private void PoseFox() => FoxPose.Aim(fox, foxleg, foxhead, multiStone, stone.position, norm);
 
     private void Launch()
     {
-        var p = stone.position;
-        float sum = 0f;
-        float dt = NominalFrameTime;
-        while (sum < 20f)
-        {
-            predictedStone = predictedStone + (PhysicsSettings.gravity * 0.1f) * dt;
-            p = p + (predictedStone * 0.1f) * dt;
-            sum += 0.1f;
-        }
+        var p = PreAdvance.Carry(stone.position, ref predictedStone);
         // The pre-advance moves the stone past the physics, which can't stop it at a wall or the ground:
         // hold it to the clamp area, as in flight, and never below where it lay. The last stone is not
         // clamped in flight, and a downward or flat throw would otherwise start inside or under the ground.
@@ -308,7 +259,7 @@ public sealed class GameManager : Component
     {
         int b = fox.position.x > stone.position.x + SideThreshold ? 1 : 0;
         sign = b == 1 ? 1 : -1;
-        tempscale.x = Facing[b];
+        tempscale.x = FoxPose.ScaleX(b);
     }
 
     /// <summary>Moves the running fox one frame; true when it has arrived at the stone.</summary>
@@ -368,8 +319,7 @@ public sealed class GameManager : Component
         if (foxrun)
         {
             var rf = runningfox!;
-            var rp = rf.position;
-            moveClamprunningfox = new Vec2(Math.Clamp(rp.x, -limit.x, limit.x), Math.Clamp(rp.y, -limit.y, limit.y));
+            moveClamprunningfox = ClampToArea(rf.position);
             rf.position = new Vec3(moveClamprunningfox.x, moveClamprunningfox.y, 0);
             tempscale = rf.localScale;
             FacingTest();
@@ -441,46 +391,13 @@ public sealed class GameManager : Component
         if (Prefs.GetInt(Keys.NoGameOver) == 0) GameOverManager.instance!.OpenPanel();
     }
 
-    /// <summary>
-    /// The one-second speed samplers: one is due per frame, each writing the stone's speed into item 1
-    /// when its second is up. Samplers due at the same moment (all those started during a pause) write
-    /// the same value, so they are kept as one entry and memory stays flat however long a pause lasts.
-    /// </summary>
-    private sealed class SpeedSamplers
+    /// <summary>Item 1 of <see cref="stoneVel"/>: the stone's speed whenever a sampler started a second earlier falls due.</summary>
+    private IEnumerator SampleSpeed()
     {
-        private double[] _due = new double[128];
-        private int _head, _count;
-
-        public int Pending => _count;
-
-        public void Add(double due)
+        while (true)
         {
-            if (_count > 0 && _due[(_head + _count - 1) % _due.Length] == due) return;
-            if (_count == _due.Length)
-            {
-                var grown = new double[_due.Length * 2];
-                for (int i = 0; i < _count; i++) grown[i] = _due[(_head + i) % _due.Length];
-                _due = grown;
-                _head = 0;
-            }
-            _due[(_head + _count) % _due.Length] = due;
-            _count++;
-        }
-
-        public IEnumerator Run(GameManager gm)
-        {
-            while (true)
-            {
-                bool wrote = false;
-                while (_count > 0 && Time.time + 1e-9 >= _due[_head])
-                {
-                    _head = (_head + 1) % _due.Length;
-                    _count--;
-                    wrote = true;
-                }
-                if (wrote) gm.stoneVel[1] = gm.StoneSpeed;
-                yield return null;
-            }
+            if (_samplers.TakeDue(Time.time)) stoneVel[1] = StoneSpeed;
+            yield return null;
         }
     }
 

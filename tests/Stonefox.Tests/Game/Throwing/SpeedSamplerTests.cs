@@ -1,3 +1,5 @@
+using Stonefox.Game.Throwing;
+
 namespace Stonefox.Tests.Game.Throwing;
 
 /// <summary>
@@ -59,5 +61,28 @@ public class SpeedSamplerTests
         g.Rt.TimeScale = 1;
         g.Seconds(1.1f);
         Assert.InRange(g.Gm.PendingSamplers, 0, 62);
+    }
+
+    /// <summary>Samplers that fall due together are one entry; distinct ones each fall due once, in order, however many wait.</summary>
+    [Fact]
+    public void Samplers_fall_due_in_order_and_those_due_together_count_once()
+    {
+        var s = new SpeedSamplers();
+        for (int i = 1; i <= 300; i++) s.Add(i); // more than fit at first
+        for (int k = 0; k < 500; k++) s.Add(301); // a pause: all due at the same moment
+        Assert.Equal(301, s.Pending);
+
+        Assert.False(s.TakeDue(0.5));
+        Assert.True(s.TakeDue(1));
+        Assert.Equal(300, s.Pending);
+        Assert.False(s.TakeDue(1.5), "nothing more is due until the next second");
+        Assert.True(s.TakeDue(250.5));
+        Assert.Equal(51, s.Pending);
+        s.Add(400); // taken in after the ring wrapped round
+        Assert.True(s.TakeDue(301));
+        Assert.Equal(1, s.Pending);
+        Assert.True(s.TakeDue(400));
+        Assert.Equal(0, s.Pending);
+        Assert.False(s.TakeDue(1000));
     }
 }
