@@ -30,12 +30,15 @@ public class AimAndLaunchTests
         Assert.Equal(before.x, g.Stone.position.x, 3);
     }
 
-    /// <summary>The launch at any frame rate: the 200-step pre-advance runs on the nominal 1/60 s.</summary>
+    /// <summary>
+    /// The launch at any frame rate: before the physics takes over, the stone is carried a third of a second
+    /// (twenty nominal frames) along its path under gravity, whatever the frame's own length.
+    /// </summary>
     [Theory]
     [InlineData(1f / 30f)]
     [InlineData(1f / 60f)]
     [InlineData(1f / 144f)]
-    public void A_drag_and_release_launches_with_the_drag_impulse_after_the_pre_advance(float dt)
+    public void A_drag_and_release_starts_the_stone_a_third_of_a_second_along_its_path(float dt)
     {
         var g = new GameHarness(dt: dt);
         g.WaitUntilReady();
@@ -52,23 +55,40 @@ public class AimAndLaunchTests
         Assert.Equal(impulse.x, g.Gm.stoneVelocity.x * g.Gm.norm, 4);
         Assert.Equal(impulse.y, g.Gm.stoneVelocity.y * g.Gm.norm, 4);
 
-        // Carried 20 nominal frames along the path: 200 steps of a tenth of a 1/60 s frame.
-        var v = new Vec3(impulse.x, impulse.y, 0);
-        var p = start;
-        const float nominal = 1f / 60f;
-        for (int i = 0; i < 200; i++)
-        {
-            v = v + (PhysicsSettings.gravity * 0.1f) * nominal;
-            p = p + (v * 0.1f) * nominal;
-        }
-        Assert.Equal(p.x, g.Stone.position.x, 3);
-        Assert.Equal(p.y, g.Stone.position.y, 3);
+        // Where free flight puts a stone a third of a second after leaving `start` at the impulse's speed;
+        // the carry takes 200 small steps, which land within a few thousandths of it.
+        const float t = 1f / 3f;
+        Assert.Equal(start.x + impulse.x * t, g.Stone.position.x, 0.005f);
+        Assert.Equal(start.y + impulse.y * t + 0.5f * PhysicsSettings.GravityY * t * t, g.Stone.position.y, 0.005f);
         Assert.Equal(impulse.x, g.StoneBody.velocity.x, 2);
         Assert.Equal(impulse.y, g.StoneBody.velocity.y, 2);
         Assert.Equal(2.1f, g.StoneBody.gravityScale);
         Assert.Equal(7, g.Prefs.GetInt("noofstone"));
         Assert.Equal(1, g.Prefs.GetInt("HitGroundSound"));
         Assert.All(dots, d => Assert.False(GameObject.Live(d)));
+
+        // From there the physics flies it on, up and to the right.
+        var carried = g.Stone.position;
+        g.Seconds(0.1f);
+        Assert.InRange(g.Stone.position.x - carried.x, impulse.x * 0.05f, impulse.x * 0.15f);
+        Assert.True(g.Stone.position.y > carried.y, "the stone still rises just after the launch");
+    }
+
+    /// <summary>The carry, like the flight, never depends on the frame rate: the stone starts at one place.</summary>
+    [Fact]
+    public void The_same_drag_starts_the_stone_at_the_same_place_at_30_60_and_144_frames_a_second()
+    {
+        var starts = new List<Vec3>();
+        foreach (float dt in (float[])[1f / 30f, 1f / 60f, 1f / 144f])
+        {
+            var g = new GameHarness(dt: dt);
+            g.WaitUntilReady();
+            var rest = g.Stone.position;
+            g.Drag(960, 600, -300, -250);
+            starts.Add(g.Stone.position - rest);
+        }
+        Assert.All(starts, s => Assert.Equal(starts[0].x, s.x, 4));
+        Assert.All(starts, s => Assert.Equal(starts[0].y, s.y, 4));
     }
 
     [Fact]
