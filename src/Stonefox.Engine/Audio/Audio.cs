@@ -16,9 +16,6 @@ public sealed class AudioSource : Component
     public float volume = 1f;
     public bool loop;
 
-    /// <summary>How many times Play was called (tests and diagnostics read it).</summary>
-    public int PlayCount { get; private set; }
-    public int StopCount { get; private set; }
     internal bool playing;
     internal double startedAt;
 
@@ -27,7 +24,6 @@ public sealed class AudioSource : Component
     /// <summary>Plays the clip from its start (a source already playing restarts).</summary>
     public void Play()
     {
-        PlayCount++;
         playing = true;
         startedAt = GameRuntime.Current.GameTime;
         GameRuntime.Current.Audio.Play(this);
@@ -35,7 +31,6 @@ public sealed class AudioSource : Component
 
     public void Stop()
     {
-        StopCount++;
         playing = false;
         GameRuntime.Current.Audio.Stop(this);
     }

@@ -20,11 +20,12 @@ public class MemoryPreferences : IPreferences
     protected readonly Dictionary<string, Entry> Values = new(StringComparer.Ordinal);
     protected readonly HashSet<string> Dirty = new(StringComparer.Ordinal);
 
+    // For the tests, which must see saves asked for and commits made on the real on-disk store too; the game reads neither.
     /// <summary>How many saves were asked for (several in one frame write once).</summary>
-    public int SaveCount { get; private set; }
+    internal int SaveCount { get; private set; }
 
     /// <summary>How many saves reached the store's <see cref="Commit"/>.</summary>
-    public int CommitCount { get; private set; }
+    internal int CommitCount { get; private set; }
 
     private bool _holding, _saveDue;
 

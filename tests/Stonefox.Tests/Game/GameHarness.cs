@@ -12,6 +12,7 @@ internal sealed class GameHarness
 {
     public GameRuntime Rt { get; }
     public MemoryPreferences Prefs { get; }
+    public CountingAudio Audio { get; } = new();
     public LocalGameServices Services { get; }
     public float Dt { get; set; } = 1f / 60f;
 
@@ -21,7 +22,7 @@ internal sealed class GameHarness
         Prefs = prefs ?? new MemoryPreferences();
         seed?.Invoke(Prefs);
         Dt = dt;
-        Rt = new GameRuntime(w, h, Prefs, seed: 7);
+        Rt = new GameRuntime(w, h, Prefs, seed: 7) { Audio = Audio };
         Services = new LocalGameServices(null, "tester");
         GameSetup.Register(Rt, Services);
         Rt.LoadSceneNow(scene);
