@@ -22,18 +22,14 @@ public sealed class WindowTests(ITestOutputHelper output) : IDisposable
         Directory.Delete(_dir, recursive: true);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task WindowRunDrawsAndSavesAScreenshot()
     {
         string? display = Environment.GetEnvironmentVariable("DISPLAY");
         if (string.IsNullOrEmpty(display))
         {
             display = StartXvfb();
-            if (display is null)
-            {
-                output.WriteLine("no DISPLAY and no Xvfb on PATH: the window test did not run");
-                return;
-            }
+            Skip.If(display is null, "no DISPLAY and no Xvfb on PATH: the window test cannot open a window here");
         }
 
         string png = Path.Combine(_dir, "out.png");

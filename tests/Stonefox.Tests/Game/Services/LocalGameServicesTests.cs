@@ -133,26 +133,37 @@ public class LocalGameServicesTests : IDisposable
         new DirectoryInfo("/proc/self/fd").EnumerateFileSystemInfos()
             .Count(fd => fd.LinkTarget is { } target && target.StartsWith(path, StringComparison.Ordinal));
 
-    /// <summary>A damaged board is moved aside, as the save file is, and a fresh one takes the reports.</summary>
-    [Fact]
-    public void A_damaged_board_is_moved_aside_and_a_fresh_one_started()
+    /// <summary>A damaged board, then three reports: the fresh board takes them. Returns the damaged bytes and where they went.</summary>
+    private (byte[] Garbage, string Aside) ReportOnADamagedBoard(List<string> lines)
     {
         var path = Path.Combine(_dir, "garbage.db");
         var garbage = Enumerable.Repeat((byte)0x5A, 4096).ToArray();
         File.WriteAllBytes(path, garbage);
         var me = SignedIn("tester", path);
-        var lines = new List<string>();
         me.DebugSink = lines.Add;
 
         for (int i = 0; i < 3; i++) Assert.True(Report(me, 100 + i));
         Assert.Equal([102L], me.Top(Board, 10).Select(e => e.Score));
+        return (garbage, Assert.Single(Directory.GetFiles(_dir, "garbage.db.corrupt-*")));
+    }
 
-        var aside = Directory.GetFiles(_dir, "garbage.db.corrupt-*");
-        Assert.Single(aside);
-        Assert.Equal(garbage, File.ReadAllBytes(aside[0]));
-        Assert.Single(lines, l => l.Contains(aside[0]));
-        // The moved file is let go of: nothing keeps a handle on it.
-        if (Directory.Exists("/proc/self/fd")) Assert.Equal(0, HandlesOn(aside[0]));
+    /// <summary>A damaged board is moved aside, as the save file is, and a fresh one takes the reports.</summary>
+    [Fact]
+    public void A_damaged_board_is_moved_aside_and_a_fresh_one_started()
+    {
+        var lines = new List<string>();
+        var (garbage, aside) = ReportOnADamagedBoard(lines);
+        Assert.Equal(garbage, File.ReadAllBytes(aside));
+        Assert.Single(lines, l => l.Contains(aside));
+    }
+
+    /// <summary>The moved file is let go of: nothing keeps a handle on it.</summary>
+    [SkippableFact]
+    public void A_damaged_board_moved_aside_is_let_go_of()
+    {
+        Skip.IfNot(Directory.Exists("/proc/self/fd"), "no /proc/self/fd here to list the process's open files");
+        var (_, aside) = ReportOnADamagedBoard(new List<string>());
+        Assert.Equal(0, HandlesOn(aside));
     }
 
     [Fact]
