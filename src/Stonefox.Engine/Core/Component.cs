@@ -61,7 +61,5 @@ public abstract class Component
         return StartRoutine(routine());
     }
 
-    public void StopAllRoutines() => GameRuntime.Current.Routines.StopAll(this);
-
     public T? GetComponent<T>() where T : class => gameObject.GetComponent<T>();
 }

@@ -97,8 +97,7 @@ public static class Rand
 /// <summary>Seedable uniform random numbers.</summary>
 public sealed class Rng(int seed)
 {
-    private Random _r = new(seed);
-    public void Reseed(int seed) => _r = new Random(seed);
+    private readonly Random _r = new(seed);
     public float Range(float min, float max)
     {
         // 24 random bits over 2^24 - 1 reaches both ends of the range.

@@ -103,11 +103,11 @@ public sealed class GameObject
 
     public Vec3 localPosition
     {
-        get => ui is null ? _localPosition : ui.LocalPositionFor(this);
+        get => ui is null ? _localPosition : ui.LocalPosition();
         set
         {
             if (ui is null) _localPosition = value;
-            else ui.SetLocalPosition(this, value);
+            else ui.SetLocalPosition(value);
             transformVersion++;
         }
     }
@@ -137,7 +137,7 @@ public sealed class GameObject
     {
         get
         {
-            if (ui is not null) return ui.WorldPosition(this);
+            if (ui is not null) return ui.WorldPosition();
             if (_parent is null) return _localPosition;
             var m = _parent.WorldMatrix();
             var p = Vector2.Transform(new Vector2(_localPosition.x, _localPosition.y), m);
@@ -147,7 +147,7 @@ public sealed class GameObject
         {
             if (ui is not null)
             {
-                ui.SetWorldPosition(this, value);
+                ui.SetWorldPosition(value);
                 transformVersion++;
                 return;
             }

@@ -72,9 +72,6 @@ public sealed class GameRuntime
         Current = this;
     }
 
-    /// <summary>Makes this runtime the one the static facades read (tests that keep several use it).</summary>
-    public void MakeCurrent() => Current = this;
-
     public void SetScreenSize(int w, int h)
     {
         ScreenWidth = Math.Max(1, w);

@@ -36,12 +36,6 @@ public sealed class RoutineRunner
         return r;
     }
 
-    internal void StopAll(Component owner)
-    {
-        foreach (var r in _routines)
-            if (r.Owner == owner) r.Finished = true;
-    }
-
     // Runs the routine until its next wait; false when it has ended.
     private bool Advance(Routine r)
     {

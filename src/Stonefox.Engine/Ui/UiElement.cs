@@ -81,7 +81,7 @@ public sealed class UiElement : Component
 
     private bool ThroughCamera => Root is { renderMode: RenderMode.ScreenSpaceCamera or RenderMode.WorldSpace };
 
-    internal Vec3 WorldPosition(GameObject self)
+    internal Vec3 WorldPosition()
     {
         var px = PixelPosition;
         if (!ThroughCamera) return new Vec3(px.x, px.y, z);
@@ -89,15 +89,15 @@ public sealed class UiElement : Component
         return new Vec3(w.x, w.y, z);
     }
 
-    internal void SetWorldPosition(GameObject self, Vec3 world)
+    internal void SetWorldPosition(Vec3 world)
     {
         z = world.z;
         PixelPosition = ThroughCamera ? GameRuntime.Current.Camera.WorldToScreen((Vec2)world) : (Vec2)world;
     }
 
-    internal Vec3 LocalPositionFor(GameObject self) => new(offset.x, offset.y, z);
+    internal Vec3 LocalPosition() => new(offset.x, offset.y, z);
 
-    internal void SetLocalPosition(GameObject self, Vec3 v)
+    internal void SetLocalPosition(Vec3 v)
     {
         offset = new Vec2(v.x, v.y);
         z = v.z;
