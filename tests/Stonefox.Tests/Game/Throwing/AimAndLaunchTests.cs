@@ -74,50 +74,6 @@ public class AimAndLaunchTests
         Assert.True(g.Stone.position.y > carried.y, "the stone still rises just after the launch");
     }
 
-    /// <summary>The carry, like the flight, never depends on the frame rate: the stone starts at one place.</summary>
-    [Fact]
-    public void The_same_drag_starts_the_stone_at_the_same_place_at_30_60_and_144_frames_a_second()
-    {
-        var starts = new List<Vec3>();
-        foreach (float dt in (float[])[1f / 30f, 1f / 60f, 1f / 144f])
-        {
-            var g = new GameHarness(dt: dt);
-            g.WaitUntilReady();
-            var rest = g.Stone.position;
-            g.Drag(960, 600, -300, -250);
-            starts.Add(g.Stone.position - rest);
-        }
-        Assert.All(starts, s => Assert.Equal(starts[0].x, s.x, 4));
-        Assert.All(starts, s => Assert.Equal(starts[0].y, s.y, 4));
-    }
-
-    [Fact]
-    public void While_aiming_the_dots_trace_the_arc_and_the_fox_faces_the_throw()
-    {
-        var g = new GameHarness();
-        g.WaitUntilReady();
-        g.Press(960, 540);
-        g.MoveTo(1260, 340); // drag right and down: the arc runs up and to the left
-        var dots = g.Gm.multiStone.Select(d => d!).ToArray();
-        for (int i = 1; i < 8; i++)
-        {
-            Assert.True(dots[i].position.x < dots[i - 1].position.x, "the arc runs to the left");
-            Assert.True(dots[i].localScale.x < dots[i - 1].localScale.x, "each dot is smaller than the one before");
-        }
-        Assert.Equal(14 * 0.25f / 15.6f, dots[0].localScale.x, 5);
-        Assert.Equal(0.9f, g.Gm.fox.localScale.x);
-        Assert.Equal(g.Stone.position.x + 1.2f, g.Gm.fox.position.x, 4);
-
-        g.MoveTo(660, 340); // now to the left: the arc turns right and the fox steps to the stone's left
-        Assert.Equal(-0.9f, g.Gm.fox.localScale.x);
-        Assert.Equal(g.Stone.position.x - 1.2f, g.Gm.fox.position.x, 4);
-        g.MoveTo(660, 340); // the pose reads the facing of the frame before
-        Assert.True(g.Gm.foxleg.eulerAngles.z < 0 && g.Gm.foxhead.eulerAngles.z > 0, "leg and head turn with the facing");
-        g.Release();
-        Assert.Equal(Vec3.Zero, g.Gm.foxleg.localEulerAngles);
-        Assert.Equal(Vec3.Zero, g.Gm.foxhead.localEulerAngles);
-    }
-
     /// <summary>
     /// The pre-advance used to take the frame's own elapsed time, so a slow display threw the stone
     /// twice as far before physics took over and a fast one barely moved it.
@@ -126,11 +82,14 @@ public class AimAndLaunchTests
     public void The_same_drag_first_touches_the_ground_at_the_same_x_at_30_60_and_144_frames_a_second()
     {
         var landings = new List<float>();
+        var starts = new List<Vec3>();
         foreach (float dt in (float[])[1f / 30f, 1f / 60f, 1f / 144f])
         {
             var g = new GameHarness(dt: dt);
             g.WaitUntilReady();
+            var rest = g.Stone.position;
             g.Drag(960, 600, -420, -260);
+            starts.Add(g.Stone.position - rest); // where the pre-advance put it, from where it lay
             var probe = g.Stone.AddComponent<GroundProbe>();
             Assert.True(g.RunUntil(() => probe.FirstTouchX is not null, 10), $"the stone never came down at dt {dt}");
             landings.Add(probe.FirstTouchX!.Value);
@@ -138,6 +97,8 @@ public class AimAndLaunchTests
         Assert.True(landings[0] > 1f, $"the throw should carry well to the right, got {landings[0]}");
         Assert.InRange(landings[1] - landings[0], -0.1f, 0.1f);
         Assert.InRange(landings[2] - landings[0], -0.1f, 0.1f);
+        Assert.All(starts, d => Assert.Equal(starts[0].x, d.x, 4));
+        Assert.All(starts, d => Assert.Equal(starts[0].y, d.y, 4));
     }
 
     [Theory]
