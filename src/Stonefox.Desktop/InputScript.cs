@@ -3,7 +3,7 @@ using Stonefox.Engine;
 
 namespace Stonefox.Desktop;
 
-internal enum ScriptAction { Down, Move, Up, Key, Resize, Focus, Quit }
+internal enum ScriptAction { Down, Move, Up, Key, Resize, Focus, Screenshot, Quit }
 
 /// <summary>A coordinate in pixels from the bottom-left, or a fraction of the screen when written with '%'.</summary>
 internal readonly record struct ScriptCoord(float Value, bool Percent)
@@ -15,7 +15,7 @@ internal readonly record struct ScriptCoord(float Value, bool Percent)
 
 internal readonly record struct ScriptEvent(
     int Frame, ScriptAction Action, ScriptCoord X = default, ScriptCoord Y = default,
-    Key Key = default, bool Flag = false, int Width = 0, int Height = 0, int Line = 0);
+    Key Key = default, bool Flag = false, int Width = 0, int Height = 0, int Line = 0, string? Path = null);
 
 internal sealed class InputScriptException(string message) : Exception(message);
 
@@ -108,12 +108,15 @@ internal sealed class InputScript
                     _ => throw new InputScriptException($"focus is \"lost\" or \"gained\", not {Q(w[2])}"),
                 };
                 return new ScriptEvent(frame, ScriptAction.Focus, Flag: gained, Line: line);
+            case "screenshot":
+                Expect(w, 3, "screenshot wants the PNG file to write, like \"" + frame + " screenshot shot.png\"");
+                return new ScriptEvent(frame, ScriptAction.Screenshot, Path: w[2], Line: line);
             case "quit":
                 Expect(w, 2, "quit takes nothing after it");
                 return new ScriptEvent(frame, ScriptAction.Quit, Line: line);
             default:
                 throw new InputScriptException(
-                    $"unknown event {Q(w[1])} (known: down, move, up, key, resize, focus, quit)");
+                    $"unknown event {Q(w[1])} (known: down, move, up, key, resize, focus, screenshot, quit)");
         }
     }
 
@@ -135,22 +138,18 @@ internal sealed class InputScript
 }
 
 /// <summary>
-/// Applies a script frame by frame: pointer and keys into the runtime's input, and the window-level
-/// events through the host, so a window run and a headless run see the same sequence.
+/// Plays a script frame by frame: pointer and keys into the input feed, the window-level events through
+/// the host, so a window run and a headless run see the same sequence. Coordinates are window pixels.
 /// </summary>
 internal sealed class ScriptPlayer(InputScript script)
 {
     private int _next;
-    private bool _held;
-    private Vec2 _pos;
-    private readonly bool[] _keys = new bool[Enum.GetValues<Key>().Length];
 
     public bool Finished => _next >= script.Events.Count;
 
-    /// <summary>Sets the input for frame <paramref name="frame"/>; <paramref name="host"/> carries out resize, focus and quit.</summary>
-    public void Apply(int frame, GameRuntime rt, IScriptHost host)
+    /// <summary>Feeds the events of frame <paramref name="frame"/>; <paramref name="host"/> carries out the rest.</summary>
+    public void Apply(int frame, InputFeed feed, IScriptHost host)
     {
-        bool pressed = false, released = false;
         while (_next < script.Events.Count && script.Events[_next].Frame <= frame)
         {
             var e = script.Events[_next++];
@@ -159,12 +158,13 @@ internal sealed class ScriptPlayer(InputScript script)
                 case ScriptAction.Down:
                 case ScriptAction.Move:
                 case ScriptAction.Up:
-                    _pos = new Vec2(e.X.Resolve(rt.ScreenWidth), e.Y.Resolve(rt.ScreenHeight));
-                    if (e.Action == ScriptAction.Down && !_held) { pressed = true; _held = true; }
-                    if (e.Action == ScriptAction.Up && _held) { released = true; _held = false; }
+                    var (w, h) = host.WindowSize;
+                    feed.PointerMoved(new Vec2(e.X.Resolve(w), e.Y.Resolve(h)));
+                    if (e.Action == ScriptAction.Down) feed.PointerState(true);
+                    if (e.Action == ScriptAction.Up) feed.PointerState(false);
                     break;
                 case ScriptAction.Key:
-                    _keys[(int)e.Key] = e.Flag;
+                    if (feed.KeyHeldAtSource(e.Key) != e.Flag) feed.KeyChanged(e.Key, e.Flag);
                     break;
                 case ScriptAction.Resize:
                     host.Resize(e.Width, e.Height);
@@ -172,34 +172,25 @@ internal sealed class ScriptPlayer(InputScript script)
                 case ScriptAction.Focus:
                     host.Focus(e.Flag);
                     break;
+                case ScriptAction.Screenshot:
+                    host.Screenshot(e.Path!);
+                    break;
                 case ScriptAction.Quit:
                     host.Quit();
                     break;
             }
         }
-        PointerSampler.Apply(rt.Input, _held, pressed, released, _pos);
-        for (int k = 0; k < _keys.Length; k++) rt.Input.SetKey((Key)k, _keys[k]);
     }
 }
 
+/// <summary>What a script asks of the program around the game.</summary>
 internal interface IScriptHost
 {
+    /// <summary>The window's (or virtual screen's) size now: percentages are taken of it.</summary>
+    (int W, int H) WindowSize { get; }
     void Resize(int w, int h);
     void Focus(bool gained);
+    /// <summary>Saves a picture of this frame once it is drawn.</summary>
+    void Screenshot(string path);
     void Quit();
-}
-
-/// <summary>Turns a sampled pointer into the frame's down/held/up edges.</summary>
-internal static class PointerSampler
-{
-    /// <param name="pressed">A press happened since the last frame (it may already be released again).</param>
-    /// <param name="released">A release happened since the last frame.</param>
-    public static void Apply(InputState s, bool heldNow, bool pressed, bool released, Vec2 pos)
-    {
-        bool wasHeld = s.PointerHeld;
-        s.PointerDown = pressed || (heldNow && !wasHeld);
-        s.PointerUp = released || (!heldNow && wasHeld);
-        s.PointerHeld = heldNow;
-        s.PointerPosition = pos;
-    }
 }

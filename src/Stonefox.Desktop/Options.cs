@@ -10,6 +10,8 @@ public sealed record Options
     public int Height { get; init; } = DefaultHeight;
     /// <summary>Set when --size asked for less than the minimum; the message says what was used instead.</summary>
     public string? SizeNote { get; init; }
+    /// <summary>--size was given: it wins over the remembered window.</summary>
+    public bool SizeGiven { get; init; }
     public bool Fullscreen { get; init; }
     public string? StorePath { get; init; }
     public string? Scene { get; init; }
@@ -23,8 +25,8 @@ public sealed record Options
     public bool ShowVersion { get; init; }
 
     public static readonly OptionDef Size = new("--size", "WxH",
-        $"window (or virtual screen) size in pixels, default {DefaultWidth}x{DefaultHeight}, at least {MinWidth}x{MinHeight}, "
-        + $"at most {ScreenSize.Max} a side") { Check = v => CommandLine.CheckSize("--size", v) };
+        $"window (or virtual screen) size in pixels, at least {MinWidth}x{MinHeight}, at most {ScreenSize.Max} a side; "
+        + $"default: the window as you left it, on a first start a square fitted to the monitor (headless: {DefaultWidth}x{DefaultHeight})") { Check = v => CommandLine.CheckSize("--size", v) };
 
     public static readonly OptionDef FramesOption = new("--frames", "N",
         $"stop after N frames, at most {Limits.MaxFrames} (headless: needed unless --input gives the length)")
@@ -37,7 +39,7 @@ public sealed record Options
     public static readonly OptionDef[] Table =
     [
         Size,
-        new("--fullscreen", null, "start fullscreen (F11 toggles it while running)"),
+        new("--fullscreen", null, "start fullscreen (F11 toggles it while running); default: as you left it"),
         new("--store", "PATH", "the save file to use instead of the default")
         {
             Check = v => FileKind.NotWritableAsFile(v) is { } why ? $"--store: cannot keep the saves in {CommandLine.Quote(v)}: {why}" : null,
@@ -90,7 +92,7 @@ public sealed record Options
         {
             ScreenSize.TryParse(size, out int w, out int h);
             var (cw, ch) = ScreenSize.AtLeastMinimum(w, h, out var note);
-            o = o with { Width = cw, Height = ch, SizeNote = note };
+            o = o with { Width = cw, Height = ch, SizeNote = note, SizeGiven = true };
         }
         if (Value("--frames") is { } frames) o = o with { Frames = int.Parse(frames, System.Globalization.CultureInfo.InvariantCulture) };
         if (Value("--seed") is { } seed) o = o with { Seed = int.Parse(seed, System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture) };

@@ -98,7 +98,7 @@ internal static class Program
                 : WindowHost.Run(rt, options, scene, script, Log);
             if (signals.Received is { } signal)
             {
-                store.Save();
+                // The frame loop has saved on its way out; closing the store waits for that write.
                 store.Dispose();
                 Log($"{ShutdownSignals.Name(signal)}: saved at frame {rt.FrameCount} and stopped");
                 return signals.ExitCode!.Value;
@@ -114,10 +114,6 @@ internal static class Program
         {
             stderr.WriteLine($"stonefox: {e.GetType().Name}: {PrintableText.OneLine(e.Message, 300)}");
             return ExitFailure;
-        }
-        finally
-        {
-            store.Save();
         }
     }
 

@@ -1,164 +1,217 @@
-using System.Runtime.InteropServices;
 using Raylib_cs;
 using Stonefox.Desktop.Audio;
+using Stonefox.Desktop.Platform;
 using Stonefox.Desktop.Rendering;
 using Stonefox.Engine.Audio;
 using Stonefox.Engine.Rendering;
+using Stonefox.Engine.Store;
+using Color = Raylib_cs.Color;
 
 namespace Stonefox.Desktop;
 
-/// <summary>Runs the game in a Raylib window: samples input, keeps the runtime told of size, focus and minimising, draws.</summary>
+/// <summary>Runs the game in a Raylib window: the frame loop given the window, the devices and the display's pace.</summary>
 internal static class WindowHost
 {
-    /// <summary>Longer frames (a drag of the window, a debugger stop) count as this much so the game does not leap.</summary>
-    public const float MaxFrameTime = 0.1f;
-
-    public static int Run(GameRuntime rt, Options o, string scene, InputScript? script, Action<string> log)
+    public static int Run(GameRuntime rt, Options o, string scene, InputScript? script, Action<string> log,
+        CancellationToken stop = default)
     {
-        if (DisplayProblem() is { } problem) throw new HostException(problem);
+        NativeMemoryTrim.LimitHeaps();
+        using var x11 = X11Display.OpenAndCheck();
+        string settingsPath = WindowSettings.PathBeside(StorePaths.Resolve(o.StorePath));
+        var remembered = WindowSettings.Load(settingsPath, log);
+
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
+        // Hidden until it has its size and place, so the player never sees it jump.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint | ConfigFlags.HiddenWindow);
         Raylib.InitWindow(o.Width, o.Height, "Stonefox");
         if (!Raylib.IsWindowReady())
             throw new HostException("could not open a window; --headless runs without one");
         DisplayLoss.SaveOnLoss(rt, log);
 
         IAudioBackend? audio = null;
-        SvgArt? art = null;
-        RaylibRenderer? renderer = null;
+        WindowTarget? target = null;
         try
         {
             Raylib.SetWindowMinSize(Options.MinWidth, Options.MinHeight);
             Raylib.SetExitKey(KeyboardKey.Null);
             // Vsync paces the loop where the display honours it; this cap stops a spin where it doesn't (Xvfb, some drivers).
             Raylib.SetTargetFPS(240);
-            var fullscreen = new FullscreenToggle();
-            if (o.Fullscreen) fullscreen.Toggle();
+            bool fullscreen = PlaceWindow(o, remembered, x11);
+            Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+            TitleCard();
 
+            target = new WindowTarget(log, settingsPath);
+            if (fullscreen) target.ToggleFullscreen();
             audio = RaylibAudio.Open(o.Mute, log);
             rt.Audio = audio;
-            art = SvgArt.ForGame(log);
-            renderer = new RaylibRenderer(art, log);
-            // Only now: a scene that starts its music while loading must reach the real device.
-            rt.SetScreenSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-            rt.LoadSceneNow(scene);
-
-            var drawList = new DrawList();
-            var player = script is null ? null : new ScriptPlayer(script);
-            var host = new Host(rt, log, renderer);
-            var cursor = new HandCursor();
-            bool wasFocused = Raylib.IsWindowFocused(), wasMinimised = Raylib.IsWindowMinimized();
-            int frame = 0;
-
-            while (!Raylib.WindowShouldClose())
-            {
-                if (Raylib.IsKeyPressed(KeyboardKey.F11)) fullscreen.Toggle();
-
-                int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
-                if (w != rt.ScreenWidth || h != rt.ScreenHeight)
-                {
-                    rt.SetScreenSize(w, h);
-                    renderer.InvalidateSizes();
-                }
-
-                frame++;
-                // While a script plays, it alone decides input, focus and frame time, so the run can be repeated exactly.
-                bool scripted = player is not null && frame <= script!.LastFrame;
-                bool focused = Raylib.IsWindowFocused(), minimised = Raylib.IsWindowMinimized();
-                if (!scripted)
-                {
-                    if (wasFocused && !focused) rt.NotifyFocusLost();
-                    if (!wasMinimised && minimised) rt.NotifyPaused();
-                }
-                wasFocused = focused;
-                wasMinimised = minimised;
-
-                if (scripted) player!.Apply(frame, rt, host);
-                else SampleInput(rt);
-
-                rt.Tick(scripted ? HeadlessHost.FrameTime : Math.Min(Raylib.GetFrameTime(), MaxFrameTime));
-                cursor.Show(rt.PointerOverButton);
-                drawList.Build(rt);
-
-                Raylib.BeginDrawing();
-                renderer.Draw(drawList.Items, rt.ScreenWidth, rt.ScreenHeight);
-                Raylib.EndDrawing();
-                // A minimised window's buffer swap may not wait for vsync; don't spin a core.
-                if (minimised) Raylib.WaitTime(1 / 60.0);
-
-                if (host.QuitRequested || rt.QuitRequested) break;
-                if (o.Frames is { } n && frame >= n) break;
-            }
-
-            rt.Prefs.Save();
-            if (o.ScreenshotPath is { } png) Screenshot(renderer, drawList, rt, png);
-            return Program.ExitOk;
+            target.Audio = audio as RaylibAudio;
+            var devices = new RaylibDevices(target, x11 is not null && x11.ListenToPresses() ? x11 : null);
+            var loop = new FrameLoop(rt, target, new DisplayPace(), devices, script, log, stop);
+            int code = loop.Run(scene, o.Frames, o.ScreenshotPath);
+            target.RememberWindow();
+            return code;
         }
         finally
         {
-            renderer?.Dispose();
-            art?.Dispose();
+            target?.Dispose();
             (audio as IDisposable)?.Dispose();
             rt.Audio = new SilentAudio();
             Raylib.CloseWindow();
         }
     }
 
-    [DllImport("libX11.so.6")]
-    private static extern IntPtr XOpenDisplay(IntPtr name);
-
-    [DllImport("libX11.so.6")]
-    private static extern int XCloseDisplay(IntPtr display);
-
-    /// <summary>
-    /// Raylib takes the whole process down when GLFW cannot reach a display, so on X11 ask first.
-    /// Null when a window can be tried.
-    /// </summary>
-    private static string? DisplayProblem()
+    /// <summary>Sizes and places the window: --size, else as last time, else fitted to the monitor. True to go fullscreen.</summary>
+    private static bool PlaceWindow(Options o, WindowSettings? remembered, X11Display? x11)
     {
-        if (!OperatingSystem.IsLinux() || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
-            return null;
-        string? display = Environment.GetEnvironmentVariable("DISPLAY");
-        if (string.IsNullOrEmpty(display)) return "no display to open a window on (DISPLAY is not set); --headless runs without one";
-        try
-        {
-            var d = XOpenDisplay(IntPtr.Zero);
-            if (d == IntPtr.Zero) return $"cannot reach the display \"{display}\"; --headless runs without one";
-            XCloseDisplay(d);
-        }
-        catch (DllNotFoundException)
-        {
-            // No Xlib to ask: let GLFW try.
-        }
-        return null;
+        int monitor = Raylib.GetCurrentMonitor();
+        int mw = Raylib.GetMonitorWidth(monitor), mh = Raylib.GetMonitorHeight(monitor);
+        var area = x11?.WorkArea() ?? (0, 0, mw, mh);
+        if (area.W <= 0 || area.H <= 0) area = (0, 0, Math.Max(mw, o.Width), Math.Max(mh, o.Height));
+        int w, h;
+        if (o.SizeGiven) (w, h) = (o.Width, o.Height);
+        else if (remembered is not null) (w, h) = (remembered.Width, remembered.Height);
+        else (w, h) = WindowSettings.DefaultFor(area.W, area.H);
+        Raylib.SetWindowSize(w, h);
+        int x = area.X + (area.W - w) / 2, y = area.Y + (area.H - h) / 2;
+        // A remembered place is kept while the window's title bar would still be on the monitor.
+        if (!o.SizeGiven && remembered is { X: { } rx, Y: { } ry } && rx > -w + 64 && rx < mw - 64 && ry >= 0 && ry < mh - 32)
+            (x, y) = (rx, ry);
+        Raylib.SetWindowPosition(Math.Max(0, x), Math.Max(0, y));
+        return o.Fullscreen || (!o.SizeGiven && remembered?.Fullscreen == true);
     }
 
-    private static void SampleInput(GameRuntime rt)
+    /// <summary>A frame at once, before the art and sounds are made: the window is never black.</summary>
+    private static void TitleCard()
     {
-        bool mouse = Raylib.IsMouseButtonDown(MouseButton.Left);
-        bool touch = Raylib.GetTouchPointCount() > 0;
-        var pos = touch && !mouse ? Raylib.GetTouchPosition(0) : Raylib.GetMousePosition();
-        PointerSampler.Apply(rt.Input, mouse || touch,
-            Raylib.IsMouseButtonPressed(MouseButton.Left), Raylib.IsMouseButtonReleased(MouseButton.Left),
-            new Vec2(pos.X, rt.ScreenHeight - pos.Y));
-        rt.Input.SetKey(Key.Home, Raylib.IsKeyDown(KeyboardKey.Home));
-        rt.Input.SetKey(Key.Escape, Raylib.IsKeyDown(KeyboardKey.Escape));
-        rt.Input.SetKey(Key.Menu, Raylib.IsKeyDown(KeyboardKey.Menu) || Raylib.IsKeyDown(KeyboardKey.F10));
-        rt.Input.SetKey(Key.Enter, Raylib.IsKeyDown(KeyboardKey.Enter) || Raylib.IsKeyDown(KeyboardKey.KpEnter));
-        rt.Input.SetKey(Key.Pause, Raylib.IsKeyDown(KeyboardKey.P) || Raylib.IsKeyDown(KeyboardKey.Pause));
+        var sky = new Color(0x8F, 0xC8, 0xE8, 0xFF);
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        int size = Math.Max(20, Math.Min(w, h) / 10);
+        for (int i = 0; i < 2; i++) // both buffers, so the first swap cannot show an undefined one
+        {
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(sky);
+            Raylib.DrawRectangle(0, h * 4 / 5, w, h - h * 4 / 5, new Color(0x5E, 0x9E, 0x4A, 0xFF));
+            int tw = Raylib.MeasureText("Stonefox", size);
+            Raylib.DrawText("Stonefox", (w - tw) / 2, h / 2 - size / 2, size, new Color(0x2B, 0x1D, 0x12, 0xFF));
+            Raylib.EndDrawing();
+        }
+    }
+}
+
+/// <summary>The display's pace: vsync where honoured; a long frame (a stop in a debugger) counts as 0.1 s so the game does not leap.</summary>
+internal sealed class DisplayPace : IFramePace
+{
+    public const float MaxFrameTime = 0.1f;
+    public float NextFrameTime() => Math.Min(Raylib.GetFrameTime(), MaxFrameTime);
+}
+
+/// <summary>The Raylib window as the loop's draw target: the fit drawing, resizes asked for, F11, screenshots.</summary>
+internal sealed class WindowTarget(Action<string> log, string settingsPath) : IDrawTarget, IDisposable
+{
+    /// <summary>Frames a window manager gets to grant a size asked for before its own size counts again.</summary>
+    private const int GrantFrames = 30;
+    /// <summary>While the window is being resized frame after frame, pictures are stretched, not rasterised anew.</summary>
+    private const int SettleFrames = 8;
+    /// <summary>How long after that the renderer takes to let go of textures larger than they are drawn.</summary>
+    private const int ShrinkFrames = 32;
+
+    private readonly SvgArt _art = SvgArt.ForGame(log);
+    private RaylibRenderer? _renderer;
+    private (int W, int H) _asked;
+    private int _askedFrames, _sinceResize = SettleFrames + ShrinkFrames + 1, _lastW, _lastH;
+    private int _windowedW, _windowedH;
+
+    public RaylibAudio? Audio { get; set; }
+
+    private readonly HandCursor _cursor = new();
+
+    private RaylibRenderer Renderer => _renderer ??= new RaylibRenderer(_art, log);
+
+    public (int W, int H) Size
+    {
+        get
+        {
+            var real = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            return _askedFrames > 0 && real != _asked ? _asked : real;
+        }
+    }
+
+    public bool CloseRequested => Raylib.WindowShouldClose();
+
+    public WindowState State => new(Raylib.IsWindowFocused(), Raylib.IsWindowMinimized());
+
+    public void Resize(int w, int h)
+    {
+        if (Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode)) ToggleFullscreen();
+        Raylib.SetWindowSize(w, h);
+        _asked = (w, h);
+        _askedFrames = GrantFrames;
+    }
+
+    public void Present(GameRuntime rt, DrawList list)
+    {
+        if (_askedFrames > 0) _askedFrames--;
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        if (w != _lastW || h != _lastH) _sinceResize = 0;
+        else if (_sinceResize <= SettleFrames + ShrinkFrames) _sinceResize++;
+        // The art has been rasterised for the new size and the old sizes' textures let go: give the memory back.
+        if (_sinceResize == SettleFrames + ShrinkFrames) NativeMemoryTrim.ReleaseAll();
+        (_lastW, _lastH) = (w, h);
+        Renderer.Settling = _sinceResize < SettleFrames;
+        _cursor.Show(rt.PointerOverButton);
+        Raylib.BeginDrawing();
+        Renderer.Draw(list.Items, w, h);
+        Raylib.EndDrawing();
+        // A minimised window's buffer swap may not wait for vsync; don't spin a core.
+        if (Raylib.IsWindowMinimized()) Raylib.WaitTime(1 / 30.0);
     }
 
     // The back buffer is read before the swap: after it, its contents are undefined.
-    private static void Screenshot(RaylibRenderer renderer, DrawList list, GameRuntime rt, string path)
+    public void SaveScreenshot(GameRuntime rt, DrawList list, string path)
     {
+        Renderer.Settling = false;
         Raylib.BeginDrawing();
-        renderer.Draw(list.Items, rt.ScreenWidth, rt.ScreenHeight);
+        Renderer.Draw(list.Items, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         Rlgl.DrawRenderBatchActive();
         var img = Raylib.LoadImageFromScreen();
         bool ok = Raylib.ExportImage(img, path);
         Raylib.UnloadImage(img);
         Raylib.EndDrawing();
         if (!ok) throw new HostException($"could not write the screenshot \"{path}\"");
+    }
+
+    public void SetSuspended(bool suspended) => Audio?.SetSuspended(suspended);
+
+    /// <summary>Borderless fullscreen on the current monitor, and back to the window size it had before.</summary>
+    public void ToggleFullscreen()
+    {
+        if (!Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode))
+        {
+            _windowedW = Raylib.GetScreenWidth();
+            _windowedH = Raylib.GetScreenHeight();
+            Raylib.ToggleBorderlessWindowed();
+        }
+        else
+        {
+            Raylib.ToggleBorderlessWindowed();
+            if (_windowedW > 0) Raylib.SetWindowSize(_windowedW, _windowedH);
+        }
+    }
+
+    /// <summary>Keeps the window's size, place and fullscreen for the next run.</summary>
+    public void RememberWindow()
+    {
+        bool full = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+        var pos = Raylib.GetWindowPosition();
+        int w = full ? _windowedW : Raylib.GetScreenWidth(), h = full ? _windowedH : Raylib.GetScreenHeight();
+        if (w < Options.MinWidth || h < Options.MinHeight) return;
+        new WindowSettings(w, h, full ? null : (int)pos.X, full ? null : (int)pos.Y, full).Save(settingsPath, log);
+    }
+
+    public void Dispose()
+    {
+        _renderer?.Dispose();
+        _art.Dispose();
     }
 
     /// <summary>The hand over buttons, the arrow elsewhere; the cursor is only changed when that flips.</summary>
@@ -173,49 +226,70 @@ internal static class WindowHost
             Raylib.SetMouseCursor(hand ? MouseCursor.PointingHand : MouseCursor.Default);
         }
     }
-
-    /// <summary>Borderless fullscreen on the current monitor, and back to the window size it had before.</summary>
-    private sealed class FullscreenToggle
-    {
-        private int _w, _h;
-
-        public void Toggle()
-        {
-            if (!Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode))
-            {
-                _w = Raylib.GetScreenWidth();
-                _h = Raylib.GetScreenHeight();
-                Raylib.ToggleBorderlessWindowed();
-            }
-            else
-            {
-                Raylib.ToggleBorderlessWindowed();
-                if (_w > 0) Raylib.SetWindowSize(_w, _h);
-            }
-        }
-    }
-
-    private sealed class Host(GameRuntime rt, Action<string> log, RaylibRenderer renderer) : IScriptHost
-    {
-        public bool QuitRequested { get; private set; }
-
-        public void Resize(int w, int h)
-        {
-            var (cw, ch) = HeadlessHost.ClampSize(w, h, log);
-            Raylib.SetWindowSize(cw, ch);
-            // The script's next frames must see the new size even if the window manager is slow to apply it.
-            rt.SetScreenSize(cw, ch);
-            renderer.InvalidateSizes();
-        }
-
-        public void Focus(bool gained)
-        {
-            if (!gained) rt.NotifyFocusLost();
-        }
-
-        public void Quit() => QuitRequested = true;
-    }
 }
 
-/// <summary>A failure of the desktop host whose message says everything the player needs.</summary>
-internal sealed class HostException(string message) : Exception(message);
+/// <summary>The mouse, touch points and keys, sampled once a frame without losing a press between two frames.</summary>
+internal sealed class RaylibDevices(WindowTarget window, X11Display? presses) : IInputDevices
+{
+    private static readonly (KeyboardKey Key, Key As)[] SystemKeys =
+    [
+        (KeyboardKey.Home, Key.Home), (KeyboardKey.Escape, Key.Escape), (KeyboardKey.Menu, Key.Menu), (KeyboardKey.F10, Key.Menu),
+        (KeyboardKey.Enter, Key.Enter), (KeyboardKey.KpEnter, Key.Enter), (KeyboardKey.P, Key.Pause), (KeyboardKey.Pause, Key.Pause),
+    ];
+    private static readonly Key[] GameKeys = Enum.GetValues<Key>();
+    private readonly bool[] _pressedInQueue = new bool[SystemKeys.Length];
+
+    public void Sample(InputFeed feed, IDrawTarget target)
+    {
+        bool mouse = Raylib.IsMouseButtonDown(MouseButton.Left);
+        bool touch = Raylib.GetTouchPointCount() > 0;
+        // While the button is held the window keeps the pointer, outside its edges too: the position runs on past them.
+        var pos = touch && !mouse ? Raylib.GetTouchPosition(0) : Raylib.GetMousePosition();
+        int h = Raylib.GetScreenHeight(), w = Raylib.GetScreenWidth();
+        feed.PointerMoved(new Vec2(pos.X, h - pos.Y));
+        bool held = mouse || touch;
+        var (np, nr) = presses?.DrainPresses() ?? (0, 0);
+        bool inside = pos.X >= 0 && pos.Y >= 0 && pos.X < w && pos.Y < h;
+        // A press and a release both between two samples leave the state unchanged; the raw events still count them.
+        if (held == feed.PointerHeldAtSource && inside && np > 0 && nr > 0)
+        {
+            for (int i = Math.Min(np, nr); i > 0; i--)
+            {
+                feed.PointerState(!held);
+                feed.PointerState(held);
+            }
+        }
+        feed.PointerState(held);
+        SampleKeys(feed);
+    }
+
+    private void SampleKeys(InputFeed feed)
+    {
+        Array.Clear(_pressedInQueue);
+        bool f11 = false;
+        // Raylib queues every key press of the frame, so a key pressed and let go between two frames still shows here.
+        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+        {
+            if (k == (int)KeyboardKey.F11) f11 = true;
+            for (int i = 0; i < SystemKeys.Length; i++)
+                if (k == (int)SystemKeys[i].Key) _pressedInQueue[i] = true;
+        }
+        if (f11) window.ToggleFullscreen();
+        foreach (var key in GameKeys)
+        {
+            bool down = false, tapped = false;
+            for (int i = 0; i < SystemKeys.Length; i++)
+            {
+                if (SystemKeys[i].As != key) continue;
+                down |= Raylib.IsKeyDown(SystemKeys[i].Key);
+                tapped |= _pressedInQueue[i];
+            }
+            if (tapped && !down && !feed.KeyHeldAtSource(key))
+            {
+                feed.KeyChanged(key, true);
+                feed.KeyChanged(key, false);
+            }
+            else if (down != feed.KeyHeldAtSource(key)) feed.KeyChanged(key, down);
+        }
+    }
+}

@@ -210,6 +210,25 @@ internal sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
         }
     }
 
+    /// <summary>
+    /// Holds every voice where it is while the game stands still (window unfocused or minimised) and
+    /// lets them go on afterwards. No frames run meanwhile, so the streams are not fed either.
+    /// </summary>
+    public void SetSuspended(bool suspended)
+    {
+        foreach (var v in _voices.Values)
+        {
+            if (v.Looping)
+            {
+                if (!v.StreamPlaying) continue;
+                if (suspended) Raylib.PauseAudioStream(v.Stream);
+                else Raylib.ResumeAudioStream(v.Stream);
+            }
+            else if (suspended) Raylib.PauseSound(v.Sound);
+            else Raylib.ResumeSound(v.Sound);
+        }
+    }
+
     public void Dispose()
     {
         if (_disposed) return;

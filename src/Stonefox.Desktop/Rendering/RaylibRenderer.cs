@@ -1,6 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
 using SkiaSharp;
+using Stonefox.Desktop.Platform;
 using Stonefox.Engine.Rendering;
 using EColor = Stonefox.Engine.Rendering.Color;
 using RColor = Raylib_cs.Color;
@@ -14,19 +15,25 @@ internal sealed unsafe class RaylibRenderer : IDisposable
 
     /// <summary>A texture is rasterised anew once it would be stretched more than this beyond its pixels.</summary>
     private const float GrowthSlack = 1.25f;
+    /// <summary>
+    /// ...or drawn at less than this share of them for <see cref="ShrinkAfterFrames"/> frames in a row: a
+    /// size no longer drawn gives its memory back, while a picture that shrinks for a moment (a panel's
+    /// closing animation) keeps its texture.
+    /// </summary>
+    private const float ShrinkSlack = 0.8f;
+    private const int ShrinkAfterFrames = 30;
     private const int FontBaseSize = 96;
 
     private sealed class Entry
     {
         public Texture2D Texture;
         public int W, H;
-        public bool Stale;
+        public int SmallFrames;
     }
 
     private readonly SvgArt _art;
     private readonly Dictionary<string, Entry> _textures = new(StringComparer.Ordinal);
     private readonly List<(string Name, int W, int H)> _wanted = new();
-    private readonly Dictionary<string, SKBitmap> _ready = new(StringComparer.Ordinal);
     private readonly List<Layout.TextLine> _lines = new();
     private readonly Font _font;
     private readonly bool _ownFont;
@@ -83,11 +90,11 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         return list.ToArray();
     }
 
-    /// <summary>After a resize every sprite is drawn at a new size; rasterise afresh rather than stretch.</summary>
-    public void InvalidateSizes()
-    {
-        foreach (var e in _textures.Values) e.Stale = true;
-    }
+    /// <summary>
+    /// Set while the window is being resized frame after frame: pictures that have a texture are drawn
+    /// stretched until the size settles, so a long resize does not rasterise the art at every size it passed.
+    /// </summary>
+    public bool Settling { get; set; }
 
     public void Draw(IReadOnlyList<DrawItem> items, int screenW, int screenH)
     {
@@ -120,25 +127,27 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         _blend = mode;
     }
 
-    /// <summary>The pixel size a picture must be rasterised at for this draw, or false when its texture will do.</summary>
-    private bool NeedsRaster(string name, float w, float h, out int nw, out int nh)
+    /// <summary>
+    /// Whether a picture drawn at most <paramref name="nw"/> × <paramref name="nh"/> this frame needs a new
+    /// raster: none yet, stretched too far beyond its pixels, or drawn smaller than them for a while (a
+    /// size no longer drawn gives its memory back).
+    /// </summary>
+    private bool NeedsRaster(string name, int nw, int nh)
     {
-        nw = (int)MathF.Ceiling(MathF.Abs(w));
-        nh = (int)MathF.Ceiling(MathF.Abs(h));
         if (!_textures.TryGetValue(name, out var e)) return true;
-        if (!e.Stale && nw <= e.W * GrowthSlack && nh <= e.H * GrowthSlack) return false;
-        // Two draws of one picture at different sizes should settle on the larger, not alternate.
-        if (!e.Stale)
-        {
-            nw = Math.Max(nw, e.W);
-            nh = Math.Max(nh, e.H);
-        }
-        return true;
+        if (Settling) return false;
+        bool tooSmall = nw > e.W * GrowthSlack || nh > e.H * GrowthSlack;
+        bool small = nw < e.W * ShrinkSlack && nh < e.H * ShrinkSlack && e.W * e.H > 64 * 64;
+        e.SmallFrames = small ? e.SmallFrames + 1 : 0;
+        return tooSmall || e.SmallFrames >= ShrinkAfterFrames;
     }
 
+    private static (int W, int H) PixelSize(float w, float h) => ((int)MathF.Ceiling(MathF.Abs(w)), (int)MathF.Ceiling(MathF.Abs(h)));
+
     /// <summary>
-    /// Rasterises every picture this frame needs anew on all cores at once: the first frame of a scene
-    /// needs most of the art, and one picture after another would stall it for a second.
+    /// Rasterises every picture this frame needs anew, at the largest size it is drawn at this frame, on all
+    /// cores at once: the first frame of a scene needs most of the art, and one picture after another would
+    /// stall it for a second. The old texture goes when the new one is made.
     /// </summary>
     private void Prepare(IReadOnlyList<DrawItem> items)
     {
@@ -146,18 +155,22 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         for (int i = 0; i < items.Count; i++)
         {
             var it = items[i];
-            if (it.Kind != DrawKind.Sprite || it.Sprite is null) continue;
-            if (!NeedsRaster(it.Sprite.Name, it.W, it.H, out int nw, out int nh)) continue;
+            if (it.Kind != DrawKind.Sprite || it.Sprite is null || it.W == 0 || it.H == 0) continue;
+            var (nw, nh) = PixelSize(it.W, it.H);
             string name = it.Sprite.Name;
             int at = IndexOfWanted(name);
             if (at < 0) _wanted.Add((name, nw, nh));
             else _wanted[at] = (name, Math.Max(nw, _wanted[at].W), Math.Max(nh, _wanted[at].H));
         }
-        if (_wanted.Count < 2) return;
+        for (int i = _wanted.Count - 1; i >= 0; i--)
+            if (!NeedsRaster(_wanted[i].Name, _wanted[i].W, _wanted[i].H)) _wanted.RemoveAt(i);
+        if (_wanted.Count == 0) return;
         foreach (var (name, _, _) in _wanted) _art.Picture(name); // parse once, on this thread
         var done = new SKBitmap[_wanted.Count];
-        Parallel.For(0, _wanted.Count, i => done[i] = _art.Rasterise(_wanted[i].Name, _wanted[i].W, _wanted[i].H));
-        for (int i = 0; i < done.Length; i++) _ready[_wanted[i].Name] = done[i];
+        if (done.Length == 1) done[0] = _art.Rasterise(_wanted[0].Name, _wanted[0].W, _wanted[0].H);
+        else Parallel.For(0, _wanted.Count, i => done[i] = _art.Rasterise(_wanted[i].Name, _wanted[i].W, _wanted[i].H));
+        for (int i = 0; i < done.Length; i++) Upload(_wanted[i].Name, done[i]);
+        NativeMemoryTrim.Release();
     }
 
     // A plain scan: a lambda over the loop's draw item would allocate a closure for every item, every frame.
@@ -168,20 +181,24 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         return -1;
     }
 
+    /// <summary>The picture's texture; one drawn only by a slider (not seen by the prepare pass) is made on the spot.</summary>
     private Texture2D TextureFor(string name, float w, float h)
     {
-        if (!NeedsRaster(name, w, h, out int nw, out int nh) && !_ready.ContainsKey(name)) return _textures[name].Texture;
+        if (_textures.TryGetValue(name, out var e)) return e.Texture;
+        var (nw, nh) = PixelSize(w, h);
+        Upload(name, _art.Rasterise(name, nw, nh));
+        return _textures[name].Texture;
+    }
+
+    /// <summary>Makes a bitmap the picture's texture, freeing the texture it replaces and the bitmap.</summary>
+    private void Upload(string name, SKBitmap bmp)
+    {
         if (!_textures.TryGetValue(name, out var e))
         {
             e = new Entry();
             _textures[name] = e;
         }
         else Raylib.UnloadTexture(e.Texture);
-        if (!_ready.Remove(name, out var bmp) || bmp.Width < Math.Min(nw, 4096) || bmp.Height < Math.Min(nh, 4096))
-        {
-            bmp?.Dispose();
-            bmp = _art.Rasterise(name, nw, nh);
-        }
         using (bmp)
         {
             var img = new Image
@@ -192,12 +209,11 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             e.Texture = Raylib.LoadTextureFromImage(img);
             e.W = bmp.Width;
             e.H = bmp.Height;
+            e.SmallFrames = 0;
         }
         Raylib.GenTextureMipmaps(ref e.Texture);
         Raylib.SetTextureFilter(e.Texture, TextureFilter.Trilinear);
         Raylib.SetTextureWrap(e.Texture, TextureWrap.Clamp);
-        e.Stale = false;
-        return e.Texture;
     }
 
     private void DrawSprite(in DrawItem it, string name, int screenH)

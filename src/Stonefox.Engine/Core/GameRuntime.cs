@@ -20,6 +20,11 @@ public sealed class GameRuntime
 
     public int ScreenWidth { get; private set; }
     public int ScreenHeight { get; private set; }
+    /// <summary>The host's window (or virtual screen); the running scene keeps its screen, the next load takes this size.</summary>
+    public int WindowWidth { get; private set; }
+    public int WindowHeight { get; private set; }
+    /// <summary>How the scene's screen is shown in the window.</summary>
+    public ScreenFit Fit => new(ScreenWidth, ScreenHeight, WindowWidth, WindowHeight);
     public InputState Input { get; } = new();
     public float TimeScale { get; set; } = 1f;
     public float DeltaTime { get; private set; }
@@ -72,11 +77,22 @@ public sealed class GameRuntime
         Current = this;
     }
 
+    /// <summary>Sets the screen and the window at once: the running scene sees the new size (tests; the first scene).</summary>
     public void SetScreenSize(int w, int h)
     {
-        ScreenWidth = Math.Max(1, w);
-        ScreenHeight = Math.Max(1, h);
+        ScreenWidth = WindowWidth = Math.Max(1, w);
+        ScreenHeight = WindowHeight = Math.Max(1, h);
         Camera.Resize(ScreenWidth, ScreenHeight);
+    }
+
+    /// <summary>
+    /// The window changed size. Every rule of a scene reads one screen from its build to its end, so the
+    /// running scene keeps its screen (shown scaled in the window) and the next scene load takes this size.
+    /// </summary>
+    public void SetWindowSize(int w, int h)
+    {
+        WindowWidth = Math.Max(1, w);
+        WindowHeight = Math.Max(1, h);
     }
 
     public IReadOnlyList<GameObject> Objects => _objects;
@@ -119,6 +135,7 @@ public sealed class GameRuntime
         Compact();
         ActiveScene = name;
         SceneLoads++;
+        if (WindowWidth != ScreenWidth || WindowHeight != ScreenHeight) SetScreenSize(WindowWidth, WindowHeight);
         _deferAwake++;
         try { build(); }
         finally { _deferAwake--; }

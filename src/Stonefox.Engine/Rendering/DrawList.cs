@@ -31,6 +31,9 @@ public struct DrawItem
 /// <summary>
 /// Turns the scene into a flat list of draw items each frame, scene sprites first (by sorting order,
 /// then creation order) and the UI roots on top. Lists are reused, so a steady scene allocates nothing.
+/// Items come out in window pixels (<see cref="GameRuntime.Fit"/>): a window of another shape than the
+/// scene's screen shows the screen scaled and centred, and the backdrop (sprites that fill the view or
+/// tile across it) reaches over the margins, so the window never shows bars.
 /// </summary>
 public sealed class DrawList
 {
@@ -43,8 +46,11 @@ public sealed class DrawList
 
     public IReadOnlyList<DrawItem> Items => _items;
 
+    private ScreenFit _fit;
+
     public void Build(GameRuntime rt)
     {
+        _fit = rt.Fit;
         _items.Clear();
         _sprites.Clear();
         _roots.Clear();
@@ -74,23 +80,40 @@ public sealed class DrawList
         foreach (var root in _roots) AddUiChildren(rt, root.gameObject);
     }
 
+    /// <summary>Adds an item given in screen pixels, placed in the window.</summary>
+    private void Add(DrawItem it)
+    {
+        if (!_fit.IsIdentity)
+        {
+            float k = _fit.Scale;
+            var p = _fit.ToWindow(new Vec2(it.X, it.Y));
+            it.X = p.x;
+            it.Y = p.y;
+            it.W *= k;
+            it.H *= k;
+            it.FontPx *= k;
+        }
+        _items.Add(it);
+    }
+
     private void AddSprite(GameRuntime rt, SpriteRenderer sr)
     {
         var cam = rt.Camera;
         var s = sr.sprite!;
         float ppu = cam.PixelsPerUnit;
+        var (viewL, viewB, viewR, viewT) = _fit.Visible;
         if (sr.fill is SpriteFill.StretchToView or SpriteFill.CoverView)
         {
-            float w = rt.ScreenWidth, h = rt.ScreenHeight;
+            float w = viewR - viewL, h = viewT - viewB;
             if (sr.fill == SpriteFill.CoverView && s.Width > 0 && s.Height > 0)
             {
                 float k = MathF.Max(w / s.Width, h / s.Height);
                 w = s.Width * k;
                 h = s.Height * k;
             }
-            _items.Add(new DrawItem
+            Add(new DrawItem
             {
-                Kind = DrawKind.Sprite, Sprite = s, X = rt.ScreenWidth * 0.5f, Y = rt.ScreenHeight * 0.5f,
+                Kind = DrawKind.Sprite, Sprite = s, X = (viewL + viewR) * 0.5f, Y = (viewB + viewT) * 0.5f,
                 W = w, H = h, PivotX = 0.5f, PivotY = 0.5f, Color = sr.color,
             });
             return;
@@ -111,17 +134,30 @@ public sealed class DrawList
         };
         if (sr.fill == SpriteFill.TileX && item.W > 1)
         {
+            // A strip that reaches the foot of the screen goes on down to the foot of the window: below it a
+            // mirrored copy twice as deep as the margin, so only the strip's lower half (the ground) shows.
+            float bottom = item.Y - item.PivotY * item.H;
+            var below = item;
+            bool extend = viewB < 0 && bottom <= 0.5f && item.Rotation == 0;
+            if (extend)
+            {
+                below.H = 2f * (bottom - viewB) + 1f;
+                below.Y = bottom + 0.5f;
+                below.PivotY = 0f;
+                below.FlipY = true;
+            }
             // Cover the whole width from the object's own x outwards, so tiles stay put as the window widens.
             float left = px.x - s.PivotX * item.W;
-            while (left > 0) left -= item.W;
-            for (float x = left; x < rt.ScreenWidth; x += item.W)
+            while (left > viewL) left -= item.W;
+            for (float x = left; x < viewR; x += item.W)
             {
-                item.X = x + s.PivotX * item.W;
-                _items.Add(item);
+                item.X = below.X = x + s.PivotX * item.W;
+                Add(item);
+                if (extend) Add(below);
             }
             return;
         }
-        _items.Add(item);
+        Add(item);
     }
 
     /// <summary>
@@ -188,17 +224,17 @@ public sealed class DrawList
                 PivotX = 0.5f, PivotY = 0.5f, Rotation = rot, FlipX = r.Scale.x < 0, FlipY = r.Scale.y < 0,
                 Color = tint with { A = tint.A * alpha },
             };
-            _items.Add(item);
+            Add(item);
             if (hovered)
             {
                 item.Additive = true;
                 item.Color = new Color(HoverGlow, HoverGlow, HoverGlow, alpha);
-                _items.Add(item);
+                Add(item);
             }
         }
         if (o.GetComponent<Slider>() is { enabled: true } sl)
         {
-            _items.Add(new DrawItem
+            Add(new DrawItem
             {
                 Kind = DrawKind.Slider, Sprite = sl.track, Knob = sl.knob, X = cx, Y = cy,
                 W = r.Size.x * look.K, H = r.Size.y * look.K, Value = sl.Normalized, Fill = sl.fillColor,
@@ -208,7 +244,7 @@ public sealed class DrawList
         if (o.GetComponent<Label>() is { enabled: true } lb && lb.text.Length > 0)
         {
             float k = UiRoot.UnitScale(rt.ScreenWidth, rt.ScreenHeight) * MathF.Abs(r.Scale.y) * look.K;
-            _items.Add(new DrawItem
+            Add(new DrawItem
             {
                 Kind = DrawKind.Text, Text = lb.text, X = cx, Y = cy, W = r.Size.x * look.K, H = r.Size.y * look.K,
                 FontPx = lb.fontSize * k, Align = lb.align, Color = lb.color with { A = lb.color.A * alpha },

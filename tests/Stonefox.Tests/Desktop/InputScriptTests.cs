@@ -41,10 +41,12 @@ public class InputScriptTests
         Assert.Equal([Key.Enter, Key.Enter], s.Events.Select(e => e.Key));
         var rt = new GameRuntime(320, 240);
         var player = new ScriptPlayer(s);
+        var feed = new InputFeed();
         var held = new List<bool>();
         for (int f = 1; f <= 5; f++)
         {
-            player.Apply(f, rt, null!);
+            player.Apply(f, feed, null!);
+            feed.Apply(rt);
             held.Add(rt.Input.KeyHeld(Key.Enter));
         }
         Assert.Equal([false, true, true, false, false], held);
@@ -83,7 +85,9 @@ public class InputScriptTests
     private sealed class RecordingHost : IScriptHost
     {
         public readonly List<string> Calls = new();
+        public (int W, int H) WindowSize => (400, 200);
         public void Resize(int w, int h) => Calls.Add($"resize {w}x{h}");
+        public void Screenshot(string path) => Calls.Add($"screenshot {path}");
         public void Focus(bool gained) => Calls.Add(gained ? "gained" : "lost");
         public void Quit() => Calls.Add("quit");
     }
@@ -93,11 +97,13 @@ public class InputScriptTests
     {
         var rt = new GameRuntime(400, 200);
         var host = new RecordingHost();
+        var feed = new InputFeed();
         var p = new ScriptPlayer(InputScript.Parse("2 down 50% 10%\n4 move 100 20\n5 up 100 20\n7 down 1 1\n7 up 1 1\n8 key home down\n8 resize 640 480\n9 quit", "t"));
         var seen = new List<(bool Down, bool Held, bool Up, Vec2 Pos)>();
         for (int f = 1; f <= 8; f++)
         {
-            p.Apply(f, rt, host);
+            p.Apply(f, feed, host);
+            feed.Apply(rt);
             var i = rt.Input;
             seen.Add((i.PointerDown, i.PointerHeld, i.PointerUp, i.PointerPosition));
         }
@@ -107,12 +113,13 @@ public class InputScriptTests
         Assert.Equal((false, true, false, new Vec2(100, 20)), seen[3]);
         Assert.Equal((false, false, true), (seen[4].Down, seen[4].Held, seen[4].Up));
         Assert.Equal((false, false, false), (seen[5].Down, seen[5].Held, seen[5].Up));
-        // A press and release in one frame still reaches the game as both edges.
-        Assert.Equal((true, false, true), (seen[6].Down, seen[6].Held, seen[6].Up));
+        // A press and release in one frame reach the game as a press in it and a release in the next.
+        Assert.Equal((true, true, false), (seen[6].Down, seen[6].Held, seen[6].Up));
+        Assert.Equal((false, false, true), (seen[7].Down, seen[7].Held, seen[7].Up));
         Assert.True(rt.Input.KeyHeld(Key.Home));
         Assert.Equal(["resize 640x480"], host.Calls);
         Assert.False(p.Finished);
-        p.Apply(9, rt, host);
+        p.Apply(9, feed, host);
         Assert.True(p.Finished);
         Assert.Equal("quit", host.Calls[^1]);
     }

@@ -80,12 +80,14 @@ public sealed class ProgramRunTests : IDisposable
         // The fox has reached the stone within a second; then a drag down and to the right throws up and left.
         var player = new ScriptPlayer(InputScript.Parse("90 down 50% 50%\n92 move 60% 40%\n94 move 70% 30%\n96 up 70% 30%\n", "drag"));
         var host = new NoHost();
+        var feed = new InputFeed();
         var stone = rt.Objects.First(o => o.tag == "stone");
         float restX = 0;
         for (int f = 1; f <= 100; f++)
         {
             if (f == 90) restX = stone.position.x;
-            player.Apply(f, rt, host);
+            player.Apply(f, feed, host);
+            feed.Apply(rt);
             rt.Tick(1 / 60f);
         }
         Assert.Equal(7, rt.Prefs.GetInt("noofstone"));
@@ -134,7 +136,9 @@ public sealed class ProgramRunTests : IDisposable
 
     private sealed class NoHost : IScriptHost
     {
+        public (int W, int H) WindowSize => (1280, 720);
         public void Resize(int w, int h) { }
+        public void Screenshot(string path) { }
         public void Focus(bool gained) { }
         public void Quit() { }
     }

@@ -50,10 +50,12 @@ public sealed class SignalTests
         rt.LoadSceneNow("Game");
         var player = new ScriptPlayer(InputScript.Parse(text, "play.txt"));
         var host = new NoHost();
+        var feed = new InputFeed();
         for (int f = 1; f <= frame; f++)
         {
-            player.Apply(f, rt, host);
-            rt.Tick(HeadlessHost.FrameTime);
+            player.Apply(f, feed, host);
+            feed.Apply(rt);
+            rt.Tick(FixedPace.FrameTime);
         }
 
         folder.Reopen(saved =>
@@ -69,7 +71,9 @@ public sealed class SignalTests
 
     private sealed class NoHost : IScriptHost
     {
+        public (int W, int H) WindowSize => (Options.DefaultWidth, Options.DefaultHeight);
         public void Resize(int w, int h) { }
+        public void Screenshot(string path) { }
         public void Focus(bool gained) { }
         public void Quit() { }
     }

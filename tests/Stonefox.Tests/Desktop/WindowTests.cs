@@ -8,16 +8,10 @@ namespace Stonefox.Tests.Desktop;
 public sealed class WindowTests(ITestOutputHelper output) : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("stonefox-window-").FullName;
-    private Process? _xvfb;
+    private Xvfb? _xvfb;
 
     public void Dispose()
     {
-        if (_xvfb is { HasExited: false })
-        {
-            // SIGTERM lets Xvfb remove its lock and socket; a killed one leaves them to block the display number.
-            if (Kill(_xvfb.Id, 15) != 0 || !_xvfb.WaitForExit(5000)) _xvfb.Kill();
-            _xvfb.WaitForExit(5000);
-        }
         _xvfb?.Dispose();
         Directory.Delete(_dir, recursive: true);
     }
@@ -28,7 +22,8 @@ public sealed class WindowTests(ITestOutputHelper output) : IDisposable
         string? display = Environment.GetEnvironmentVariable("DISPLAY");
         if (string.IsNullOrEmpty(display))
         {
-            display = StartXvfb();
+            _xvfb = Xvfb.Start("-screen", "0", "1280x720x24");
+            display = _xvfb?.Display;
             Skip.If(display is null, "no DISPLAY and no Xvfb on PATH: the window test cannot open a window here");
         }
 
@@ -92,45 +87,8 @@ public sealed class WindowTests(ITestOutputHelper output) : IDisposable
         Assert.Contains(expected, err);
     }
 
-    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill", SetLastError = true)]
-    private static extern int Kill(int pid, int signal);
-
-    private string? StartXvfb()
-    {
-        string? xvfb = Environment.GetEnvironmentVariable("PATH")?.Split(':')
-            .Select(d => Path.Combine(d, "Xvfb")).FirstOrDefault(File.Exists);
-        if (xvfb is null) return null;
-        // A display is free when no other server holds its lock file.
-        for (int n = 90; n < 140; n++)
-        {
-            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
-            var p = Process.Start(new ProcessStartInfo(xvfb, [$":{n}", "-screen", "0", "1280x720x24", "-nolisten", "tcp"])
-            {
-                RedirectStandardError = true,
-                RedirectStandardOutput = true,
-                UseShellExecute = false,
-            })!;
-            p.ErrorDataReceived += (_, _) => { };
-            p.BeginErrorReadLine();
-            p.OutputDataReceived += (_, _) => { };
-            p.BeginOutputReadLine();
-            for (int i = 0; i < 100 && !p.HasExited; i++)
-            {
-                if (File.Exists($"/tmp/.X11-unix/X{n}"))
-                {
-                    _xvfb = p;
-                    return $":{n}";
-                }
-                Thread.Sleep(50);
-            }
-            if (!p.HasExited) p.Kill();
-            p.Dispose();
-        }
-        return null;
-    }
-
     // The program's own build output, which carries its native libraries and runtime configuration.
-    private static string ProgramDll()
+    internal static string ProgramDll()
     {
         var baseDir = new DirectoryInfo(AppContext.BaseDirectory);
         string tfm = baseDir.Name, config = baseDir.Parent!.Name;

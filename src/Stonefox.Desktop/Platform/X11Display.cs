@@ -1,0 +1,228 @@
+using System.Runtime.InteropServices;
+
+namespace Stonefox.Desktop.Platform;
+
+/// <summary>
+/// The program's own connection to the X server, opened before the window and closed only after it.
+/// Raylib takes the whole process down when GLFW cannot make its window (no display, no GLX, an OpenGL
+/// too old), so the checks happen here first. The connection stays open meanwhile: a connection that
+/// closed before the window's opened would leave the server without clients, and a stock Xvfb resets
+/// then, racing the window's own connection. It also hears every pointer press and release (XInput2 raw
+/// events), which GLFW folds together when both fall between two frames.
+/// </summary>
+internal sealed unsafe class X11Display : IDisposable
+{
+    private IntPtr _d;
+    private int _xiOpcode = -1;
+
+    private X11Display(IntPtr d) => _d = d;
+
+    /// <summary>
+    /// Opens the display and checks it can carry the window; on Linux without Wayland only. Throws a
+    /// <see cref="HostException"/> saying what is missing; null where there is nothing to ask.
+    /// </summary>
+    public static X11Display? OpenAndCheck()
+    {
+        if (!OperatingSystem.IsLinux() || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+            return null;
+        string? name = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(name))
+            throw new HostException("no display to open a window on (DISPLAY is not set); --headless runs without one");
+        IntPtr d;
+        try
+        {
+            d = XOpenDisplay(IntPtr.Zero);
+        }
+        catch (DllNotFoundException)
+        {
+            return null; // no Xlib to ask with: let GLFW try
+        }
+        if (d == IntPtr.Zero) throw new HostException($"cannot reach the display \"{name}\"; --headless runs without one");
+        var x = new X11Display(d);
+        try
+        {
+            if (!XQueryExtension(d, "GLX", out _, out _, out _))
+                throw new HostException($"the display \"{name}\" has no OpenGL (its X server lacks the GLX extension); --headless runs without one");
+            if (x.CoreContextProblem() is { } gl) throw new HostException($"{gl}; --headless runs without a window");
+        }
+        catch
+        {
+            x.Dispose();
+            throw;
+        }
+        return x;
+    }
+
+    /// <summary>The work area of the desktop (without panels) when the window manager publishes one.</summary>
+    public (int X, int Y, int W, int H)? WorkArea()
+    {
+        IntPtr root = XDefaultRootWindow(_d);
+        IntPtr atom = XInternAtom(_d, "_NET_WORKAREA", true);
+        if (atom == IntPtr.Zero) return null;
+        if (XGetWindowProperty(_d, root, atom, 0, 4, false, (IntPtr)6 /* XA_CARDINAL */, out _, out int format,
+                out nuint count, out _, out IntPtr data) != 0 || data == IntPtr.Zero)
+            return null;
+        try
+        {
+            if (format != 32 || count < 4) return null;
+            var v = (nint*)data; // format-32 properties come back as longs
+            return ((int)v[0], (int)v[1], (int)v[2], (int)v[3]);
+        }
+        finally
+        {
+            XFree(data);
+        }
+    }
+
+    // ---- OpenGL ---------------------------------------------------------------------------------
+
+    private static int _xError;
+
+    [UnmanagedCallersOnly]
+    private static int OnXError(IntPtr display, IntPtr ev)
+    {
+        _xError = 1;
+        return 0;
+    }
+
+    /// <summary>The window needs an OpenGL 3.3 core context; null when the display makes one.</summary>
+    private string? CoreContextProblem()
+    {
+        try
+        {
+            int[] fbAttribs = [0x8011 /* RENDER_TYPE */, 1, 0x8010 /* DRAWABLE_TYPE */, 1, 5 /* DOUBLEBUFFER */, 1, 0];
+            IntPtr configs;
+            int n;
+            fixed (int* a = fbAttribs) configs = glXChooseFBConfig(_d, XDefaultScreen(_d), a, out n);
+            if (configs == IntPtr.Zero || n == 0) return "the display offers no OpenGL framebuffer for a window";
+            try
+            {
+                var create = (delegate* unmanaged<IntPtr, IntPtr, IntPtr, int, int*, IntPtr>)glXGetProcAddressARB("glXCreateContextAttribsARB");
+                if (create == null) return "the display's OpenGL cannot make a 3.3 context";
+                int[] ctxAttribs = [0x2091, 3, 0x2092, 3, 0x9126, 1, 0];
+                _xError = 0;
+                var old = XSetErrorHandler((IntPtr)(delegate* unmanaged<IntPtr, IntPtr, int>)&OnXError);
+                IntPtr ctx;
+                fixed (int* a = ctxAttribs) ctx = create(_d, *(IntPtr*)configs, IntPtr.Zero, 1, a);
+                XSync(_d, false);
+                XSetErrorHandler(old);
+                if (ctx == IntPtr.Zero || _xError != 0)
+                    return $"OpenGL 3.3 is needed and the display offers only {GlVersionNote()}";
+                glXDestroyContext(_d, ctx);
+                return null;
+            }
+            finally
+            {
+                XFree(configs);
+            }
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return null; // no libGL to ask: GLFW will say
+        }
+    }
+
+    private static string GlVersionNote() =>
+        Environment.GetEnvironmentVariable("MESA_GL_VERSION_OVERRIDE") is { Length: > 0 } v ? $"OpenGL {v}" : "an older OpenGL";
+
+    // ---- pointer presses --------------------------------------------------------------------------
+
+    /// <summary>Asks for every press and release of the pointer's buttons and of touches; false when XInput2 is missing.</summary>
+    public bool ListenToPresses()
+    {
+        try
+        {
+            if (!XQueryExtension(_d, "XInputExtension", out int opcode, out _, out _)) return false;
+            int major = 2, minor = 2;
+            if (XIQueryVersion(_d, ref major, ref minor) != 0) return false;
+            var mask = stackalloc byte[4];
+            // XI_RawButtonPress 15, XI_RawButtonRelease 16, XI_RawTouchBegin 22, XI_RawTouchEnd 24.
+            mask[1] = (1 << 7); mask[2] = 1 | (1 << 6); mask[3] = 1 << 0;
+            var em = new XIEventMask { DeviceId = 1 /* all master devices */, MaskLen = 4, Mask = mask };
+            if (XISelectEvents(_d, XDefaultRootWindow(_d), &em, 1) != 0) return false;
+            XFlush(_d);
+            _xiOpcode = opcode;
+            return true;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>Presses and releases of the primary button (or of a touch) since the last call.</summary>
+    public (int Presses, int Releases) DrainPresses()
+    {
+        int presses = 0, releases = 0;
+        if (_xiOpcode < 0) return (0, 0);
+        var ev = stackalloc byte[192];
+        while (XPending(_d) > 0)
+        {
+            XNextEvent(_d, ev);
+            var cookie = (XGenericEventCookie*)ev;
+            if (cookie->Type != 35 /* GenericEvent */ || cookie->Extension != _xiOpcode) continue;
+            if (!XGetEventData(_d, cookie)) continue;
+            int detail = *(int*)((byte*)cookie->Data + 56);
+            switch (cookie->EvType)
+            {
+                case 15 when detail == 1: presses++; break;
+                case 16 when detail == 1: releases++; break;
+                case 22: presses++; break;
+                case 24: releases++; break;
+            }
+            XFreeEventData(_d, cookie);
+        }
+        return (presses, releases);
+    }
+
+    public void Dispose()
+    {
+        if (_d == IntPtr.Zero) return;
+        XCloseDisplay(_d);
+        _d = IntPtr.Zero;
+    }
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct XIEventMask
+    {
+        public int DeviceId;
+        public int MaskLen;
+        public byte* Mask;
+    }
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct XGenericEventCookie
+    {
+        public int Type;
+        public nuint Serial;
+        public int SendEvent;
+        public IntPtr Display;
+        public int Extension;
+        public int EvType;
+        public uint Cookie;
+        public void* Data;
+    }
+
+    private const string X11 = "libX11.so.6", Xi = "libXi.so.6", GL = "libGL.so.1";
+    [DllImport(X11)] private static extern IntPtr XOpenDisplay(IntPtr name);
+    [DllImport(X11)] private static extern int XCloseDisplay(IntPtr d);
+    [DllImport(X11)] private static extern bool XQueryExtension(IntPtr d, string name, out int opcode, out int ev, out int err);
+    [DllImport(X11)] private static extern IntPtr XDefaultRootWindow(IntPtr d);
+    [DllImport(X11)] private static extern int XDefaultScreen(IntPtr d);
+    [DllImport(X11)] private static extern IntPtr XInternAtom(IntPtr d, string name, bool onlyIfExists);
+    [DllImport(X11)] private static extern int XGetWindowProperty(IntPtr d, IntPtr w, IntPtr prop, nint offset, nint length, bool delete,
+        IntPtr reqType, out IntPtr actualType, out int actualFormat, out nuint nitems, out nuint bytesAfter, out IntPtr data);
+    [DllImport(X11)] private static extern int XFree(IntPtr data);
+    [DllImport(X11)] private static extern int XFlush(IntPtr d);
+    [DllImport(X11)] private static extern int XSync(IntPtr d, bool discard);
+    [DllImport(X11)] private static extern int XPending(IntPtr d);
+    [DllImport(X11)] private static extern int XNextEvent(IntPtr d, byte* ev);
+    [DllImport(X11)] private static extern bool XGetEventData(IntPtr d, XGenericEventCookie* cookie);
+    [DllImport(X11)] private static extern void XFreeEventData(IntPtr d, XGenericEventCookie* cookie);
+    [DllImport(X11)] private static extern IntPtr XSetErrorHandler(IntPtr handler);
+    [DllImport(Xi)] private static extern int XIQueryVersion(IntPtr d, ref int major, ref int minor);
+    [DllImport(Xi)] private static extern int XISelectEvents(IntPtr d, IntPtr win, XIEventMask* masks, int n);
+    [DllImport(GL)] private static extern IntPtr glXChooseFBConfig(IntPtr d, int screen, int* attribs, out int n);
+    [DllImport(GL)] private static extern IntPtr glXGetProcAddressARB(string name);
+    [DllImport(GL)] private static extern void glXDestroyContext(IntPtr d, IntPtr ctx);
+}

@@ -1,0 +1,66 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+
+namespace Stonefox.Desktop;
+
+/// <summary>
+/// The window as the player left it: size, position and fullscreen, kept in a small file of its own
+/// beside the save ("window.json"), never in the store the game's rules read. A file that is missing
+/// or unreadable counts as a first start.
+/// </summary>
+internal sealed record WindowSettings(int Width, int Height, int? X = null, int? Y = null, bool Fullscreen = false)
+{
+    public const string FileName = "window.json";
+
+    public static string PathBeside(string storePath) => Path.Combine(Path.GetDirectoryName(Path.GetFullPath(storePath))!, FileName);
+
+    public static WindowSettings? Load(string path, Action<string> log)
+    {
+        if (!File.Exists(path)) return null;
+        try
+        {
+            var s = JsonSerializer.Deserialize(File.ReadAllText(path), WindowSettingsJson.Default.WindowSettings);
+            if (s is { Width: >= Options.MinWidth and <= 16384, Height: >= Options.MinHeight and <= 16384 }) return s;
+            log($"window settings in \"{path}\" are out of range; using the default window");
+        }
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
+        {
+            log($"window settings in \"{path}\" could not be read ({e.Message}); using the default window");
+        }
+        return null;
+    }
+
+    /// <summary>Writes through a temporary file, so a crash midway leaves the old settings.</summary>
+    public void Save(string path, Action<string> log)
+    {
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            string tmp = path + ".tmp";
+            File.WriteAllText(tmp, JsonSerializer.Serialize(this, WindowSettingsJson.Default.WindowSettings));
+            File.Move(tmp, path, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log($"window settings could not be saved to \"{path}\" ({e.Message})");
+        }
+    }
+
+    /// <summary>
+    /// The first window on a monitor: a square, as large as 85 % of the work area's shorter side. A throw's
+    /// strength is the drag's length over the screen's diagonal, and winning throws pull down and sideways;
+    /// measured over the layouts with the layout solver, a square window is the shape in which the winning
+    /// drags come closest to fitting inside it (the worst needs 1.02 × the window's height; 16:9 needs
+    /// 1.25 ×, 9:16 1.28 × its width). A square counts as portrait, so the HUD takes its two-row layout.
+    /// </summary>
+    public static (int W, int H) DefaultFor(int areaW, int areaH)
+    {
+        const float Share = 0.85f;
+        int side = (int)(Math.Min(areaW, areaH) * Share);
+        return (Math.Max(Options.MinWidth, side), Math.Max(Options.MinHeight, side));
+    }
+}
+
+[JsonSerializable(typeof(WindowSettings))]
+[JsonSourceGenerationOptions(WriteIndented = true, PropertyNamingPolicy = JsonKnownNamingPolicy.CamelCase)]
+internal partial class WindowSettingsJson : JsonSerializerContext;

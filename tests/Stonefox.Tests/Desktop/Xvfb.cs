@@ -1,0 +1,74 @@
+using System.Diagnostics;
+
+namespace Stonefox.Tests.Desktop;
+
+/// <summary>A private X server for the window tests, on the first free display number from 90 on.</summary>
+internal sealed class Xvfb : IDisposable
+{
+    private readonly Process _p;
+    public string Display { get; }
+
+    private Xvfb(Process p, string display)
+    {
+        _p = p;
+        Display = display;
+    }
+
+    public static string? Path => Tool("Xvfb");
+
+    public static string? Tool(string name) => Environment.GetEnvironmentVariable("PATH")?.Split(':')
+        .Select(d => System.IO.Path.Combine(d, name)).FirstOrDefault(File.Exists);
+
+    /// <summary>Starts a server with these extra arguments; null when none could start.</summary>
+    public static Xvfb? Start(params string[] args)
+    {
+        if (Path is not { } xvfb) return null;
+        for (int n = 90; n < 140; n++)
+        {
+            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
+            var p = Process.Start(new ProcessStartInfo(xvfb, [$":{n}", "-nolisten", "tcp", .. args])
+            {
+                RedirectStandardError = true,
+                RedirectStandardOutput = true,
+                UseShellExecute = false,
+            })!;
+            p.ErrorDataReceived += (_, _) => { };
+            p.BeginErrorReadLine();
+            p.OutputDataReceived += (_, _) => { };
+            p.BeginOutputReadLine();
+            for (int i = 0; i < 100 && !p.HasExited; i++)
+            {
+                if (File.Exists($"/tmp/.X11-unix/X{n}")) return new Xvfb(p, $":{n}");
+                Thread.Sleep(50);
+            }
+            if (!p.HasExited) p.Kill();
+            p.Dispose();
+        }
+        return null;
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill", SetLastError = true)]
+    private static extern int Kill(int pid, int signal);
+
+    public void Dispose()
+    {
+        if (!_p.HasExited)
+        {
+            // SIGTERM lets Xvfb remove its lock and socket; a killed one leaves them to block the display number.
+            if (Kill(_p.Id, 15) != 0 || !_p.WaitForExit(5000)) _p.Kill();
+            _p.WaitForExit(5000);
+        }
+        _p.Dispose();
+    }
+}
+
+/// <summary>A test that needs a private Xvfb (and the named tools); reported as skipped, with the reason, where they are missing.</summary>
+public sealed class XvfbFactAttribute : FactAttribute
+{
+    public XvfbFactAttribute(params string[] tools)
+    {
+        if (Xvfb.Path is null) Skip = "Xvfb is not installed: this window test cannot run here";
+        else if (tools.FirstOrDefault(t => Xvfb.Tool(t) is null) is { } missing) Skip = $"{missing} is not installed: this window test cannot run here";
+    }
+}
+
