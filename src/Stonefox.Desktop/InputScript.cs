@@ -110,6 +110,7 @@ internal sealed class InputScript
                 return new ScriptEvent(frame, ScriptAction.Focus, Flag: gained, Line: line);
             case "screenshot":
                 Expect(w, 3, "screenshot wants the PNG file to write, like \"" + frame + " screenshot shot.png\"");
+                if (FileKind.NotWritableAsFile(w[2]) is { } why) throw new InputScriptException($"screenshot: cannot write {Q(w[2])}: {why}");
                 return new ScriptEvent(frame, ScriptAction.Screenshot, Path: w[2], Line: line);
             case "quit":
                 Expect(w, 2, "quit takes nothing after it");

@@ -75,6 +75,8 @@ public class InputScriptTests
     [InlineData("3 resize 800", "resize wants a width and a height")]
     [InlineData("3 focus away", "\"lost\" or \"gained\"")]
     [InlineData("3 quit now", "quit takes nothing")]
+    [InlineData("3 screenshot", "screenshot wants the PNG file")]
+    [InlineData("3 screenshot /dev/null", "screenshot: cannot write")]
     public void ErrorsNameFileLineAndProblem(string badLine, string expected)
     {
         var e = Assert.Throws<InputScriptException>(() => InputScript.Parse($"# header\n1 down 5 5\n{badLine}\n", "s.txt"));
