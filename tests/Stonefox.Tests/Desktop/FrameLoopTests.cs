@@ -1,5 +1,8 @@
 using Stonefox.Desktop;
 using Stonefox.Engine.Store;
+using Stonefox.Game;
+using Stonefox.Game.Services;
+using Stonefox.Game.Throwing;
 
 namespace Stonefox.Tests.Desktop;
 
@@ -31,5 +34,27 @@ public sealed class FrameLoopTests
         rt.RegisterScene("S", () => { });
         new FrameLoop(rt, new ProbeTarget(640, 480, (_, _) => { }), new FixedPace(), null, null, _ => { }).Run("S", 10, null);
         Assert.Equal(1, prefs.SaveCount);
+    }
+
+    [Fact]
+    public void Closing_the_program_while_a_crow_s_points_count_up_saves_the_whole_award()
+    {
+        var prefs = new MemoryPreferences();
+        prefs.SetInt("LevelNumber", 6);
+        prefs.SetInt("LevelRotationPlace", 1);
+        prefs.SetInt("score", 1000);
+        var rt = new GameRuntime(1280, 720, prefs, seed: 7);
+        GameSetup.Register(rt, new LocalGameServices(null, "tester"));
+        using var stop = new CancellationTokenSource();
+        var target = new ProbeTarget(1280, 720, (f, _) =>
+        {
+            if (f == 3) rt.DeliverContact(Objects.Find("crow1")!, GameManager.instance!.stone);
+            // A few frames into the 50-point count-up, the window closes.
+            if (f == 8) stop.Cancel();
+        });
+        new FrameLoop(rt, target, new FixedPace(), null, null, _ => { }, stop.Token).Run("Game", 1000, null);
+
+        Assert.Equal(1050, prefs.GetInt("score"));
+        Assert.Equal(1050, prefs.GetInt("Hiscore"));
     }
 }
