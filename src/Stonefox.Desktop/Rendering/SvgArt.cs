@@ -1,51 +1,93 @@
+using System.Collections.Concurrent;
 using System.Reflection;
+using System.Security.Cryptography;
 using SkiaSharp;
 using Svg.Skia;
+using EColor = Stonefox.Engine.Rendering.Color;
 
 namespace Stonefox.Desktop.Rendering;
 
 /// <summary>
 /// The game's SVG pictures, parsed once and rasterised at the size they are drawn at. Both the window
 /// and the offscreen renderer take their bitmaps from here, so a screenshot shows what the window shows.
+/// Safe to use from several threads: parsing can run on workers while the window opens.
 /// </summary>
 internal sealed class SvgArt : IDisposable
 {
+    /// <summary>The largest side a picture is rasterised at; larger draws stretch it.</summary>
+    public const int MaxSide = 4096;
+
+    // A file this small holds at most a shape or two: worth checking whether it is one flat colour.
+    private const int PlainFillMaxBytes = 512;
+
     private readonly Assembly _assembly;
     private readonly string _prefix;
     private readonly Action<string> _log;
-    private readonly Dictionary<string, SKPicture?> _pictures = new(StringComparer.Ordinal);
+    private readonly RasterCache? _cache;
+    private readonly ConcurrentDictionary<string, Lazy<SKPicture?>> _pictures = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, byte[]?> _sources = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, string> _hashes = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, EColor?> _plainFills = new(StringComparer.Ordinal);
+    private Task? _preload;
 
     /// <param name="assembly">Holds the pictures as manifest resources named "<paramref name="prefix"/><name>.svg".</param>
-    public SvgArt(Assembly assembly, Action<string> log, string prefix = "art/")
+    /// <param name="cache">Where rasters are kept between runs; null rasterises every time.</param>
+    public SvgArt(Assembly assembly, Action<string> log, string prefix = "art/", RasterCache? cache = null)
     {
         _assembly = assembly;
         _prefix = prefix;
         _log = log;
+        _cache = cache;
     }
 
-    public static SvgArt ForGame(Action<string> log) => new(typeof(Stonefox.Game.GameSetup).Assembly, log);
+    /// <summary>The game's art, with rasters kept in the user's cache folder when there is one.</summary>
+    public static SvgArt ForGame(Action<string> log, bool diskCache = true)
+    {
+        var dir = diskCache ? RasterCache.DefaultDirectory() : null;
+        return new(typeof(Stonefox.Game.GameSetup).Assembly, log, cache: dir is null ? null : new RasterCache(dir, log));
+    }
+
+    /// <summary>Every picture name the assembly carries.</summary>
+    public IEnumerable<string> Names() =>
+        _assembly.GetManifestResourceNames()
+            .Where(r => r.StartsWith(_prefix, StringComparison.Ordinal) && r.EndsWith(".svg", StringComparison.Ordinal))
+            .Select(r => r[_prefix.Length..^4]);
+
+    /// <summary>Starts parsing every picture on worker threads; a later <see cref="Picture"/> waits only for its own.</summary>
+    public void StartPreload()
+    {
+        _preload ??= Task.Run(() =>
+        {
+            Parallel.ForEach(Names(), n => Picture(n));
+            _cache?.Trim();
+        });
+    }
 
     /// <summary>The parsed picture, or null (logged once) when the asset is missing or unreadable.</summary>
-    public SKPicture? Picture(string name)
+    public SKPicture? Picture(string name) =>
+        _pictures.GetOrAdd(name, n => new Lazy<SKPicture?>(() => Load(n), LazyThreadSafetyMode.ExecutionAndPublication)).Value;
+
+    private byte[]? Source(string name) => _sources.GetOrAdd(name, n =>
     {
-        if (_pictures.TryGetValue(name, out var pic)) return pic;
-        pic = Load(name);
-        _pictures[name] = pic;
-        return pic;
-    }
+        using var stream = _assembly.GetManifestResourceStream(_prefix + n + ".svg");
+        if (stream is null) return null;
+        var bytes = new byte[stream.Length];
+        stream.ReadExactly(bytes);
+        return bytes;
+    });
 
     private SKPicture? Load(string name)
     {
         string resource = _prefix + name + ".svg";
-        using var stream = _assembly.GetManifestResourceStream(resource);
-        if (stream is null)
+        var bytes = Source(name);
+        if (bytes is null)
         {
             _log($"art: no picture \"{resource}\"; drawing a placeholder for \"{name}\"");
             return null;
         }
         try
         {
-            var svg = SKSvg.CreateFromStream(stream);
+            var svg = SKSvg.CreateFromStream(new MemoryStream(bytes, writable: false));
             if (svg.Picture is { } p && p.CullRect.Width > 0 && p.CullRect.Height > 0) return p;
             _log($"art: \"{resource}\" has no drawable content; drawing a placeholder");
         }
@@ -57,14 +99,56 @@ internal sealed class SvgArt : IDisposable
     }
 
     /// <summary>
+    /// The colour of a picture that is one opaque flat colour edge to edge (a veil's fill), else null.
+    /// Such a picture is drawn as a rectangle rather than a screen-sized texture.
+    /// </summary>
+    public EColor? PlainFill(string name)
+    {
+        lock (_plainFills)
+        {
+            if (_plainFills.TryGetValue(name, out var known)) return known;
+            EColor? fill = null;
+            if (Source(name) is { Length: <= PlainFillMaxBytes } && Picture(name) is not null)
+            {
+                using var probe = RasteriseNow(name, 5, 5);
+                var first = probe.GetPixel(0, 0);
+                bool flat = first.Alpha == 255;
+                for (int y = 0; y < 5 && flat; y++)
+                    for (int x = 0; x < 5 && flat; x++)
+                        flat = probe.GetPixel(x, y) == first;
+                if (flat) fill = new EColor(first.Red / 255f, first.Green / 255f, first.Blue / 255f);
+            }
+            _plainFills[name] = fill;
+            return fill;
+        }
+    }
+
+    private string? ArtHash(string name)
+    {
+        if (_hashes.TryGetValue(name, out var h)) return h;
+        if (Source(name) is not { } bytes) return null;
+        return _hashes[name] = Convert.ToHexString(SHA256.HashData(bytes), 0, 16).ToLowerInvariant();
+    }
+
+    /// <summary>
     /// Rasterises a picture stretched over <paramref name="w"/> × <paramref name="h"/> pixels into
-    /// premultiplied RGBA. Premultiplied pixels filter and mipmap without the dark fringes that
-    /// transparent-black neighbours give straight alpha.
+    /// premultiplied RGBA, from the disk cache when it holds this picture at this size. Premultiplied
+    /// pixels filter without the dark fringes that transparent-black neighbours give straight alpha.
     /// </summary>
     public SKBitmap Rasterise(string name, int w, int h)
     {
-        w = Math.Clamp(w, 1, 4096);
-        h = Math.Clamp(h, 1, 4096);
+        w = Math.Clamp(w, 1, MaxSide);
+        h = Math.Clamp(h, 1, MaxSide);
+        string? hash = _cache is null ? null : ArtHash(name);
+        if (hash is not null && _cache!.TryLoad(hash, w, h) is { } cached) return cached;
+        var bmp = RasteriseNow(name, w, h);
+        // A placeholder is not worth keeping: the picture may be mended by the next run.
+        if (hash is not null && Picture(name) is not null) _cache!.Store(hash, bmp);
+        return bmp;
+    }
+
+    private SKBitmap RasteriseNow(string name, int w, int h)
+    {
         var bmp = new SKBitmap(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul));
         using var canvas = new SKCanvas(bmp);
         canvas.Clear(SKColors.Transparent);
@@ -96,7 +180,9 @@ internal sealed class SvgArt : IDisposable
 
     public void Dispose()
     {
-        foreach (var p in _pictures.Values) p?.Dispose();
+        try { _preload?.Wait(); } catch (AggregateException) { }
+        foreach (var p in _pictures.Values)
+            if (p.IsValueCreated) p.Value?.Dispose();
         _pictures.Clear();
     }
 }

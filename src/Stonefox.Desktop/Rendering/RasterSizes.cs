@@ -1,0 +1,42 @@
+namespace Stonefox.Desktop.Rendering;
+
+/// <summary>
+/// Decides when a picture kept as one texture must be rasterised again: when it is drawn clearly larger
+/// than its pixels (up to the largest raster there is), or after a resize. A picture drawn at the same
+/// size frame after frame is rasterised once, even when that size is beyond the cap.
+/// </summary>
+internal sealed class RasterSizes
+{
+    /// <summary>A texture is rasterised anew once it would be stretched more than this beyond its pixels.</summary>
+    public const float GrowthSlack = 1.25f;
+
+    private readonly Dictionary<string, (int W, int H, bool Stale)> _held = new(StringComparer.Ordinal);
+
+    /// <summary>The pixel size to rasterise <paramref name="name"/> at for a draw of w × h, or false when what is held will do.</summary>
+    public bool Needs(string name, float w, float h, out int nw, out int nh)
+    {
+        nw = Clamp(w);
+        nh = Clamp(h);
+        if (!_held.TryGetValue(name, out var e)) return true;
+        if (!e.Stale && nw <= e.W * GrowthSlack && nh <= e.H * GrowthSlack) return false;
+        // Two draws of one picture at different sizes should settle on the larger, not alternate.
+        if (!e.Stale)
+        {
+            nw = Math.Max(nw, e.W);
+            nh = Math.Max(nh, e.H);
+        }
+        return true;
+    }
+
+    private static int Clamp(float v) => Math.Clamp((int)MathF.Ceiling(MathF.Abs(v)), 1, SvgArt.MaxSide);
+
+    public void Held(string name, int w, int h) => _held[name] = (w, h, false);
+
+    /// <summary>After a resize every sprite is drawn at a new size; rasterise afresh rather than stretch.</summary>
+    public void InvalidateAll()
+    {
+        foreach (var name in _held.Keys.ToArray()) _held[name] = _held[name] with { Stale = true };
+    }
+
+    public void Forget(string name) => _held.Remove(name);
+}
