@@ -69,7 +69,7 @@ internal sealed class Backdrop
     private static bool IsBackdrop(in DrawItem it) => it.Kind == DrawKind.Sprite && it.Sprite is not null && it.Color.A >= 1f;
 
     private static bool Same(in DrawItem a, in DrawItem b) =>
-        ReferenceEquals(a.Sprite, b.Sprite) && a.X == b.X && a.Y == b.Y && a.W == b.W && a.H == b.H
+        Equals(a.Sprite, b.Sprite) && a.X == b.X && a.Y == b.Y && a.W == b.W && a.H == b.H
         && a.PivotX == b.PivotX && a.PivotY == b.PivotY && a.Rotation == b.Rotation && a.FlipX == b.FlipX
         && a.FlipY == b.FlipY && a.Color == b.Color && a.Additive == b.Additive;
 }

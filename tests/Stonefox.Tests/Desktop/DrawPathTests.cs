@@ -1,0 +1,190 @@
+using System.Numerics;
+using SkiaSharp;
+using Stonefox.Desktop.Rendering;
+using Stonefox.Engine.Rendering;
+
+namespace Stonefox.Tests.Desktop;
+
+/// <summary>The one draw path: what the painter asks a back end to draw, and when pictures are rasterised again.</summary>
+[Collection(RuntimeCollection.Name)]
+public sealed class DrawPathTests : IDisposable
+{
+    private readonly List<string> _log = new();
+    private readonly SvgArt _art;
+
+    public DrawPathTests() => _art = new SvgArt(typeof(DrawPathTests).Assembly, _log.Add, "testart/");
+
+    public void Dispose() => _art.Dispose();
+
+    private sealed class Recorder : IDrawTarget
+    {
+        public readonly List<string> Calls = new();
+        public void Clear(Color colour) => Calls.Add("clear");
+        public void DrawPicture(string name, in Layout.TextureQuad quad, Color tint) => Calls.Add($"picture {name} {quad.DestSize.X}x{quad.DestSize.Y}");
+        public void FillRect(Vector4 r, Color c) => Calls.Add($"rect {r.X},{r.Y} {r.Z}x{r.W} {c.R:F2},{c.G:F2},{c.B:F2},{c.A:F2}");
+        public void FillCapsule(Vector4 r, Color c) => Calls.Add("capsule");
+        public void FillCircle(Vector2 centre, float radius, Color c) => Calls.Add("circle");
+        public float MeasureText(string text, float emPx) => text.Length * emPx * 0.5f;
+        public void DrawTextLine(string text, Vector2 anchor, Vector2 offset, float rotation, float emPx, Color c) => Calls.Add($"text {text}");
+    }
+
+    private static DrawItem Sprite(string name, float w, float h, Color? tint = null, float rotation = 0) => new()
+    {
+        Kind = DrawKind.Sprite, Sprite = new Sprite(name, 1, 1), X = 50, Y = 50, W = w, H = h,
+        PivotX = 0.5f, PivotY = 0.5f, Rotation = rotation, Color = tint ?? Color.White,
+    };
+
+    [Fact]
+    public void AScreenCoveringVeilOfOneFlatColourIsARectangleNotAPicture()
+    {
+        var target = new Recorder();
+        new DrawListPainter(target, _art).Paint([Sprite("flat", 6000, 6000, new Color(0.5f, 1, 1, 0.5f)), Sprite("dot", 10, 10)], 100);
+        Assert.Equal(["clear", "rect -2950,-2950 6000x6000 0.50,0.50,0.00,0.50", "picture dot 10x10"], target.Calls);
+    }
+
+    [Fact]
+    public void OnlyFlatOpaquePicturesCountAsPlainFills()
+    {
+        Assert.Equal(new Color(1, 128 / 255f, 0), _art.PlainFill("flat"));
+        Assert.Null(_art.PlainFill("dot"));      // a disc on transparency
+        Assert.Null(_art.PlainFill("halves"));   // two colours
+        Assert.Null(_art.PlainFill("missing"));
+    }
+
+    [Fact]
+    public void ATurnedFlatPictureIsStillDrawnAsAPicture()
+    {
+        var target = new Recorder();
+        new DrawListPainter(target, _art).Paint([Sprite("flat", 20, 20, rotation: 30)], 100);
+        Assert.Equal(["clear", "picture flat 20x20"], target.Calls);
+    }
+
+    [Fact]
+    public void SlidersWithoutPicturesUseTheSharedLook()
+    {
+        var target = new Recorder();
+        var slider = new DrawItem { Kind = DrawKind.Slider, X = 50, Y = 50, W = 80, H = 20, Value = 0.5f, Fill = Color.White, Color = Color.White };
+        var label = new DrawItem { Kind = DrawKind.Text, Text = "a\nb", X = 50, Y = 50, W = 80, H = 40, FontPx = 10, Color = Color.White, Outline = Color.Black };
+        new DrawListPainter(target, _art).Paint([slider, label], 100);
+        // Track, filled part, knob; then eight outline stamps of each of the two lines and the lines themselves.
+        Assert.Equal(["clear", "capsule", "capsule", "circle"], target.Calls.Take(4));
+        Assert.Equal(18, target.Calls.Count(c => c.StartsWith("text ")));
+    }
+
+    // Drawn sizes frame after frame, and whether each draw needs a fresh raster.
+    [Theory]
+    [InlineData(new float[] { 6000, 6000, 6000 }, new[] { true, false, false })]    // beyond the cap: once
+    [InlineData(new float[] { 100, 120, 126, 126 }, new[] { true, false, true, false })] // grows past a quarter: again
+    [InlineData(new float[] { 100, 60, 100 }, new[] { true, false, false })]         // shrinking keeps the larger
+    public void APictureIsRasterisedAgainOnlyWhenItsDrawnSizeOutgrowsItsPixels(float[] sizes, bool[] expected)
+    {
+        var s = new RasterSizes();
+        var got = new List<bool>();
+        foreach (float size in sizes)
+        {
+            bool needs = s.Needs("p", size, size, out int w, out int h);
+            got.Add(needs);
+            Assert.InRange(w, 1, SvgArt.MaxSide);
+            if (needs) s.Held("p", w, h);
+        }
+        Assert.Equal(expected, got);
+    }
+
+    [Fact]
+    public void AfterAResizeEveryPictureIsRasterisedAtItsNewSize()
+    {
+        var s = new RasterSizes();
+        s.Held("p", 100, 100);
+        s.InvalidateAll();
+        Assert.True(s.Needs("p", 50, 50, out int w, out _));
+        Assert.Equal(50, w);
+    }
+
+    private static List<DrawItem> Frame(float crowX, float skyAlpha = 1) =>
+    [
+        Sprite("sky", 100, 100, Color.White.WithAlpha(skyAlpha)), Sprite("hills", 100, 50), Sprite("tree", 20, 60),
+        Sprite("crow", 10, 10) with { X = crowX }, Sprite("fox", 10, 10),
+    ];
+
+    [Fact]
+    public void TheStillLeadingPicturesAreComposedOnceAndRecomposedWhenOneMoves()
+    {
+        var b = new Backdrop();
+        b.Update(Frame(0), 100, 100);
+        Assert.Equal(0, b.Covered); // nothing is known to hold still yet
+        b.Update(Frame(0), 100, 100);
+        Assert.True(b.ComposeNow);
+        Assert.Equal(5, b.Covered);
+        b.Update(Frame(0), 100, 100);
+        Assert.False(b.ComposeNow);
+        Assert.Equal(5, b.Covered);
+
+        b.Update(Frame(1), 100, 100); // the crow moves: sky, hills and tree still hold
+        Assert.True(b.ComposeNow);
+        Assert.Equal(3, b.Covered);
+        for (int i = 2; i < 10; i++)
+        {
+            b.Update(Frame(i), 100, 100);
+            Assert.False(b.ComposeNow);
+            Assert.Equal(3, b.Covered);
+        }
+
+        b.Update(Frame(9), 200, 100); // a new size: the old composite no longer fits, so it is composed anew
+        Assert.True(b.ComposeNow);
+        Assert.Equal(5, b.Covered);
+    }
+
+    [Fact]
+    public void AFadingPictureIsNeverPartOfTheBackdrop()
+    {
+        var b = new Backdrop();
+        b.Update(Frame(0, skyAlpha: 0.5f), 100, 100);
+        b.Update(Frame(0, skyAlpha: 0.5f), 100, 100);
+        Assert.Equal(0, b.Covered);
+    }
+
+    [Fact]
+    public void RastersComeBackFromTheDiskCacheAndADamagedEntryIsRasterisedAgain()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "stonefox-raster-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            uint Centre(SKBitmap b) => (uint)b.GetPixel(20, 10);
+            uint fresh;
+            using (var art = new SvgArt(typeof(DrawPathTests).Assembly, _log.Add, "testart/", new RasterCache(dir, _log.Add)))
+            using (var b = art.Rasterise("halves", 40, 20))
+                fresh = Centre(b);
+            var entry = Assert.Single(Directory.GetFiles(dir, "*.px"));
+            Assert.Contains("-40x20.", entry);
+
+            // The next run reads the same pixels back.
+            using (var art = new SvgArt(typeof(DrawPathTests).Assembly, _log.Add, "testart/", new RasterCache(dir, _log.Add)))
+            using (var b = art.Rasterise("halves", 40, 20))
+            {
+                Assert.Equal(fresh, Centre(b));
+                Assert.Equal(0xFF0000u, (uint)b.GetPixel(5, 10) & 0xFFFFFF);
+            }
+
+            foreach (var damage in new Action<string>[]
+            {
+                p => { var bytes = File.ReadAllBytes(p); bytes[^5] ^= 0xFF; File.WriteAllBytes(p, bytes); },
+                p => { using var f = File.OpenWrite(p); f.SetLength(f.Length / 2); },
+                p => { var bytes = File.ReadAllBytes(p); bytes[0] = 0; File.WriteAllBytes(p, bytes); },
+            })
+            {
+                damage(entry);
+                _log.Clear();
+                using var art = new SvgArt(typeof(DrawPathTests).Assembly, _log.Add, "testart/", new RasterCache(dir, _log.Add));
+                using var b = art.Rasterise("halves", 40, 20);
+                Assert.Equal(0xFF0000u, (uint)b.GetPixel(5, 10) & 0xFFFFFF);
+                Assert.Equal(0x0000FFu, (uint)b.GetPixel(35, 10) & 0xFFFFFF);
+                Assert.Contains(_log, l => l.Contains("damaged"));
+                Assert.True(File.Exists(entry), "the damaged entry is replaced by a good one");
+            }
+        }
+        finally
+        {
+            if (Directory.Exists(dir)) Directory.Delete(dir, true);
+        }
+    }
+}
