@@ -31,7 +31,8 @@ internal sealed class OffscreenTarget(int width, int height, Action<string> log)
 
     public void SaveScreenshot(GameRuntime rt, DrawList list, string path)
     {
-        _art ??= SvgArt.ForGame(log);
+        // One picture: not worth leaving rasters in the user's cache (tests and CI run this).
+        _art ??= SvgArt.ForGame(log, diskCache: false);
         _renderer ??= new OffscreenRenderer(_art, log);
         _renderer.SavePng(list.Items, rt.WindowWidth, rt.WindowHeight, path);
     }

@@ -21,6 +21,7 @@ public sealed record Options
     public string? ScreenshotPath { get; init; }
     public int Seed { get; init; }
     public bool Mute { get; init; }
+    public bool Msaa { get; init; }
     public bool ShowHelp { get; init; }
     public bool ShowVersion { get; init; }
 
@@ -64,6 +65,7 @@ public sealed record Options
                 ? null : $"--seed wants a whole number, not {CommandLine.Quote(v)}",
         },
         new("--mute", null, "play every sound at volume 0"),
+        new("--msaa", null, "smooth polygon edges with 4x multisampling (slow without a GPU)"),
         new("--version", null, "print the version and exit"),
         HelpOption,
     ];
@@ -85,6 +87,7 @@ public sealed record Options
             InputPath = Value("--input"),
             ScreenshotPath = Value("--screenshot"),
             Mute = given.ContainsKey("--mute"),
+            Msaa = given.ContainsKey("--msaa"),
             ShowVersion = given.ContainsKey("--version"),
             ShowHelp = given.ContainsKey("--help"),
         };

@@ -20,12 +20,21 @@ internal static class WindowHost
         string settingsPath = WindowSettings.PathBeside(StorePaths.Resolve(o.StorePath));
         var remembered = WindowSettings.Load(settingsPath, log);
 
+        // Parsing the art and finding the font run on workers while the window opens.
+        var art = SvgArt.ForGame(log);
+        art.StartPreload();
+        FontFinder.StartSearch();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        // Hidden until it has its size and place, so the player never sees it jump.
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint | ConfigFlags.HiddenWindow);
+        // Hidden until it has its size and place, so the player never sees it jump. The art comes
+        // anti-aliased from Skia; multisampling would only smooth quad edges, at a high price without a GPU.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HiddenWindow
+            | (o.Msaa ? ConfigFlags.Msaa4xHint : 0));
         Raylib.InitWindow(o.Width, o.Height, "Stonefox");
         if (!Raylib.IsWindowReady())
+        {
+            art.Dispose();
             throw new HostException("could not open a window; --headless runs without one");
+        }
         DisplayLoss.SaveOnLoss(rt, log);
 
         IAudioBackend? audio = null;
@@ -40,7 +49,7 @@ internal static class WindowHost
             Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
             TitleCard();
 
-            target = new WindowTarget(log, settingsPath);
+            target = new WindowTarget(log, settingsPath, art);
             if (fullscreen) target.ToggleFullscreen();
             audio = RaylibAudio.Open(o.Mute, log);
             rt.Audio = audio;
@@ -53,6 +62,7 @@ internal static class WindowHost
         }
         finally
         {
+            if (target is null) art.Dispose(); // else the target owns it
             target?.Dispose();
             (audio as IDisposable)?.Dispose();
             rt.Audio = new SilentAudio();
@@ -106,7 +116,7 @@ internal sealed class DisplayPace : IFramePace
 }
 
 /// <summary>The Raylib window as the loop's draw target: the fit drawing, resizes asked for, F11, screenshots.</summary>
-internal sealed class WindowTarget(Action<string> log, string settingsPath) : IDrawTarget, IDisposable
+internal sealed class WindowTarget(Action<string> log, string settingsPath, SvgArt art) : IDrawTarget, IDisposable
 {
     /// <summary>Frames a window manager gets to grant a size asked for before its own size counts again.</summary>
     private const int GrantFrames = 30;
@@ -115,7 +125,7 @@ internal sealed class WindowTarget(Action<string> log, string settingsPath) : ID
     /// <summary>How long after that the renderer takes to let go of textures larger than they are drawn.</summary>
     private const int ShrinkFrames = 32;
 
-    private readonly SvgArt _art = SvgArt.ForGame(log);
+    private readonly SvgArt _art = art;
     private RaylibRenderer? _renderer;
     private (int W, int H) _asked;
     private int _askedFrames, _sinceResize = SettleFrames + ShrinkFrames + 1, _lastW, _lastH;

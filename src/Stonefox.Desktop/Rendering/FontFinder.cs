@@ -7,29 +7,43 @@ internal static class FontFinder
 {
     private static readonly string[] Families = ["Nunito", "Fredoka", "Ubuntu", "Noto Sans", "DejaVu Sans"];
 
+    // Where distributions put the wanted families (then a few common fallbacks), tried before asking
+    // fontconfig: a file check costs microseconds, each fc-match process about 15 ms.
     private static readonly string[] KnownPaths =
     [
+        "/usr/share/fonts/truetype/nunito/Nunito-Bold.ttf",
+        "/usr/share/fonts/TTF/Nunito-Bold.ttf",
+        "/usr/share/fonts/truetype/fredoka/Fredoka-Bold.ttf",
+        "/usr/share/fonts/truetype/ubuntu/Ubuntu-B.ttf",
+        "/usr/share/fonts/truetype/ubuntu/Ubuntu-Bold.ttf",
+        "/usr/share/fonts/ubuntu/Ubuntu-B.ttf",
+        "/usr/share/fonts/TTF/Ubuntu-B.ttf",
+        "/usr/share/fonts/truetype/noto/NotoSans-Bold.ttf",
+        "/usr/share/fonts/noto/NotoSans-Bold.ttf",
+        "/usr/share/fonts/google-noto/NotoSans-Bold.ttf",
+        "/usr/share/fonts/TTF/NotoSans-Bold.ttf",
         "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf",
         "/usr/share/fonts/TTF/DejaVuSans-Bold.ttf",
         "/usr/share/fonts/dejavu/DejaVuSans-Bold.ttf",
-        "/usr/share/fonts/truetype/noto/NotoSans-Bold.ttf",
         "/usr/share/fonts/truetype/liberation/LiberationSans-Bold.ttf",
         "/Library/Fonts/Arial Bold.ttf",
         "C:\\Windows\\Fonts\\arialbd.ttf",
     ];
 
-    private static string? _found;
-    private static bool _searched;
+    private static readonly Lazy<string?> Found = new(Search, LazyThreadSafetyMode.ExecutionAndPublication);
 
     /// <summary>A font file path, or null when none exists (callers fall back to a built-in font).</summary>
-    public static string? Find()
+    public static string? Find() => Found.Value;
+
+    /// <summary>Starts the search on a worker, so it is done by the time the window wants the font.</summary>
+    public static void StartSearch() => Task.Run(Find);
+
+    private static string? Search()
     {
-        if (_searched) return _found;
-        _searched = true;
-        foreach (var family in Families)
-            if (Match(family) is { } path) return _found = path;
         foreach (var path in KnownPaths)
-            if (File.Exists(path)) return _found = path;
+            if (File.Exists(path)) return path;
+        foreach (var family in Families)
+            if (Match(family) is { } path) return path;
         return null;
     }
 

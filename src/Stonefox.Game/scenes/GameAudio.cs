@@ -27,10 +27,13 @@ public static class GameAudio
     public static AudioClip Menu => MenuClip.Value;
     public static AudioClip Forest => ForestClip.Value;
 
-    /// <summary>Synthesises every clip now, all at once in parallel, so the first play does not stall a frame.</summary>
+    /// <summary>
+    /// Starts synthesising every clip on worker threads, all at once, so the first play does not stall a
+    /// frame and the start-up does not wait for them; a clip asked for sooner waits only for itself.
+    /// </summary>
     public static void Prepare()
     {
         Lazy<AudioClip>[] all = [ClickClip, CoinsClip, KnockClip, ThudClip, CrowClip, FanfareClip, MenuClip, ForestClip];
-        Parallel.ForEach(all, c => _ = c.Value);
+        Task.Run(() => Parallel.ForEach(all, c => _ = c.Value));
     }
 }
