@@ -7,11 +7,14 @@ using Stonefox.Game;
 
 // Headless frame rate and steady-state allocation of a scene, or (--saves) the cost of saving. Run in Release:
 //   dotnet run -c Release --project bench/Stonefox.Bench -- [--scene NAME] [--frames N] [--size WxH] [--level N]
-//       [--flight] [--allocations] [--saves [--store PATH]]
+//       [--flight] [--allocations] [--window [--msaa] [--no-composite]] [--saves [--store PATH]]
 //   dotnet run -c Release --project bench/Stonefox.Bench -- --loudness [FOLDER]   (the sounds' levels; see Loudness.cs)
 // --level N starts the game scene at level N (place N within its group for N <= 10).
 // --flight keeps the stone in the air the whole time, bouncing round the field, and the level from ending.
 // --allocations samples what the steady frames allocate (the runtime reports about every 100 KB) and names the types.
+// --window opens a real window and reports per-phase medians of its frames (tick, draw list, draw calls,
+// buffer swap where the pixels are filled) and bytes allocated per frame; --msaa and --no-composite turn
+// on multisampling and turn off the still-backdrop composite, to show what each costs.
 // The first lines report the start-up: sounds synthesised, scene built, first frame drawn off screen with all its art.
 
 if (args.Length > 0 && args[0] == "--loudness") return Loudness.Run(args.Length > 1 ? args[1] : null);
@@ -25,6 +28,9 @@ OptionDef[] defs =
     new("--level", "N", "start the game scene at level N") { Check = v => CommandLine.TryParseCount(v, 1, 1_000_000, out _) ? null : $"--level wants a whole number of at least 1, not {CommandLine.Quote(v)}" },
     new("--flight", null, "keep the stone in the air the whole time, bouncing round the field"),
     new("--allocations", null, "name the types the steady frames allocate"),
+    new("--window", null, "time the frames in a real window instead, phase by phase"),
+    new("--msaa", null, "with --window: 4x multisampling on"),
+    new("--no-composite", null, "with --window: draw every picture every frame, not the still backdrop composited once"),
     new("--saves", null, "measure saves instead: 40 changed keys written to a store on disk, and frames while saving"),
     new("--store", "PATH", "with --saves: the store file to write (default: a new file in the temporary folder)"),
     // Read before the others (see the top), since its folder is optional; listed here so the help names it.
@@ -48,6 +54,7 @@ int width = 1280, height = 720;
 if (given.GetValueOrDefault("--size") is { } sz) ScreenSize.TryParse(sz, out width, out height);
 int level = given.GetValueOrDefault("--level") is { } lv ? int.Parse(lv) : 0;
 bool sampleAllocations = given.ContainsKey("--allocations"), flight = given.ContainsKey("--flight");
+bool window = given.ContainsKey("--window"), msaa = given.ContainsKey("--msaa"), composite = !given.ContainsKey("--no-composite");
 const int warmup = 300;
 if (given.ContainsKey("--saves"))
     return SaveBench.Run(given.GetValueOrDefault("--store"), Math.Min(frames, 2000), width, height);
@@ -75,9 +82,12 @@ const float dt = 1f / 60f;
 rt.Tick(dt);
 list.Build(rt);
 double builtMs = startup.Elapsed.TotalMilliseconds;
-using (var art = SvgArt.ForGame(_ => { }))
-using (var offscreen = new OffscreenRenderer(art, _ => { }))
-using (offscreen.Render(list.Items, width, height)) { }
+if (!window)
+{
+    using var art = SvgArt.ForGame(_ => { });
+    using var offscreen = new OffscreenRenderer(art, _ => { });
+    using (offscreen.Render(list.Items, width, height)) { }
+}
 double drawnMs = startup.Elapsed.TotalMilliseconds;
 var since = DateTime.Now - Process.GetCurrentProcess().StartTime;
 Console.WriteLine($"start-up: game registered and sounds synthesised {synthMs:F0} ms, scene built and first frame run "
@@ -98,6 +108,14 @@ void KeepFlying()
         stoneBody.gravityScale = 2.1f;
         stoneBody.velocity = new Vec2(throws.Next(-24, 25), throws.Next(14, 26));
     }
+}
+
+if (window)
+{
+    using var windowSampler = sampleAllocations ? new AllocationSampler() : null;
+    int status = WindowBench.Run(rt, list, width, height, frames, msaa, composite, KeepFlying);
+    windowSampler?.Report();
+    return status;
 }
 
 for (int i = 0; i < warmup; i++)

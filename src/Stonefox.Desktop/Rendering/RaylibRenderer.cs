@@ -160,7 +160,12 @@ internal sealed unsafe class RaylibRenderer : IDisposable
                 if (at < 0) _wanted.Add((name, nw, nh));
                 else _wanted[at] = (name, Math.Max(nw, _wanted[at].W), Math.Max(nh, _wanted[at].H));
             }
-            if (_wanted.Count < 2) return;
+            if (_wanted.Count >= 2) RasteriseWanted();
+        }
+
+        // Apart from Prepare: the closure's captures would otherwise be allocated on every call, not only this one.
+        private void RasteriseWanted()
+        {
             var done = new SKBitmap[_wanted.Count];
             Parallel.For(0, _wanted.Count, i => done[i] = _art.Rasterise(_wanted[i].Name, _wanted[i].W, _wanted[i].H));
             for (int i = 0; i < done.Length; i++) _ready[_wanted[i].Name] = done[i];
