@@ -4,7 +4,8 @@
 # For each size: launch to first drawn frame to exit (wall clock), the median frame time in a window
 # (the game's busiest layout with the stone in flight), and peak memory (max RSS). Prints each figure's
 # medians and the game/bare ratio as median (min-max) over the rounds.
-# STONEFOX=path/to/stonefox times another build of the game (e.g. the published folder's).
+# STONEFOX=path/to/stonefox times another build of the game (e.g. the published folder's);
+# BENCH_ARGS adds options to the game's window bench (e.g. "--msaa" or "--no-composite").
 # Needs a display: DISPLAY=:N (Xvfb is fine; it measures software GL then).
 set -euo pipefail
 cd "$(dirname "$0")/.."
@@ -30,7 +31,7 @@ for size in "${sizes[@]}"; do
   for ((r = 1; r <= rounds; r++)); do
     echo "$size launch_ms game $(wall "$game" --size "$size" --frames 1 --mute --store "$store/p.db")" >>"$results"
     echo "$size launch_ms bare $(wall "$bare" --size "$size" --frames 1)" >>"$results"
-    g=$("$bench" --window --size "$size" --flight --level 10 --frames 300 | awk '$1 == "frame" {print $3}')
+    g=$("$bench" --window --size "$size" --flight --level 10 --frames 300 ${BENCH_ARGS:-} | awk '$1 == "frame" {print $3}')
     b=$("$bare" --size "$size" --frames 300 | awk '/^frame ms/ {print $4}')
     echo "$size frame_ms game $g" >>"$results"
     echo "$size frame_ms bare $b" >>"$results"

@@ -20,10 +20,10 @@ internal static class WindowHost
         string settingsPath = WindowSettings.PathBeside(StorePaths.Resolve(o.StorePath));
         var remembered = WindowSettings.Load(settingsPath, log);
 
-        // Parsing the art and finding the font run on workers while the window opens.
+        // Parsing the art and making the font's atlas run on workers while the window opens.
         var art = SvgArt.ForGame(log);
         art.StartPreload();
-        FontFinder.StartSearch();
+        var font = FontAtlas.Start();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // Hidden until it has its size and place, so the player never sees it jump. The art comes
         // anti-aliased from Skia; multisampling would only smooth quad edges, at a high price without a GPU.
@@ -49,7 +49,7 @@ internal static class WindowHost
             Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
             TitleCard();
 
-            target = new WindowTarget(log, settingsPath, art);
+            target = new WindowTarget(log, settingsPath, art, font);
             if (fullscreen) target.ToggleFullscreen();
             audio = RaylibAudio.Open(o.Mute, log);
             rt.Audio = audio;
@@ -116,7 +116,7 @@ internal sealed class DisplayPace : IFramePace
 }
 
 /// <summary>The Raylib window as the loop's draw target: the fit drawing, resizes asked for, F11, screenshots.</summary>
-internal sealed class WindowTarget(Action<string> log, string settingsPath, SvgArt art) : IDrawTarget, IDisposable
+internal sealed class WindowTarget(Action<string> log, string settingsPath, SvgArt art, Task<FontAtlas?> font) : IDrawTarget, IDisposable
 {
     /// <summary>Frames a window manager gets to grant a size asked for before its own size counts again.</summary>
     private const int GrantFrames = 30;
@@ -135,7 +135,7 @@ internal sealed class WindowTarget(Action<string> log, string settingsPath, SvgA
 
     private readonly HandCursor _cursor = new();
 
-    private RaylibRenderer Renderer => _renderer ??= new RaylibRenderer(_art, log);
+    private RaylibRenderer Renderer => _renderer ??= new RaylibRenderer(_art, log, font);
 
     public (int W, int H) Size
     {

@@ -35,9 +35,6 @@ internal static class FontFinder
     /// <summary>A font file path, or null when none exists (callers fall back to a built-in font).</summary>
     public static string? Find() => Found.Value;
 
-    /// <summary>Starts the search on a worker, so it is done by the time the window wants the font.</summary>
-    public static void StartSearch() => Task.Run(Find);
-
     private static string? Search()
     {
         foreach (var path in KnownPaths)

@@ -14,8 +14,6 @@ namespace Stonefox.Desktop.Rendering;
 /// </summary>
 internal sealed unsafe class RaylibRenderer : IDisposable
 {
-    private const int FontBaseSize = 96;
-
     private readonly SvgArt _art;
     private readonly RaylibTarget _target;
     private readonly DrawListPainter _painter;
@@ -25,10 +23,11 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     /// <summary>When false every item is drawn every frame (for comparing the two).</summary>
     public bool CompositeBackdrop { get; set; } = true;
 
-    public RaylibRenderer(SvgArt art, Action<string> log)
+    /// <param name="font">The font's atlas when it is already being built (see <see cref="FontAtlas.Start"/>).</param>
+    public RaylibRenderer(SvgArt art, Action<string> log, Task<FontAtlas?>? font = null)
     {
         _art = art;
-        _target = new RaylibTarget(art, log);
+        _target = new RaylibTarget(art, log, font ?? FontAtlas.Start());
         _painter = new DrawListPainter(_target, art);
     }
 
@@ -98,49 +97,25 @@ internal sealed unsafe class RaylibRenderer : IDisposable
 
         public readonly RasterSizes Sizes = new();
 
-        public RaylibTarget(SvgArt art, Action<string> log)
+        public RaylibTarget(SvgArt art, Action<string> log, Task<FontAtlas?> font)
         {
             _art = art;
-            var path = FontFinder.Find();
-            Font font = default;
-            if (path is not null)
+            var atlas = font.GetAwaiter().GetResult();
+            if (atlas?.Upload() is { } f && f.Texture.Id != 0 && f.GlyphCount > 0)
             {
-                var codepoints = Codepoints();
-                font = Raylib.LoadFontEx(path, FontBaseSize, codepoints, codepoints.Length);
-            }
-            if (font.Texture.Id != 0 && font.GlyphCount > 0)
-            {
-                // Mipmaps keep small text crisp when it is drawn from the large atlas.
-                Raylib.GenTextureMipmaps(ref font.Texture);
-                Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
-                _font = font;
+                _font = f;
                 _ownFont = true;
                 _spacingPerPx = 0f;
-                using var tf = SKTypeface.FromFile(path);
-                if (tf is not null)
-                {
-                    using var em = new SKFont(tf, 100f);
-                    var m = em.Metrics;
-                    if (m.Descent - m.Ascent > 0) _emToLine = (m.Descent - m.Ascent) / 100f;
-                }
+                _emToLine = atlas.EmToLine;
             }
             else
             {
-                log(path is null
+                log(FontFinder.Find() is not { } path
                     ? "font: no TrueType font found; using Raylib's built-in font"
                     : $"font: could not load \"{path}\"; using Raylib's built-in font");
                 _font = Raylib.GetFontDefault();
                 _spacingPerPx = 0.1f;
             }
-        }
-
-        private static int[] Codepoints()
-        {
-            var list = new List<int>();
-            for (int c = 32; c < 127; c++) list.Add(c);
-            for (int c = 160; c < 256; c++) list.Add(c);
-            list.AddRange([0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2190, 0x2191, 0x2192, 0x2193, 0x2605, 0x2606, 0x266A, 0x2713, 0x2717]);
-            return list.ToArray();
         }
 
         /// <summary>

@@ -1,0 +1,101 @@
+using Raylib_cs;
+using SkiaSharp;
+
+namespace Stonefox.Desktop.Rendering;
+
+/// <summary>
+/// The CPU half of the window's font, made on a worker while the window opens: the glyphs rasterised,
+/// packed into an atlas and its mipmaps built (mipmaps keep small text crisp when drawn from the large
+/// atlas). Only the upload, which needs the window's GL context, is left for the main thread.
+/// </summary>
+internal sealed unsafe class FontAtlas
+{
+    public const int BaseSize = 96;
+    private const int Padding = 4;
+
+    private GlyphInfo* _glyphs;
+    private Rectangle* _recs;
+    private Image _atlas;
+    private int _count;
+
+    public string Path { get; }
+
+    /// <summary>Raylib sizes a font by its line height, the engine (and Skia) by its em; this converts.</summary>
+    public float EmToLine { get; private set; } = 1f;
+
+    private FontAtlas(string path) => Path = path;
+
+    /// <summary>Finds the font and builds its atlas on a worker; null when there is no usable font.</summary>
+    public static Task<FontAtlas?> Start() => Task.Run(() => FontFinder.Find() is { } path ? Build(path) : null);
+
+    private static FontAtlas? Build(string path)
+    {
+        byte[] data;
+        try
+        {
+            data = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+        var codepoints = Codepoints();
+        var a = new FontAtlas(path) { _count = codepoints.Length };
+        fixed (byte* d = data)
+        fixed (int* cp = codepoints)
+            a._glyphs = Raylib.LoadFontData(d, data.Length, BaseSize, cp, codepoints.Length, FontType.Default);
+        if (a._glyphs == null) return null;
+        Rectangle* recs;
+        a._atlas = Raylib.GenImageFontAtlas(a._glyphs, &recs, a._count, BaseSize, Padding, 0);
+        a._recs = recs;
+        if (a._atlas.Data == null)
+        {
+            a.Free();
+            return null;
+        }
+        Raylib.ImageMipmaps(ref a._atlas);
+        using var tf = SKTypeface.FromFile(path);
+        if (tf is not null)
+        {
+            using var em = new SKFont(tf, 100f);
+            var m = em.Metrics;
+            if (m.Descent - m.Ascent > 0) a.EmToLine = (m.Descent - m.Ascent) / 100f;
+        }
+        return a;
+    }
+
+    private static int[] Codepoints()
+    {
+        var list = new List<int>();
+        for (int c = 32; c < 127; c++) list.Add(c);
+        for (int c = 160; c < 256; c++) list.Add(c);
+        list.AddRange([0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2190, 0x2191, 0x2192, 0x2193, 0x2605, 0x2606, 0x266A, 0x2713, 0x2717]);
+        return list.ToArray();
+    }
+
+    /// <summary>Uploads the atlas into the current GL context; the font then owns the glyph data (free it with UnloadFont).</summary>
+    public Font Upload()
+    {
+        var font = new Font
+        {
+            BaseSize = BaseSize, GlyphCount = _count, GlyphPadding = Padding, Glyphs = _glyphs, Recs = _recs,
+            Texture = Raylib.LoadTextureFromImage(_atlas),
+        };
+        Raylib.UnloadImage(_atlas);
+        _atlas = default;
+        _glyphs = null;
+        _recs = null;
+        Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+        return font;
+    }
+
+    private void Free()
+    {
+        if (_glyphs != null) Raylib.UnloadFontData(_glyphs, _count);
+        if (_recs != null) Raylib.MemFree(_recs);
+        if (_atlas.Data != null) Raylib.UnloadImage(_atlas);
+        _glyphs = null;
+        _recs = null;
+        _atlas = default;
+    }
+}
