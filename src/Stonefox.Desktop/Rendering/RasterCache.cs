@@ -41,6 +41,19 @@ internal sealed class RasterCache
 
     private string PathFor(string artHash, int w, int h) => Path.Combine(_dir, $"{artHash}-{w}x{h}.px");
 
+    /// <summary>Whether some raster of this picture is on disk (at any size): a sign the next draw will find one.</summary>
+    public bool HasAny(string artHash)
+    {
+        try
+        {
+            return System.IO.Directory.Exists(_dir) && System.IO.Directory.EnumerateFiles(_dir, artHash + "-*.px").Any();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
     /// <summary>The cached raster, or null when there is none or it cannot be trusted.</summary>
     public unsafe SKBitmap? TryLoad(string artHash, int w, int h)
     {

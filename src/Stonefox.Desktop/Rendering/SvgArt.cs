@@ -53,12 +53,18 @@ internal sealed class SvgArt : IDisposable
             .Where(r => r.StartsWith(_prefix, StringComparison.Ordinal) && r.EndsWith(".svg", StringComparison.Ordinal))
             .Select(r => r[_prefix.Length..^4]);
 
-    /// <summary>Starts parsing every picture on worker threads; a later <see cref="Picture"/> waits only for its own.</summary>
+    /// <summary>
+    /// Starts parsing, on worker threads, every picture the disk cache holds no raster of; a later
+    /// <see cref="Picture"/> waits only for its own. Pictures found on disk are parsed only if a draw needs a new size.
+    /// </summary>
     public void StartPreload()
     {
         _preload ??= Task.Run(() =>
         {
-            Parallel.ForEach(Names(), n => Picture(n));
+            Parallel.ForEach(Names(), n =>
+            {
+                if (_cache is null || ArtHash(n) is not { } hash || !_cache.HasAny(hash)) Picture(n);
+            });
             _cache?.Trim();
         });
     }
