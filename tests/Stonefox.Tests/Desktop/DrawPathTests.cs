@@ -20,7 +20,7 @@ public sealed class DrawPathTests : IDisposable
     {
         public readonly List<string> Calls = new();
         public void Clear(Color colour) => Calls.Add("clear");
-        public void DrawPicture(string name, in Layout.TextureQuad quad, Color tint) => Calls.Add($"picture {name} {quad.DestSize.X}x{quad.DestSize.Y}");
+        public void DrawPicture(string name, in Layout.TextureQuad quad, Color tint, bool additive) => Calls.Add($"picture {name} {quad.DestSize.X}x{quad.DestSize.Y}{(additive ? " additive" : "")}");
         public void FillRect(Vector4 r, Color c) => Calls.Add($"rect {r.X},{r.Y} {r.Z}x{r.W} {c.R:F2},{c.G:F2},{c.B:F2},{c.A:F2}");
         public void FillCapsule(Vector4 r, Color c) => Calls.Add("capsule");
         public void FillCircle(Vector2 centre, float radius, Color c) => Calls.Add("circle");
@@ -51,12 +51,15 @@ public sealed class DrawPathTests : IDisposable
         Assert.Null(_art.PlainFill("missing"));
     }
 
-    [Fact]
-    public void ATurnedFlatPictureIsStillDrawnAsAPicture()
+    // A turned one is no longer an axis-aligned rectangle; an additive one adds light rather than covering.
+    [Theory]
+    [InlineData(30f, false, "picture flat 20x20")]
+    [InlineData(0f, true, "picture flat 20x20 additive")]
+    public void AFlatPictureTurnedOrAddingLightIsStillDrawnAsAPicture(float rotation, bool additive, string call)
     {
         var target = new Recorder();
-        new DrawListPainter(target, _art).Paint([Sprite("flat", 20, 20, rotation: 30)], 100);
-        Assert.Equal(["clear", "picture flat 20x20"], target.Calls);
+        new DrawListPainter(target, _art).Paint([Sprite("flat", 20, 20, rotation: rotation) with { Additive = additive }], 100);
+        Assert.Equal(["clear", call], target.Calls);
     }
 
     [Fact]
