@@ -79,6 +79,9 @@ internal static class Program
             DebugSink = Log,
         };
         GameSetup.Register(rt, services);
+        // A window synthesises the sounds while it opens; a headless run has nothing to overlap them with,
+        // and its frames should follow one another at once from the first.
+        if (options.Headless) Stonefox.Game.Scenes.GameAudio.WaitUntilPrepared();
         // The program's own look-and-feel settings sit beside the save, apart from every key the rules read.
         Stonefox.Game.Effects.EffectSettings.Load(
             Path.Combine(Path.GetDirectoryName(StorePaths.Resolve(options.StorePath))!, Stonefox.Game.Effects.EffectSettings.FileName), Log);

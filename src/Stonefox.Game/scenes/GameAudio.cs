@@ -27,6 +27,8 @@ public static class GameAudio
     public static AudioClip Menu => MenuClip.Value;
     public static AudioClip Forest => ForestClip.Value;
 
+    private static Task _prepared = Task.CompletedTask;
+
     /// <summary>
     /// Starts synthesising every clip on worker threads, all at once, so the first play does not stall a
     /// frame and the start-up does not wait for them; a clip asked for sooner waits only for itself.
@@ -34,6 +36,9 @@ public static class GameAudio
     public static void Prepare()
     {
         Lazy<AudioClip>[] all = [ClickClip, CoinsClip, KnockClip, ThudClip, CrowClip, FanfareClip, MenuClip, ForestClip];
-        Task.Run(() => Parallel.ForEach(all, c => _ = c.Value));
+        _prepared = Task.Run(() => Parallel.ForEach(all, c => _ = c.Value));
     }
+
+    /// <summary>Waits until every clip <see cref="Prepare"/> started is synthesised (a run that must keep a steady frame pace from its first frame).</summary>
+    public static void WaitUntilPrepared() => _prepared.GetAwaiter().GetResult();
 }
