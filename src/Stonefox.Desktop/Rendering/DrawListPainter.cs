@@ -7,7 +7,7 @@ namespace Stonefox.Desktop.Rendering;
 /// <summary>
 /// The one place a draw list becomes drawing calls: what each kind of item looks like (the screen's
 /// backdrop colour, a slider's track, fill and knob, outlined text laid out line by line) lives here,
-/// and a back end only carries the calls out through <see cref="IDrawTarget"/>.
+/// and a back end only carries the calls out through <see cref="ICanvas"/>.
 /// </summary>
 internal sealed class DrawListPainter
 {
@@ -15,13 +15,13 @@ internal sealed class DrawListPainter
     public static readonly EColor SliderTrack = new(0.1f, 0.1f, 0.12f, 0.6f);
     public static readonly EColor SliderKnob = EColor.White;
 
-    private readonly IDrawTarget _target;
+    private readonly ICanvas _target;
     private readonly SvgArt _art;
     private readonly List<Layout.TextLine> _lines = new();
     private readonly Func<string, float> _measure;
     private float _measureEm;
 
-    public DrawListPainter(IDrawTarget target, SvgArt art)
+    public DrawListPainter(ICanvas target, SvgArt art)
     {
         _target = target;
         _art = art;

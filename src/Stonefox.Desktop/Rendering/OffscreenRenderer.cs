@@ -11,12 +11,12 @@ namespace Stonefox.Desktop.Rendering;
 /// </summary>
 internal sealed class OffscreenRenderer : IDisposable
 {
-    private readonly SkiaTarget _target;
+    private readonly SkiaCanvas _target;
     private readonly DrawListPainter _painter;
 
     public OffscreenRenderer(SvgArt art, Action<string> log)
     {
-        _target = new SkiaTarget(art, log);
+        _target = new SkiaCanvas(art, log);
         _painter = new DrawListPainter(_target, art);
     }
 
@@ -41,7 +41,7 @@ internal sealed class OffscreenRenderer : IDisposable
 
     public void Dispose() => _target.Dispose();
 
-    private sealed class SkiaTarget : IDrawTarget, IDisposable
+    private sealed class SkiaCanvas : ICanvas, IDisposable
     {
         private readonly SvgArt _art;
         private readonly SKTypeface _typeface;
@@ -50,7 +50,7 @@ internal sealed class OffscreenRenderer : IDisposable
         private readonly SKPaint _paint = new() { IsAntialias = true };
         public SKCanvas? Canvas;
 
-        public SkiaTarget(SvgArt art, Action<string> log)
+        public SkiaCanvas(SvgArt art, Action<string> log)
         {
             _art = art;
             var path = FontFinder.Find();

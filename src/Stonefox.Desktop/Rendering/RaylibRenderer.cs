@@ -15,7 +15,7 @@ namespace Stonefox.Desktop.Rendering;
 internal sealed unsafe class RaylibRenderer : IDisposable
 {
     private readonly SvgArt _art;
-    private readonly RaylibTarget _target;
+    private readonly RaylibCanvas _target;
     private readonly DrawListPainter _painter;
     private readonly Backdrop _backdrop = new();
     private RenderTexture2D _composite;
@@ -27,7 +27,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     public RaylibRenderer(SvgArt art, Action<string> log, Task<FontAtlas?>? font = null)
     {
         _art = art;
-        _target = new RaylibTarget(art, log, font ?? FontAtlas.Start());
+        _target = new RaylibCanvas(art, log, font ?? FontAtlas.Start());
         _painter = new DrawListPainter(_target, art);
     }
 
@@ -82,7 +82,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         _target.Dispose();
     }
 
-    private sealed class RaylibTarget : IDrawTarget, IDisposable
+    private sealed class RaylibCanvas : ICanvas, IDisposable
     {
         private readonly SvgArt _art;
         private readonly Dictionary<string, Texture2D> _textures = new(StringComparer.Ordinal);
@@ -97,7 +97,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
 
         public readonly RasterSizes Sizes = new();
 
-        public RaylibTarget(SvgArt art, Action<string> log, Task<FontAtlas?> font)
+        public RaylibCanvas(SvgArt art, Action<string> log, Task<FontAtlas?> font)
         {
             _art = art;
             var atlas = font.GetAwaiter().GetResult();

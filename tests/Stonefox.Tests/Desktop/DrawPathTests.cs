@@ -16,7 +16,7 @@ public sealed class DrawPathTests : IDisposable
 
     public void Dispose() => _art.Dispose();
 
-    private sealed class Recorder : IDrawTarget
+    private sealed class Recorder : ICanvas
     {
         public readonly List<string> Calls = new();
         public void Clear(Color colour) => Calls.Add("clear");

@@ -8,7 +8,7 @@ namespace Stonefox.Desktop.Rendering;
 /// premultiplied) colours. <see cref="DrawListPainter"/> turns a draw list into these calls, so the
 /// window and the offscreen picture differ only in how each call is carried out.
 /// </summary>
-internal interface IDrawTarget
+internal interface ICanvas
 {
     void Clear(EColor colour);
 
