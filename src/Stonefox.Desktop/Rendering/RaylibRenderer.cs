@@ -86,8 +86,8 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     {
         private readonly SvgArt _art;
         private readonly Dictionary<string, Texture2D> _textures = new(StringComparer.Ordinal);
-        private readonly List<(string Name, int W, int H)> _wanted = new();
-        private readonly Dictionary<string, SKBitmap> _ready = new(StringComparer.Ordinal);
+        private readonly List<(string Name, float W, float H)> _wanted = new();
+        private readonly List<(string Name, int W, int H)> _sizes = new();
         private readonly Font _font;
         private readonly bool _ownFont;
         private readonly float _spacingPerPx;
@@ -130,20 +130,28 @@ internal sealed unsafe class RaylibRenderer : IDisposable
                 var it = items[i];
                 if (it.Kind != DrawKind.Sprite || it.Sprite is null || it.W == 0 || it.H == 0) continue;
                 string name = it.Sprite.Name;
-                if (!Sizes.Needs(name, it.W, it.H, out int nw, out int nh) || _art.PlainFill(name) is not null) continue;
+                float w = MathF.Abs(it.W), h = MathF.Abs(it.H);
                 int at = IndexOfWanted(name);
-                if (at < 0) _wanted.Add((name, nw, nh));
-                else _wanted[at] = (name, Math.Max(nw, _wanted[at].W), Math.Max(nh, _wanted[at].H));
+                if (at < 0) _wanted.Add((name, w, h));
+                else _wanted[at] = (name, MathF.Max(w, _wanted[at].W), MathF.Max(h, _wanted[at].H));
             }
-            if (_wanted.Count >= 2) RasteriseWanted();
+            // One question per picture and frame, at the largest size it is drawn at this frame.
+            _sizes.Clear();
+            for (int i = _wanted.Count - 1; i >= 0; i--)
+            {
+                var (name, w, h) = _wanted[i];
+                if (_art.PlainFill(name) is null && Sizes.Needs(name, w, h, out int nw, out int nh)) _sizes.Add((name, nw, nh));
+            }
+            if (_sizes.Count == 1) Upload(_sizes[0].Name, _art.Rasterise(_sizes[0].Name, _sizes[0].W, _sizes[0].H));
+            else if (_sizes.Count > 1) RasteriseAndUpload();
         }
 
         // Apart from Prepare: the closure's captures would otherwise be allocated on every call, not only this one.
-        private void RasteriseWanted()
+        private void RasteriseAndUpload()
         {
-            var done = new SKBitmap[_wanted.Count];
-            Parallel.For(0, _wanted.Count, i => done[i] = _art.Rasterise(_wanted[i].Name, _wanted[i].W, _wanted[i].H));
-            for (int i = 0; i < done.Length; i++) _ready[_wanted[i].Name] = done[i];
+            var done = new SKBitmap[_sizes.Count];
+            Parallel.For(0, _sizes.Count, i => done[i] = _art.Rasterise(_sizes[i].Name, _sizes[i].W, _sizes[i].H));
+            for (int i = 0; i < done.Length; i++) Upload(_sizes[i].Name, done[i]);
         }
 
         // A plain scan: a lambda over the loop's draw item would allocate a closure for every item, every frame.
@@ -154,16 +162,19 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             return -1;
         }
 
+        /// <summary>The picture's texture; one drawn only by a slider (not seen by the prepare pass) is made on the spot.</summary>
         private Texture2D TextureFor(string name, float w, float h)
         {
-            bool needs = Sizes.Needs(name, w, h, out int nw, out int nh);
-            if (!needs && !_ready.ContainsKey(name)) return _textures[name];
+            if (_textures.TryGetValue(name, out var tex)) return tex;
+            Sizes.Needs(name, w, h, out int nw, out int nh);
+            Upload(name, _art.Rasterise(name, nw, nh));
+            return _textures[name];
+        }
+
+        /// <summary>Makes a bitmap the picture's texture at once, freeing the texture it replaces and the bitmap.</summary>
+        private void Upload(string name, SKBitmap bmp)
+        {
             if (_textures.Remove(name, out var old)) Raylib.UnloadTexture(old);
-            if (!_ready.Remove(name, out var bmp) || bmp.Width < nw || bmp.Height < nh)
-            {
-                bmp?.Dispose();
-                bmp = _art.Rasterise(name, nw, nh);
-            }
             Texture2D tex;
             using (bmp)
             {
@@ -179,7 +190,6 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
             Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
             _textures[name] = tex;
-            return tex;
         }
 
         private void SetBlend(BlendMode mode)
@@ -247,8 +257,6 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         {
             foreach (var t in _textures.Values) Raylib.UnloadTexture(t);
             _textures.Clear();
-            foreach (var b in _ready.Values) b.Dispose();
-            _ready.Clear();
             if (_ownFont) Raylib.UnloadFont(_font);
         }
     }
