@@ -34,6 +34,13 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     /// <summary>After a resize every sprite is drawn at a new size; rasterise afresh rather than stretch.</summary>
     public void InvalidateSizes() => _target.Sizes.InvalidateAll();
 
+    /// <summary>While the window is being resized frame after frame, pictures are stretched, not rasterised anew.</summary>
+    public bool Settling
+    {
+        get => _target.Sizes.Settling;
+        set => _target.Sizes.Settling = value;
+    }
+
     public void Draw(IReadOnlyList<DrawItem> items, int screenW, int screenH)
     {
         _target.Prepare(items);

@@ -94,6 +94,23 @@ public sealed class DrawPathTests : IDisposable
     }
 
     [Fact]
+    public void APictureDrawnSmallerForAWhileGivesItsLargerRasterBack()
+    {
+        var s = new RasterSizes();
+        s.Held("p", 200, 200);
+        for (int f = 1; f < RasterSizes.ShrinkAfterFrames; f++)
+            Assert.False(s.Needs("p", 100, 100, out _, out _), $"frame {f}: a moment smaller keeps the texture");
+        Assert.True(s.Needs("p", 100, 100, out int w, out int h));
+        Assert.Equal((100, 100), (w, h));
+
+        s.Held("p", 200, 200);
+        s.Settling = true; // a window being dragged to a new size stretches what it has
+        Assert.False(s.Needs("p", 400, 400, out _, out _));
+        s.Settling = false;
+        Assert.True(s.Needs("p", 400, 400, out _, out _));
+    }
+
+    [Fact]
     public void AfterAResizeEveryPictureIsRasterisedAtItsNewSize()
     {
         var s = new RasterSizes();
