@@ -3,7 +3,7 @@ namespace Stonefox.Desktop.Rendering;
 /// <summary>
 /// Decides when a picture kept as one texture must be rasterised again: when it is drawn clearly larger
 /// than its pixels (up to the largest raster there is), when it has been drawn clearly smaller for a while
-/// (a size no longer drawn gives its memory back), or after a resize. A picture drawn at the same size
+/// (a size no longer drawn gives its memory back). A picture drawn at the same size
 /// frame after frame is rasterised once, even when that size is beyond the cap. Ask once per picture and frame.
 /// </summary>
 internal sealed class RasterSizes
@@ -18,7 +18,7 @@ internal sealed class RasterSizes
     public const float ShrinkSlack = 0.8f;
     public const int ShrinkAfterFrames = 30;
 
-    private readonly Dictionary<string, (int W, int H, bool Stale, int SmallFrames)> _held = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, (int W, int H, int SmallFrames)> _held = new(StringComparer.Ordinal);
 
     /// <summary>
     /// Set while the window is being resized frame after frame: pictures that have a texture are drawn
@@ -37,25 +37,14 @@ internal sealed class RasterSizes
         e.SmallFrames = small ? e.SmallFrames + 1 : 0;
         _held[name] = e;
         if (e.SmallFrames >= ShrinkAfterFrames) return true;
-        if (!e.Stale && nw <= e.W * GrowthSlack && nh <= e.H * GrowthSlack) return false;
+        if (nw <= e.W * GrowthSlack && nh <= e.H * GrowthSlack) return false;
         // Two draws of one picture at different sizes should settle on the larger, not alternate.
-        if (!e.Stale)
-        {
-            nw = Math.Max(nw, e.W);
-            nh = Math.Max(nh, e.H);
-        }
+        nw = Math.Max(nw, e.W);
+        nh = Math.Max(nh, e.H);
         return true;
     }
 
     private static int Clamp(float v) => Math.Clamp((int)MathF.Ceiling(MathF.Abs(v)), 1, SvgArt.MaxSide);
 
-    public void Held(string name, int w, int h) => _held[name] = (w, h, false, 0);
-
-    /// <summary>After a resize every sprite is drawn at a new size; rasterise afresh rather than stretch.</summary>
-    public void InvalidateAll()
-    {
-        foreach (var name in _held.Keys.ToArray()) _held[name] = _held[name] with { Stale = true };
-    }
-
-    public void Forget(string name) => _held.Remove(name);
+    public void Held(string name, int w, int h) => _held[name] = (w, h, 0);
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
 using SkiaSharp;
+using Stonefox.Desktop.Platform;
 using Stonefox.Engine.Rendering;
 using EColor = Stonefox.Engine.Rendering.Color;
 using RColor = Raylib_cs.Color;
@@ -30,9 +31,6 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         _target = new RaylibCanvas(art, log, font ?? FontAtlas.Start());
         _painter = new DrawListPainter(_target, art);
     }
-
-    /// <summary>After a resize every sprite is drawn at a new size; rasterise afresh rather than stretch.</summary>
-    public void InvalidateSizes() => _target.Sizes.InvalidateAll();
 
     /// <summary>While the window is being resized frame after frame, pictures are stretched, not rasterised anew.</summary>
     public bool Settling
@@ -149,8 +147,10 @@ internal sealed unsafe class RaylibRenderer : IDisposable
                 var (name, w, h) = _wanted[i];
                 if (_art.PlainFill(name) is null && Sizes.Needs(name, w, h, out int nw, out int nh)) _sizes.Add((name, nw, nh));
             }
+            if (_sizes.Count == 0) return;
             if (_sizes.Count == 1) Upload(_sizes[0].Name, _art.Rasterise(_sizes[0].Name, _sizes[0].W, _sizes[0].H));
-            else if (_sizes.Count > 1) RasteriseAndUpload();
+            else RasteriseAndUpload();
+            NativeMemoryTrim.Release();
         }
 
         // Apart from Prepare: the closure's captures would otherwise be allocated on every call, not only this one.

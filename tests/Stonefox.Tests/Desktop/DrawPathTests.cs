@@ -110,16 +110,6 @@ public sealed class DrawPathTests : IDisposable
         Assert.True(s.Needs("p", 400, 400, out _, out _));
     }
 
-    [Fact]
-    public void AfterAResizeEveryPictureIsRasterisedAtItsNewSize()
-    {
-        var s = new RasterSizes();
-        s.Held("p", 100, 100);
-        s.InvalidateAll();
-        Assert.True(s.Needs("p", 50, 50, out int w, out _));
-        Assert.Equal(50, w);
-    }
-
     private static List<DrawItem> Frame(float crowX, float skyAlpha = 1) =>
     [
         Sprite("sky", 100, 100, Color.White.WithAlpha(skyAlpha)), Sprite("hills", 100, 50), Sprite("tree", 20, 60),
