@@ -55,6 +55,9 @@ internal sealed class FrameLoop(GameRuntime rt, IDrawTarget target, IFramePace p
 
     // A cancelled stop (a signal, a lost display) ends the run after the frame in progress, with the usual save.
 
+    /// <summary>Hears every frame the game runs and every window event, to write them down as a script.</summary>
+    public InputRecorder? Recorder { get; init; }
+
     /// <summary>Frames that ran the game (not those the game stood still in).</summary>
     public int GameFrames { get; private set; }
 
@@ -62,6 +65,7 @@ internal sealed class FrameLoop(GameRuntime rt, IDrawTarget target, IFramePace p
     {
         var (w, h) = target.Size;
         rt.SetScreenSize(w, h);
+        Recorder?.Begin(rt);
         rt.LoadSceneNow(scene);
         var player = script is null ? null : new ScriptPlayer(script);
         int lastFrame = frames ?? (devices is null ? script?.LastFrame ?? 0 : int.MaxValue);
@@ -70,7 +74,8 @@ internal sealed class FrameLoop(GameRuntime rt, IDrawTarget target, IFramePace p
             for (int frame = 1; frame <= lastFrame && !stop.IsCancellationRequested && !target.CloseRequested; frame++)
             {
                 bool scripted = player is not null && frame <= script!.LastFrame;
-                if (scripted) player!.Apply(frame, _feed, this);
+                float scriptTime = FixedPace.FrameTime;
+                if (scripted) scriptTime = player!.Apply(frame, _feed, this);
                 else
                 {
                     devices?.Sample(_feed, target);
@@ -83,7 +88,9 @@ internal sealed class FrameLoop(GameRuntime rt, IDrawTarget target, IFramePace p
                 if (!stands)
                 {
                     _feed.Apply(rt);
-                    rt.Tick(scripted ? FixedPace.FrameTime : pace.NextFrameTime());
+                    float dt = scripted ? scriptTime : pace.NextFrameTime();
+                    Recorder?.Frame(rt, _feed.WindowPosition, dt);
+                    rt.Tick(dt);
                     GameFrames++;
                 }
                 _list.Build(rt);
@@ -92,6 +99,7 @@ internal sealed class FrameLoop(GameRuntime rt, IDrawTarget target, IFramePace p
                 _screenshots.Clear();
                 if (_quit || rt.QuitRequested) break;
             }
+            if (target.CloseRequested) Recorder?.Quit();
             if (screenshotPath is not null)
             {
                 _list.Build(rt);
@@ -117,8 +125,16 @@ internal sealed class FrameLoop(GameRuntime rt, IDrawTarget target, IFramePace p
     {
         bool lostFocus = _hadFocus && !s.Focused;
         if (s.Focused) _hadFocus = true;
-        if (s.Minimised && !_wasMinimised) rt.NotifyPaused();
-        else if (lostFocus && !_suspended) rt.NotifyFocusLost();
+        if (s.Minimised && !_wasMinimised)
+        {
+            Recorder?.Minimised();
+            rt.NotifyPaused();
+        }
+        else if (lostFocus && !_suspended)
+        {
+            Recorder?.FocusLost();
+            rt.NotifyFocusLost();
+        }
         _wasMinimised = s.Minimised;
         Suspend(s.Minimised || lostFocus);
     }
@@ -143,14 +159,28 @@ internal sealed class FrameLoop(GameRuntime rt, IDrawTarget target, IFramePace p
 
     public void Focus(bool gained)
     {
-        if (!gained && !_scriptFocusLost) rt.NotifyFocusLost();
+        if (!gained && !_scriptFocusLost)
+        {
+            Recorder?.FocusLost();
+            rt.NotifyFocusLost();
+        }
         _scriptFocusLost = !gained;
         target.SetSuspended(!gained);
     }
 
     public void Screenshot(string path) => _screenshots.Add(path);
 
-    public void Quit() => _quit = true;
+    public void Pause()
+    {
+        Recorder?.Minimised();
+        rt.NotifyPaused();
+    }
+
+    public void Quit()
+    {
+        Recorder?.Quit();
+        _quit = true;
+    }
 }
 
 /// <summary>A failure of the desktop host whose message says everything the player needs.</summary>

@@ -6,11 +6,11 @@ namespace Stonefox.Desktop;
 /// <summary>Runs the game on a virtual screen at a fixed 1/60 s per frame, with no window and no sound.</summary>
 internal static class HeadlessHost
 {
-    public static int Run(GameRuntime rt, Options o, string scene, InputScript? script, Action<string> log,
+    public static int Run(GameRuntime rt, Options o, string scene, InputScript? script, InputRecorder? recorder, Action<string> log,
         CancellationToken stop = default)
     {
         using var target = new OffscreenTarget(o.Width, o.Height, log);
-        var loop = new FrameLoop(rt, target, new FixedPace(), devices: null, script, log, stop);
+        var loop = new FrameLoop(rt, target, new FixedPace(), devices: null, script, log, stop) { Recorder = recorder };
         return loop.Run(scene, o.Frames, o.ScreenshotPath);
     }
 }

@@ -24,6 +24,9 @@ internal sealed class InputFeed
 
     public void PointerMoved(Vec2 windowPx) => _windowPos = windowPx;
 
+    /// <summary>Where the pointer is in window pixels: what a script writes, since it is played through the fit again.</summary>
+    public Vec2 WindowPosition => _windowPos;
+
     public void PointerPressed()
     {
         _pointer.Enqueue(true);

@@ -1,9 +1,11 @@
 using System.Globalization;
+using System.Text;
 using Stonefox.Engine;
+using Stonefox.Engine.Store;
 
 namespace Stonefox.Desktop;
 
-internal enum ScriptAction { Down, Move, Up, Key, Resize, Focus, Screenshot, Quit }
+internal enum ScriptAction { Down, Move, Up, Key, Resize, Focus, Screenshot, Quit, Time, Pause, End }
 
 /// <summary>A coordinate in pixels from the bottom-left, or a fraction of the screen when written with '%'.</summary>
 internal readonly record struct ScriptCoord(float Value, bool Percent)
@@ -15,17 +17,45 @@ internal readonly record struct ScriptCoord(float Value, bool Percent)
 
 internal readonly record struct ScriptEvent(
     int Frame, ScriptAction Action, ScriptCoord X = default, ScriptCoord Y = default,
-    Key Key = default, bool Flag = false, int Width = 0, int Height = 0, int Line = 0, string? Path = null);
+    Key Key = default, bool Flag = false, int Width = 0, int Height = 0, int Line = 0, string? Path = null, float Seconds = 0);
+
+/// <summary>
+/// The lines before a script's frames that say how the run started. A recording carries all of them, so a
+/// replay starts where the recorded run did: same seed, screen, scene and saved state.
+/// </summary>
+internal sealed record ScriptHeader
+{
+    /// <summary>Written by the game's recorder: the store starts as <see cref="Store"/> says, and a cut last line is dropped.</summary>
+    public bool Recording { get; init; }
+    public int? Seed { get; init; }
+    public int? Width { get; init; }
+    public int? Height { get; init; }
+    public string? Scene { get; init; }
+    public IReadOnlyList<KeyValuePair<string, MemoryPreferences.Entry>> Store { get; init; } = [];
+}
 
 internal sealed class InputScriptException(string message) : Exception(message);
 
 /// <summary>Scripted input: one event per line, replayed on the frame it names (the format is in the README).</summary>
 internal sealed class InputScript
 {
+    /// <summary>The frame time of a frame with no time line.</summary>
+    public const float FixedFrameTime = 1f / 60f;
+    /// <summary>A longer frame would make the physics catch up for that long in one go; the window never passes more than 0.1 s.</summary>
+    public const float MaxFrameTime = 1f;
+
     public IReadOnlyList<ScriptEvent> Events { get; }
+    public ScriptHeader Header { get; }
+    /// <summary>Set when a recording ended in a line cut off mid-write (the run was killed); that line was left out.</summary>
+    public string? CutNote { get; }
     public int LastFrame => Events.Count == 0 ? 0 : Events[^1].Frame;
 
-    private InputScript(List<ScriptEvent> events) => Events = events;
+    private InputScript(List<ScriptEvent> events, ScriptHeader header, string? cutNote)
+    {
+        Events = events;
+        Header = header;
+        CutNote = cutNote;
+    }
 
     /// <summary>Reads a script file; a pipe, a device or a file too large to be a script is refused before reading.</summary>
     public static InputScript Load(string path)
@@ -40,6 +70,9 @@ internal sealed class InputScript
     public static InputScript Parse(string text, string fileName)
     {
         var events = new List<ScriptEvent>();
+        var header = new ScriptHeader();
+        var timed = new HashSet<int>();
+        string? cut = null;
         var lines = text.Split('\n');
         for (int n = 0; n < lines.Length; n++)
         {
@@ -48,24 +81,110 @@ internal sealed class InputScript
             if (hash >= 0) line = line[..hash];
             var words = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
             if (words.Length == 0) continue;
+            if (header.Recording && n == lines.Length - 1)
+            {
+                // The recorder ends every line it writes, so this one was cut off by a kill or a crash. Even its
+                // frame number may be cut short, and the frame before it may be missing lines, so both go; what
+                // is left is a whole prefix of the run.
+                int partial = LastOf(events);
+                events.RemoveAll(e => e.Frame == partial);
+                cut = $"{fileName}:{n + 1}: the recording ends in a cut-off line; replaying the {LastOf(events)} whole frames before it";
+                break;
+            }
             try
             {
-                events.Add(ParseLine(words, n + 1));
+                if (IsHeaderWord(words[0])) header = ParseHeaderLine(words, header);
+                else
+                {
+                    var e = ParseLine(words, n + 1);
+                    if (e.Action == ScriptAction.Time && !timed.Add(e.Frame))
+                        throw new InputScriptException($"frame {e.Frame} has a second time line");
+                    events.Add(e);
+                }
             }
             catch (InputScriptException e)
             {
                 throw new InputScriptException($"{CommandLine.Echo(fileName)}:{n + 1}: {e.Message}");
             }
         }
+        return Finish(events, header, cut);
+    }
+
+    private static int LastOf(List<ScriptEvent> events) => events.Count == 0 ? 0 : events.Max(e => e.Frame);
+
+    private static InputScript Finish(List<ScriptEvent> events, ScriptHeader header, string? cutNote)
+    {
         // Stable, so events of one frame keep the order they were written in.
         var sorted = events.OrderBy(e => e.Frame).ToList();
-        return new InputScript(sorted);
+        return new InputScript(sorted, header, cutNote);
+    }
+
+    private static readonly string[] HeaderWords = ["recording", "seed", "size", "scene", "store"];
+
+    private static bool IsHeaderWord(string w) => HeaderWords.Contains(w, StringComparer.OrdinalIgnoreCase);
+
+    private static ScriptHeader ParseHeaderLine(string[] w, ScriptHeader h)
+    {
+        string word = w[0].ToLowerInvariant();
+        void Once(bool already)
+        {
+            if (already) throw new InputScriptException($"the script has a second {word} line");
+        }
+        switch (word)
+        {
+            case "recording":
+                Once(h.Recording);
+                Expect(w, 2, "recording wants the format number, 1");
+                if (w[1] != "1") throw new InputScriptException($"this game reads recordings of format 1, not {Q(w[1])}");
+                return h with { Recording = true };
+            case "seed":
+                Once(h.Seed is not null);
+                Expect(w, 2, "seed wants a whole number");
+                if (!int.TryParse(w[1], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int seed))
+                    throw new InputScriptException($"seed wants a whole number, not {Q(w[1])}");
+                return h with { Seed = seed };
+            case "size":
+                Once(h.Width is not null);
+                Expect(w, 2, "size wants WxH in pixels, like 1280x720");
+                if (!ScreenSize.TryParse(w[1], out int sw, out int sh) || sw < Options.MinWidth || sh < Options.MinHeight)
+                    throw new InputScriptException($"size wants WxH in pixels of at least {Options.MinWidth}x{Options.MinHeight}, not {Q(w[1])}");
+                return h with { Width = sw, Height = sh };
+            case "scene":
+                Once(h.Scene is not null);
+                Expect(w, 2, "scene wants a scene name");
+                return h with { Scene = w[1] };
+            default:
+                return h with { Store = [.. h.Store, ParseStoreLine(w, h.Store)] };
+        }
+    }
+
+    private static KeyValuePair<string, MemoryPreferences.Entry> ParseStoreLine(
+        string[] w, IReadOnlyList<KeyValuePair<string, MemoryPreferences.Entry>> earlier)
+    {
+        const string usage = "store wants a key, a type (int, float or string) and a value, like \"store LevelNumber int 3\"";
+        if (w.Length is < 3 or > 4) throw new InputScriptException(usage);
+        string key = StoreText.Decode(w[1]);
+        if (earlier.Any(e => e.Key == key)) throw new InputScriptException($"the store key {Q(key)} is given twice");
+        string type = w[2].ToLowerInvariant();
+        if (type != "string" && w.Length != 4) throw new InputScriptException(usage);
+        MemoryPreferences.Entry entry = type switch
+        {
+            "int" when int.TryParse(w[3], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int i) =>
+                new(MemoryPreferences.Kind.Int, i, 0, null),
+            "float" when float.TryParse(w[3], NumberStyles.Float, CultureInfo.InvariantCulture, out float f) =>
+                new(MemoryPreferences.Kind.Float, 0, f, null),
+            "string" => new(MemoryPreferences.Kind.String, 0, 0, w.Length == 4 ? StoreText.Decode(w[3]) : ""),
+            "int" or "float" => throw new InputScriptException($"store {Q(key)}: {Q(w[3])} is not a {type}"),
+            _ => throw new InputScriptException($"store {Q(key)}: unknown type {Q(w[2])} (known: int, float, string)"),
+        };
+        return new(key, entry);
     }
 
     private static ScriptEvent ParseLine(string[] w, int line)
     {
         if (!CommandLine.TryParseCount(w[0], 1, Limits.MaxFrames, out int frame))
-            throw new InputScriptException($"the line must start with a frame number from 1 to {Limits.MaxFrames}, not {Q(w[0])}");
+            throw new InputScriptException(
+                $"the line must start with a frame number from 1 to {Limits.MaxFrames} or a header word ({string.Join(", ", HeaderWords)}), not {Q(w[0])}");
         if (w.Length < 2) throw new InputScriptException("an event name must follow the frame number");
         string verb = w[1].ToLowerInvariant();
         switch (verb)
@@ -115,9 +234,20 @@ internal sealed class InputScript
             case "quit":
                 Expect(w, 2, "quit takes nothing after it");
                 return new ScriptEvent(frame, ScriptAction.Quit, Line: line);
+            case "minimise" or "minimize":
+                Expect(w, 2, $"{verb} takes nothing after it");
+                return new ScriptEvent(frame, ScriptAction.Pause, Line: line);
+            case "end":
+                Expect(w, 2, "end takes nothing after it");
+                return new ScriptEvent(frame, ScriptAction.End, Line: line);
+            case "time":
+                Expect(w, 3, $"time wants the frame's length in seconds, like \"{frame} time 0.02\"");
+                if (!float.TryParse(w[2], NumberStyles.Float, CultureInfo.InvariantCulture, out float t) || !(t >= 0 && t <= MaxFrameTime))
+                    throw new InputScriptException($"time wants seconds from 0 to {MaxFrameTime}, not {Q(w[2])}");
+                return new ScriptEvent(frame, ScriptAction.Time, Seconds: t, Line: line);
             default:
                 throw new InputScriptException(
-                    $"unknown event {Q(w[1])} (known: down, move, up, key, resize, focus, screenshot, quit)");
+                    $"unknown event {Q(w[1])} (known: down, move, up, key, resize, focus, minimise, time, screenshot, end, quit)");
         }
     }
 
@@ -139,6 +269,50 @@ internal sealed class InputScript
 }
 
 /// <summary>
+/// Store keys and string values in a script line: '%', '#', spaces and control characters are written as %XX,
+/// so any text survives the word splitting and the comments.
+/// </summary>
+internal static class StoreText
+{
+    private static bool NeedsEscape(char c) => c is '%' or '#' || char.IsControl(c) || char.IsWhiteSpace(c) || char.IsSurrogate(c);
+
+    public static string Encode(string s)
+    {
+        var b = new StringBuilder(s.Length);
+        for (int i = 0; i < s.Length; i++)
+        {
+            char c = s[i];
+            if (!NeedsEscape(c)) { b.Append(c); continue; }
+            // A surrogate pair is one character: its UTF-8 bytes are escaped together.
+            int len = char.IsHighSurrogate(c) && i + 1 < s.Length && char.IsLowSurrogate(s[i + 1]) ? 2 : 1;
+            foreach (byte x in Encoding.UTF8.GetBytes(s.Substring(i, len))) b.Append('%').Append(x.ToString("X2", CultureInfo.InvariantCulture));
+            i += len - 1;
+        }
+        return b.ToString();
+    }
+
+    public static string Decode(string s)
+    {
+        if (!s.Contains('%')) return s;
+        var bytes = new List<byte>(s.Length);
+        for (int i = 0; i < s.Length; i++)
+        {
+            if (s[i] != '%')
+            {
+                bytes.AddRange(Encoding.UTF8.GetBytes(s[i].ToString()));
+                continue;
+            }
+            if (i + 3 > s.Length
+                || !byte.TryParse(s.AsSpan(i + 1, 2), NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out byte x))
+                throw new InputScriptException($"{CommandLine.Quote(s)} has a % that is not followed by two hex digits");
+            bytes.Add(x);
+            i += 2;
+        }
+        return Encoding.UTF8.GetString(bytes.ToArray());
+    }
+}
+
+/// <summary>
 /// Plays a script frame by frame: pointer and keys into the input feed, the window-level events through
 /// the host, so a window run and a headless run see the same sequence. Coordinates are window pixels.
 /// </summary>
@@ -149,8 +323,10 @@ internal sealed class ScriptPlayer(InputScript script)
     public bool Finished => _next >= script.Events.Count;
 
     /// <summary>Feeds the events of frame <paramref name="frame"/>; <paramref name="host"/> carries out the rest.</summary>
-    public void Apply(int frame, InputFeed feed, IScriptHost host)
+    /// <returns>The frame's time in seconds: its time line's, else the fixed 1/60 s.</returns>
+    public float Apply(int frame, InputFeed feed, IScriptHost host)
     {
+        float dt = InputScript.FixedFrameTime;
         while (_next < script.Events.Count && script.Events[_next].Frame <= frame)
         {
             var e = script.Events[_next++];
@@ -179,8 +355,15 @@ internal sealed class ScriptPlayer(InputScript script)
                 case ScriptAction.Quit:
                     host.Quit();
                     break;
+                case ScriptAction.Pause:
+                    host.Pause();
+                    break;
+                case ScriptAction.Time:
+                    dt = e.Seconds;
+                    break;
             }
         }
+        return dt;
     }
 }
 
@@ -193,5 +376,7 @@ internal interface IScriptHost
     void Focus(bool gained);
     /// <summary>Saves a picture of this frame once it is drawn.</summary>
     void Screenshot(string path);
+    /// <summary>The window is minimised: the runtime's pause step runs. A host with no window may ignore it.</summary>
+    void Pause() { }
     void Quit();
 }

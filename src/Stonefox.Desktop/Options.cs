@@ -18,6 +18,7 @@ public sealed record Options
     public bool Headless { get; init; }
     public int? Frames { get; init; }
     public string? InputPath { get; init; }
+    public string? RecordPath { get; init; }
     public string? ScreenshotPath { get; init; }
     public int Seed { get; init; }
     public bool Mute { get; init; }
@@ -55,6 +56,10 @@ public sealed record Options
                 : new FileInfo(v).Length > Limits.MaxScriptBytes ? $"--input: {CommandLine.Quote(v)} is larger than {Limits.MaxScriptBytes / 1024 / 1024} MB"
                 : null,
         },
+        new("--record", "FILE", "write every input of the run to FILE as it plays, to replay with `--input FILE`")
+        {
+            Check = v => FileKind.NotWritableAsFile(v) is { } why ? $"--record: cannot write {CommandLine.Quote(v)}: {why}" : null,
+        },
         new("--screenshot", "PNG", "save the last frame as a PNG (works headless too: the frame is drawn off screen)")
         {
             Check = v => FileKind.NotWritableAsFile(v) is { } why ? $"--screenshot: cannot write {CommandLine.Quote(v)}: {why}" : null,
@@ -85,6 +90,7 @@ public sealed record Options
             Scene = Value("--scene"),
             Headless = given.ContainsKey("--headless"),
             InputPath = Value("--input"),
+            RecordPath = Value("--record"),
             ScreenshotPath = Value("--screenshot"),
             Mute = given.ContainsKey("--mute"),
             Msaa = given.ContainsKey("--msaa"),

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Reflection;
 using Stonefox.Engine.Store;
 using Stonefox.Game;
@@ -52,6 +53,15 @@ internal static class Program
             }
         }
 
+        if (script is not null)
+        {
+            if (script.CutNote is { } cut) Log(cut);
+            options = StartAsScripted(options, script.Header, args, Log);
+        }
+        // A recording replays from the state it was made in, so it must neither start from nor overwrite the player's save.
+        bool ownStart = script?.Header.Recording == true;
+        bool inMemory = ownStart && options.StorePath is null;
+
         // The default place can hold a pipe or a device as well as a path given on the command line; opening one would hang.
         string storePath;
         try
@@ -62,7 +72,8 @@ internal static class Program
         {
             return Usage(stderr, $"cannot keep the saves in {CommandLine.Quote(options.StorePath)}: {e.Message}");
         }
-        string boardPath = Path.Combine(Path.GetDirectoryName(storePath)!, "leaderboard.db");
+        string dataFolder = Path.GetDirectoryName(storePath)!;
+        string boardPath = Path.Combine(dataFolder, "leaderboard.db");
         foreach (var file in new[] { storePath, boardPath })
             if (FileKind.NotWritableAsFile(file) is { } why)
                 return Usage(stderr, $"cannot keep the saves in {CommandLine.Quote(file)}: {why}");
@@ -74,7 +85,7 @@ internal static class Program
             DiagnosticSink = Log,
         };
         // The local leaderboard lives beside the save file; its debug lines go to the diagnostics, not the game's log.
-        using var services = new Stonefox.Game.Services.LocalGameServices(boardPath)
+        using var services = new Stonefox.Game.Services.LocalGameServices(inMemory ? null : boardPath)
         {
             DebugSink = Log,
         };
@@ -83,26 +94,53 @@ internal static class Program
         // and its frames should follow one another at once from the first.
         if (options.Headless) Stonefox.Game.Scenes.GameAudio.WaitUntilPrepared();
         // The program's own look-and-feel settings sit beside the save, apart from every key the rules read.
-        Stonefox.Game.Effects.EffectSettings.Load(
-            Path.Combine(Path.GetDirectoryName(StorePaths.Resolve(options.StorePath))!, Stonefox.Game.Effects.EffectSettings.FileName), Log);
+        Stonefox.Game.Effects.EffectSettings.Load(Path.Combine(dataFolder, Stonefox.Game.Effects.EffectSettings.FileName), Log);
         string scene = options.Scene ?? GameSetup.FirstScene;
         if (!rt.HasScene(scene))
             return Usage(stderr, $"unknown scene {CommandLine.Quote(scene)} (known: {string.Join(", ", rt.SceneNames)})");
 
+        // The window always keeps the run's input, so F9 can save a recording of it from the start at any time.
+        using var recorder = options.RecordPath is not null || !options.Headless
+            ? new InputRecorder(options.Seed, scene, keepHistory: !options.Headless, Log) { Folder = Path.Combine(dataFolder, "recordings") }
+            : null;
+        if (options.RecordPath is { } recordPath)
+        {
+            string full = Path.GetFullPath(recordPath);
+            bool overInput = options.InputPath is { } inPath && full == Path.GetFullPath(inPath);
+            if (overInput || full == storePath)
+                return Usage(stderr, $"--record {CommandLine.Quote(recordPath)} would overwrite the {(overInput ? "input script" : "save file")}");
+            try
+            {
+                recorder!.StartFile(recordPath);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                return Usage(stderr, $"--record: cannot write {CommandLine.Quote(recordPath)}: {e.Message}");
+            }
+        }
+
         // The store opens only once the command line is known to be good, so a typo never touches it. Its writes run
         // beside the game, so no frame waits for the disk.
-        using var store = new SqlitePreferences(storePath, Log, background: true);
+        using var saveFile = inMemory ? null : new SqlitePreferences(storePath, Log, background: true);
+        MemoryPreferences store = (MemoryPreferences?)saveFile ?? new MemoryPreferences();
+        if (ownStart)
+        {
+            if (store.Entries.Any())
+                return Usage(stderr, $"--store {CommandLine.Quote(options.StorePath)} already holds a saved game; a recording replays from its own start, so give it a new file");
+            foreach (var (key, value) in script!.Header.Store) store.Set(key, value);
+            if (inMemory) Log("a recording replays from the state it was made in: this run saves nothing (--store PATH keeps its end)");
+        }
         rt.Prefs = store;
         using var signals = new ShutdownSignals(rt, Log);
         try
         {
             int code = options.Headless
-                ? HeadlessHost.Run(rt, options, scene, script, Log)
-                : WindowHost.Run(rt, options, scene, script, Log);
+                ? HeadlessHost.Run(rt, options, scene, script, recorder, Log)
+                : WindowHost.Run(rt, options, scene, script, recorder!, Log);
             if (signals.Received is { } signal)
             {
                 // The frame loop has saved on its way out; closing the store waits for that write.
-                store.Dispose();
+                saveFile?.Dispose();
                 Log($"{ShutdownSignals.Name(signal)}: saved at frame {rt.FrameCount} and stopped");
                 return signals.ExitCode!.Value;
             }
@@ -118,6 +156,31 @@ internal static class Program
             stderr.WriteLine($"stonefox: {e.GetType().Name}: {PrintableText.OneLine(e.Message, 300)}");
             return ExitFailure;
         }
+    }
+
+    /// <summary>A script's header says how its run started; a value named on the command line wins, with a note.</summary>
+    private static Options StartAsScripted(Options o, ScriptHeader h, string[] args, Action<string> log)
+    {
+        bool Named(string name) => args.Any(a => a == name || a.StartsWith(name + "=", StringComparison.Ordinal));
+        void Differs(string what, string ours, string theirs) =>
+            log($"{what} {ours} replaces the script's {theirs}; the replay may go differently");
+
+        if (h.Seed is { } seed)
+        {
+            if (!Named("--seed")) o = o with { Seed = seed };
+            else if (o.Seed != seed) Differs("--seed", o.Seed.ToString(CultureInfo.InvariantCulture), $"seed {seed}");
+        }
+        if (h is { Width: { } w, Height: { } ht })
+        {
+            if (!Named("--size")) o = o with { Width = w, Height = ht, SizeGiven = true };
+            else if ((o.Width, o.Height) != (w, ht)) Differs("--size", $"{o.Width}x{o.Height}", $"size {w}x{ht}");
+        }
+        if (h.Scene is { } scene)
+        {
+            if (!Named("--scene")) o = o with { Scene = scene };
+            else if (o.Scene != scene) Differs("--scene", CommandLine.Quote(o.Scene), $"scene {CommandLine.Quote(scene)}");
+        }
+        return o;
     }
 
     private static int Usage(TextWriter stderr, string message)

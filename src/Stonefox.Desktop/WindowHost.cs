@@ -12,7 +12,7 @@ namespace Stonefox.Desktop;
 /// <summary>Runs the game in a Raylib window: the frame loop given the window, the devices and the display's pace.</summary>
 internal static class WindowHost
 {
-    public static int Run(GameRuntime rt, Options o, string scene, InputScript? script, Action<string> log,
+    public static int Run(GameRuntime rt, Options o, string scene, InputScript? script, InputRecorder recorder, Action<string> log,
         CancellationToken stop = default)
     {
         NativeMemoryTrim.LimitHeaps();
@@ -49,13 +49,13 @@ internal static class WindowHost
             Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
             TitleCard();
 
-            target = new WindowTarget(log, settingsPath, art, font);
+            target = new WindowTarget(log, settingsPath, art, font) { Recorder = recorder };
             if (fullscreen) target.ToggleFullscreen();
             audio = RaylibAudio.Open(o.Mute, log);
             rt.Audio = audio;
             target.Audio = audio as RaylibAudio;
             var devices = new RaylibDevices(target, x11 is not null && x11.ListenToPresses() ? x11 : null);
-            var loop = new FrameLoop(rt, target, new DisplayPace(), devices, script, log, stop);
+            var loop = new FrameLoop(rt, target, new DisplayPace(), devices, script, log, stop) { Recorder = recorder };
             int code = loop.Run(scene, o.Frames, o.ScreenshotPath);
             target.RememberWindow();
             return code;
@@ -132,6 +132,8 @@ internal sealed class WindowTarget(Action<string> log, string settingsPath, SvgA
     private int _windowedW, _windowedH;
 
     public RaylibAudio? Audio { get; set; }
+    /// <summary>F9 starts and stops its recording; while one runs, the window says so.</summary>
+    public InputRecorder? Recorder { get; init; }
 
     private readonly HandCursor _cursor = new();
 
@@ -171,6 +173,7 @@ internal sealed class WindowTarget(Action<string> log, string settingsPath, SvgA
         _cursor.Show(rt.PointerOverButton);
         Raylib.BeginDrawing();
         Renderer.Draw(list.Items, w, h);
+        if (Recorder?.ToggledPath is not null) DrawRecordingMark(w);
         Raylib.EndDrawing();
         // A minimised window's buffer swap may not wait for vsync; don't spin a core.
         if (Raylib.IsWindowMinimized()) Raylib.WaitTime(1 / 30.0);
@@ -191,6 +194,15 @@ internal sealed class WindowTarget(Action<string> log, string settingsPath, SvgA
     }
 
     public void SetSuspended(bool suspended) => Audio?.SetSuspended(suspended);
+
+    /// <summary>A red dot and "REC" in the top-right corner while F9 records, so nobody forgets it is on.</summary>
+    private static void DrawRecordingMark(int w)
+    {
+        const int size = 20;
+        int x = w - Raylib.MeasureText("REC", size) - 14;
+        Raylib.DrawCircle(x - 14, 14 + size / 2, 7, Color.Red);
+        Raylib.DrawText("REC", x, 14, size, Color.Red);
+    }
 
     /// <summary>Borderless fullscreen on the current monitor, and back to the window size it had before.</summary>
     public void ToggleFullscreen()
@@ -276,15 +288,17 @@ internal sealed class RaylibDevices(WindowTarget window, X11Display? presses) : 
     private void SampleKeys(InputFeed feed)
     {
         Array.Clear(_pressedInQueue);
-        bool f11 = false;
+        bool f11 = false, f9 = false;
         // Raylib queues every key press of the frame, so a key pressed and let go between two frames still shows here.
         for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
         {
             if (k == (int)KeyboardKey.F11) f11 = true;
+            if (k == (int)KeyboardKey.F9) f9 = true;
             for (int i = 0; i < SystemKeys.Length; i++)
                 if (k == (int)SystemKeys[i].Key) _pressedInQueue[i] = true;
         }
         if (f11) window.ToggleFullscreen();
+        if (f9) window.Recorder?.Toggle();
         foreach (var key in GameKeys)
         {
             bool down = false, tapped = false;

@@ -54,6 +54,11 @@ public class MemoryPreferences : IPreferences
 
     public bool HasKey(string key) => Values.ContainsKey(key);
 
+    /// <summary>Every key with its value as last written (a recording starts from them; tests compare stores).</summary>
+    public IEnumerable<KeyValuePair<string, Entry>> Entries => Values;
+
+    public void Set(string key, Entry e) => Put(key, e);
+
     private void Put(string key, Entry e)
     {
         if (Values.TryGetValue(key, out var old) && old.Kind == e.Kind && old.Int == e.Int

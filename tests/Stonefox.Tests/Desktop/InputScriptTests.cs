@@ -77,11 +77,59 @@ public class InputScriptTests
     [InlineData("3 quit now", "quit takes nothing")]
     [InlineData("3 screenshot", "screenshot wants the PNG file")]
     [InlineData("3 screenshot /dev/null", "screenshot: cannot write")]
+    [InlineData("3 minimise 2", "minimise takes nothing")]
+    [InlineData("3 time -0.01", "seconds from 0 to 1")]
+    [InlineData("3 time 2", "seconds from 0 to 1")]
+    [InlineData("3 time NaN", "seconds from 0 to 1")]
+    [InlineData("1 time 0.02", "frame 1 has a second time line")]
+    [InlineData("seed many", "seed wants a whole number")]
+    [InlineData("size 200x100", "at least 320x240")]
+    [InlineData("seed", "seed wants a whole number")]
+    [InlineData("recording 2", "recordings of format 1")]
+    [InlineData("store score int lots", "\"lots\" is not a int")]
+    [InlineData("store score blob 1", "unknown type \"blob\"")]
+    [InlineData("store key%2 string x", "not followed by two hex digits")]
+    [InlineData("scene Menu", "a second scene line")]
     public void ErrorsNameFileLineAndProblem(string badLine, string expected)
     {
-        var e = Assert.Throws<InputScriptException>(() => InputScript.Parse($"# header\n1 down 5 5\n{badLine}\n", "s.txt"));
+        var e = Assert.Throws<InputScriptException>(() => InputScript.Parse($"scene Game\n1 time 0.01\n{badLine}\n1 down 5 5\n", "s.txt"));
         Assert.StartsWith("s.txt:3: ", e.Message);
         Assert.Contains(expected, e.Message);
+    }
+
+    [Fact]
+    public void HeaderLinesSayHowTheRunStartsAndTimeLinesSetTheirFramesLength()
+    {
+        var s = InputScript.Parse("recording 1\nseed -4\nsize 800x600\nscene Game\nstore LevelNumber int 3\nstore MusicVol float 0.25\n"
+            + "store niceTime string 01%3A05%20left\nstore blank string\n2 time 0.04\n3 time 0\n4 end\n", "r.txt");
+        Assert.Equal((true, -4, 800, 600, "Game"), (s.Header.Recording, s.Header.Seed, s.Header.Width, s.Header.Height, s.Header.Scene));
+        Assert.Equal(["LevelNumber=3", "MusicVol=0.25", "niceTime=01:05 left", "blank="],
+            s.Header.Store.Select(e => e.Key + "=" + e.Value.Kind switch
+            {
+                Stonefox.Engine.Store.MemoryPreferences.Kind.Int => e.Value.Int.ToString(),
+                Stonefox.Engine.Store.MemoryPreferences.Kind.Float => e.Value.Float.ToString(System.Globalization.CultureInfo.InvariantCulture),
+                _ => e.Value.Str,
+            }));
+        var rt = new GameRuntime(800, 600);
+        var p = new ScriptPlayer(s);
+        var host = new RecordingHost();
+        Assert.Equal([1 / 60f, 0.04f, 0f, 1 / 60f, 1 / 60f], Enumerable.Range(1, 5).Select(f => p.Apply(f, rt, host)));
+        Assert.Equal(4, s.LastFrame);
+    }
+
+    [Theory]
+    // A recording whose last line has no end was cut by a kill: that line and the frame before it, which may be
+    // missing lines, are left out.
+    [InlineData("recording 1\n1 move 1 1\n2 move 2 2\n2 time 0.02\n3 move 3 3\n3 ti", 2, true)]
+    [InlineData("recording 1\n1 move 1 1\n2 move 2 2\n2 time 0.0", 1, true)]
+    [InlineData("recording 1\n1 move 1 1\n2 move 2 2\n", 2, false)]
+    // A hand-written script may end without a line end, as it always could.
+    [InlineData("1 move 1 1\n2 move 2 2\n3 move 3 3", 3, false)]
+    public void ARecordingCutOffMidLineKeepsItsWholeFrames(string text, int lastFrame, bool cut)
+    {
+        var s = InputScript.Parse(text, "r.txt");
+        Assert.Equal(lastFrame, s.LastFrame);
+        Assert.Equal(cut, s.CutNote is not null);
     }
 
     private sealed class RecordingHost : IScriptHost
@@ -91,6 +139,7 @@ public class InputScriptTests
         public void Resize(int w, int h) => Calls.Add($"resize {w}x{h}");
         public void Screenshot(string path) => Calls.Add($"screenshot {path}");
         public void Focus(bool gained) => Calls.Add(gained ? "gained" : "lost");
+        public void Pause() => Calls.Add("pause");
         public void Quit() => Calls.Add("quit");
     }
 

@@ -1,0 +1,135 @@
+using System.Diagnostics;
+using Xunit.Abstractions;
+
+namespace Stonefox.Tests.Desktop;
+
+/// <summary>Recordings of real window runs, replayed headless and in the window again.</summary>
+public sealed class RecordingWindowTests(ITestOutputHelper output) : IDisposable
+{
+    private static readonly TimeSpan Limit = TimeSpan.FromMinutes(4);
+    private readonly string _dir = Directory.CreateTempSubdirectory("stonefox-recwin-").FullName;
+    private readonly TestDisplay? _display = TestDisplay.Open();
+
+    public void Dispose()
+    {
+        _display?.Dispose();
+        Directory.Delete(_dir, recursive: true);
+    }
+
+    private string In(string name) => Path.Combine(_dir, name);
+
+    private async Task RunOk(string? display, params string[] args)
+    {
+        for (int attempt = 1; ; attempt++)
+        {
+            var (code, err) = await ProgramProcess.Run(display, Limit, args);
+            output.WriteLine($"stonefox {string.Join(' ', args)} -> {code}\n{err}");
+            if (attempt < 3 && CrashedOpeningTheWindow(code, err)) continue;
+            Assert.True(code == 0, $"exit {code}: {err}");
+            return;
+        }
+    }
+
+    /// <summary>
+    /// Now and then the process dies of SIGSEGV while the window is being created, before the game has said anything
+    /// (a fault of the window start-up, not of recording); such a run is tried again.
+    /// </summary>
+    private bool CrashedOpeningTheWindow(int code, string err)
+    {
+        bool crashed = code == 139 && !err.Contains("[stonefox]");
+        if (crashed) output.WriteLine("the window crashed while opening; trying again");
+        return crashed;
+    }
+
+    /// <summary>The recording replays headless and in a window to the played store; the window replay draws the same last frame.</summary>
+    private async Task AssertReplaysLikeThePlayedRun(string recording, int frames)
+    {
+        await RunOk(null, "--headless", "--input", recording, "--store", In("headless.db"));
+        await RunOk(_display!.Name, "--input", recording, "--frames", frames.ToString(), "--mute", "--store", In("again.db"), "--screenshot", In("again.png"));
+        var played = Recordings.Store(In("played.db"));
+        Assert.Equal(played, Recordings.Store(In("headless.db")));
+        Assert.Equal(played, Recordings.Store(In("again.db")));
+        Recordings.AssertSamePicture(In("played.png"), In("again.png"));
+    }
+
+    [Fact]
+    public async Task A_scripted_window_game_with_varying_frame_times_replays_headless_and_in_the_window_to_the_same_end()
+    {
+        if (_display is null)
+        {
+            output.WriteLine("SKIPPED: no DISPLAY and no Xvfb on PATH, so no window can open");
+            return;
+        }
+        File.WriteAllText(In("game.txt"), Recordings.Scenario(640, 360, frames: 700));
+        await RunOk(_display.Name, "--input", In("game.txt"), "--scene", "Game", "--frames", "700", "--size", "640x360", "--mute", "--record", In("rec.txt"),
+            "--store", In("played.db"), "--screenshot", In("played.png"));
+        var played = Recordings.Store(In("played.db"));
+        Assert.True(Recordings.StoreInt(played, "score") >= 100, "the throw at frame 90 should hit the goal crow");
+        Assert.Equal(2, Recordings.StoreInt(played, "LevelNumber"));
+        await AssertReplaysLikeThePlayedRun(In("rec.txt"), 700);
+    }
+
+    [Fact]
+    public async Task A_window_game_played_with_the_mouse_replays_headless_and_in_the_window_to_the_same_end()
+    {
+        string? xdotool = Environment.GetEnvironmentVariable("PATH")?.Split(':')
+            .Select(d => Path.Combine(d, "xdotool")).FirstOrDefault(File.Exists);
+        if (_display is null || xdotool is null)
+        {
+            output.WriteLine($"SKIPPED: {(_display is null ? "no display and no Xvfb" : "no xdotool on PATH")} to play the window with");
+            return;
+        }
+        const int frames = 420;
+        for (int attempt = 1; !await PlayWithTheMouse(xdotool, frames, lastTry: attempt == 3); attempt++) { }
+        await AssertReplaysLikeThePlayedRun(In("rec.txt"), frames);
+    }
+
+    /// <returns>False when the window crashed while opening, so the game should be played again.</returns>
+    private async Task<bool> PlayWithTheMouse(string xdotool, int frames, bool lastTry)
+    {
+        using var game = ProgramProcess.Start(_display!.Name, "--scene", "Game", "--frames", frames.ToString(), "--size", "640x360", "--mute",
+            "--record", In("rec.txt"), "--store", In("played.db"), "--screenshot", In("played.png"));
+        var err = game.StandardError.ReadToEndAsync();
+        string window = "";
+        for (int i = 0; i < 1200 && window.Length == 0 && !game.HasExited; i++)
+        {
+            var (found, ids) = Xdotool(xdotool, "search", "--onlyvisible", "--name", "^Stonefox$");
+            if (found == 0) window = ids.Split('\n')[0];
+            else await Task.Delay(50);
+        }
+        if (window.Length == 0 && game.HasExited && !lastTry && CrashedOpeningTheWindow(game.ExitCode, await err)) return false;
+        Assert.True(window.Length > 0, $"the game's window never showed{(game.HasExited ? $"; it exited with {game.ExitCode}: {await err}" : "")}");
+        // Wait for the first frames, then a throw the way a player makes it: press, drag down and right, let go.
+        for (int i = 0; i < 400 && !(File.Exists(In("rec.txt")) && File.ReadAllText(In("rec.txt")).Contains("\n30 ")); i++) await Task.Delay(25);
+        Xdotool(xdotool, "mousemove", "--window", window, "320", "180", "mousedown", "1");
+        for (int i = 1; i <= 6; i++)
+        {
+            await Task.Delay(30);
+            Xdotool(xdotool, "mousemove", "--window", window, (320 + i * 35).ToString(), (180 + i * 25).ToString());
+        }
+        Xdotool(xdotool, "mouseup", "1");
+        using (var timeout = new CancellationTokenSource(Limit)) await game.WaitForExitAsync(timeout.Token);
+        string said = await err;
+        output.WriteLine(said);
+        Assert.True(game.ExitCode == 0, $"exit {game.ExitCode}: {said}");
+
+        string text = File.ReadAllText(In("rec.txt"));
+        Assert.Contains(" down ", text);
+        Assert.Contains(" up ", text);
+        // Real frames take as long as they take, and each one that was not 1/60 s says so.
+        Assert.Contains(" time ", text);
+        return true;
+    }
+
+    private (int Code, string Out) Xdotool(string xdotool, params string[] args)
+    {
+        var psi = new ProcessStartInfo(xdotool, args) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.Environment["DISPLAY"] = _display!.Name;
+        using var p = Process.Start(psi)!;
+        string stdout = p.StandardOutput.ReadToEnd();
+        string stderr = p.StandardError.ReadToEnd();
+        p.WaitForExit();
+        if (args[0] != "search") Assert.True(p.ExitCode == 0, $"xdotool {string.Join(' ', args)}: {stderr}");
+        return (p.ExitCode, stdout.Trim());
+    }
+}
