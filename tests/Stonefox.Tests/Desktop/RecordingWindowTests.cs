@@ -52,14 +52,10 @@ public sealed class RecordingWindowTests(ITestOutputHelper output) : IDisposable
         Recordings.AssertSamePicture(In("played.png"), In("again.png"));
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task A_scripted_window_game_with_varying_frame_times_replays_headless_and_in_the_window_to_the_same_end()
     {
-        if (_display is null)
-        {
-            output.WriteLine("SKIPPED: no DISPLAY and no Xvfb on PATH, so no window can open");
-            return;
-        }
+        Skip.If(_display is null, "no DISPLAY and no Xvfb on PATH: no window can open here");
         File.WriteAllText(In("game.txt"), Recordings.Scenario(640, 360, frames: 700));
         await RunOk(_display.Name, "--input", In("game.txt"), "--scene", "Game", "--frames", "700", "--size", "640x360", "--mute", "--record", In("rec.txt"),
             "--store", In("played.db"), "--screenshot", In("played.png"));
@@ -69,16 +65,13 @@ public sealed class RecordingWindowTests(ITestOutputHelper output) : IDisposable
         await AssertReplaysLikeThePlayedRun(In("rec.txt"), 700);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task A_window_game_played_with_the_mouse_replays_headless_and_in_the_window_to_the_same_end()
     {
         string? xdotool = Environment.GetEnvironmentVariable("PATH")?.Split(':')
             .Select(d => Path.Combine(d, "xdotool")).FirstOrDefault(File.Exists);
-        if (_display is null || xdotool is null)
-        {
-            output.WriteLine($"SKIPPED: {(_display is null ? "no display and no Xvfb" : "no xdotool on PATH")} to play the window with");
-            return;
-        }
+        Skip.If(_display is null, "no DISPLAY and no Xvfb on PATH: no window can open here");
+        Skip.If(xdotool is null, "no xdotool on PATH to play the window with the mouse");
         const int frames = 420;
         for (int attempt = 1; !await PlayWithTheMouse(xdotool, frames, lastTry: attempt == 3); attempt++) { }
         await AssertReplaysLikeThePlayedRun(In("rec.txt"), frames);
