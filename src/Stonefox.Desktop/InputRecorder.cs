@@ -7,7 +7,7 @@ namespace Stonefox.Desktop;
 /// <summary>
 /// Writes what the game saw, frame by frame, as an input script that replays the run: the host hands it each
 /// frame's input as the runtime reads it (edges made, pointer in screen pixels) and the frame's time, plus the
-/// window-level events (focus, pause, quit) as they happen. The header says how the run started. Every frame is
+/// window-level events (focus, minimising, quit) as they happen. The header says how the run started. Every frame is
 /// flushed as it is written, so a killed run leaves a file that replays up to its last frame.
 /// </summary>
 /// <remarks>
@@ -37,8 +37,6 @@ internal sealed class InputRecorder(int seed, string scene, bool keepHistory, Ac
 
     /// <summary>The file F9 writes to, or null when no such recording runs.</summary>
     public string? ToggledPath => _sinks.Find(s => s.Toggled)?.Path;
-
-    public int Frames => _frames;
 
     /// <summary>Where F9 puts its recordings.</summary>
     public string? Folder { get; init; }
