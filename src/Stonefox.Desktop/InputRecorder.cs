@@ -5,9 +5,11 @@ using Stonefox.Engine.Store;
 namespace Stonefox.Desktop;
 
 /// <summary>
-/// Writes what the game saw, frame by frame, as an input script that replays the run: the host hands it each
-/// frame's input as the runtime reads it (edges made, pointer in screen pixels) and the frame's time, plus the
-/// window-level events (focus, minimising, quit) as they happen. The header says how the run started. Every frame is
+/// Writes what the game saw, frame by frame, as an input script that replays the run: the frame loop hands it
+/// each frame the game runs, with the input as the runtime reads it (one edge a frame), the pointer in window
+/// pixels (a replay maps it through the same fit) and the frame's time, plus the window events (focus lost,
+/// minimised, quit) as they happen. Frames are counted as the game ran them: frames the game stood still in
+/// are left out, and a replay does not stand still. The header says how the run started. Every frame is
 /// flushed as it is written, so a killed run leaves a file that replays up to its last frame.
 /// </summary>
 /// <remarks>
@@ -45,8 +47,8 @@ internal sealed class InputRecorder(int seed, string scene, bool keepHistory, Ac
     public void Begin(GameRuntime rt)
     {
         if (_header is not null) return;
-        _width = rt.ScreenWidth;
-        _height = rt.ScreenHeight;
+        _width = rt.WindowWidth;
+        _height = rt.WindowHeight;
         var w = new StringWriter(CultureInfo.InvariantCulture) { NewLine = "\n" };
         w.WriteLine($"# Stonefox {Program.Version} input recording. Replay it with: stonefox --input FILE (add --headless to run without a window)");
         w.WriteLine("recording 1");
@@ -122,10 +124,12 @@ internal sealed class InputRecorder(int seed, string scene, bool keepHistory, Ac
         return name;
     }
 
-    // Window-level events belong to the frame about to run: the replay applies them before its input.
-    public void FocusChanged(bool gained) => _pending.Add(gained ? "focus gained" : "focus lost");
+    // Window events belong to the next frame the game runs: the replay applies them before its input.
 
-    public void Paused() => _pending.Add("minimise");
+    /// <summary>The game heard of a focus loss. It goes on at the next frame it runs, so the replay regains focus there.</summary>
+    public void FocusLost() => _pending.AddRange(["focus lost", "focus gained"]);
+
+    public void Minimised() => _pending.Add("minimise");
 
     /// <summary>The program stops after the frame that ran last (or, before any input was set, after the next).</summary>
     public void Quit()
@@ -135,15 +139,16 @@ internal sealed class InputRecorder(int seed, string scene, bool keepHistory, Ac
     }
 
     /// <summary>Records one frame: call it with the input set, right before the runtime's tick.</summary>
-    public void Frame(GameRuntime rt, float dt)
+    /// <param name="pointer">The pointer in window pixels, bottom-left, y up.</param>
+    public void Frame(GameRuntime rt, Vec2 pointer, float dt)
     {
         if (_ended) return;
         _frames++;
         _frame.Clear();
-        if (rt.ScreenWidth != _width || rt.ScreenHeight != _height)
+        if (rt.WindowWidth != _width || rt.WindowHeight != _height)
         {
-            _width = rt.ScreenWidth;
-            _height = rt.ScreenHeight;
+            _width = rt.WindowWidth;
+            _height = rt.WindowHeight;
             Line($"resize {_width} {_height}");
         }
         bool quit = _pending.Remove("quit");
@@ -151,7 +156,7 @@ internal sealed class InputRecorder(int seed, string scene, bool keepHistory, Ac
         _pending.Clear();
 
         var input = rt.Input;
-        var pos = input.PointerPosition;
+        var pos = pointer;
         string at = $"{Num(pos.x)} {Num(pos.y)}";
         int before = _frame.Length;
         foreach (bool down in PointerSteps(_held, input.PointerDown, input.PointerHeld, input.PointerUp))

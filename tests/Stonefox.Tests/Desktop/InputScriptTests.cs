@@ -110,10 +110,10 @@ public class InputScriptTests
                 Stonefox.Engine.Store.MemoryPreferences.Kind.Float => e.Value.Float.ToString(System.Globalization.CultureInfo.InvariantCulture),
                 _ => e.Value.Str,
             }));
-        var rt = new GameRuntime(800, 600);
+        var feed = new InputFeed();
         var p = new ScriptPlayer(s);
         var host = new RecordingHost();
-        Assert.Equal([1 / 60f, 0.04f, 0f, 1 / 60f, 1 / 60f], Enumerable.Range(1, 5).Select(f => p.Apply(f, rt, host)));
+        Assert.Equal([1 / 60f, 0.04f, 0f, 1 / 60f, 1 / 60f], Enumerable.Range(1, 5).Select(f => p.Apply(f, feed, host)));
         Assert.Equal(4, s.LastFrame);
     }
 
@@ -139,7 +139,7 @@ public class InputScriptTests
         public void Resize(int w, int h) => Calls.Add($"resize {w}x{h}");
         public void Screenshot(string path) => Calls.Add($"screenshot {path}");
         public void Focus(bool gained) => Calls.Add(gained ? "gained" : "lost");
-        public void Pause() => Calls.Add("pause");
+        public void Pause() => Calls.Add("minimise");
         public void Quit() => Calls.Add("quit");
     }
 

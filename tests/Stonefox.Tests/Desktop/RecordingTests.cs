@@ -35,7 +35,7 @@ internal static class Recordings
             if (f % 5 != 0) Line(string.Create(CultureInfo.InvariantCulture, $"{f} time {times[f % 5]}"));
         Throw(90, 135, 0.8);
         Line("250 focus lost");
-        Line("260 focus gained");
+        Line($"{250 + StandingFrames} focus gained");
         Line("300 key escape down");
         Line("301 key escape up");
         Line("350 minimise");
@@ -47,6 +47,9 @@ internal static class Recordings
         Line($"{frames} end");
         return s.ToString();
     }
+
+    /// <summary>The frames the scenario's game stands still while its window has lost the focus.</summary>
+    public const int StandingFrames = 10;
 
     /// <summary>Every key of a store file with its type and value, in key order.</summary>
     public static List<string> Store(string path)
@@ -94,22 +97,26 @@ public sealed class RecordingTests(ITestOutputHelper output) : IDisposable
 
     private sealed class Host(GameRuntime rt, List<string> calls) : IScriptHost
     {
+        public (int W, int H) WindowSize => (rt.WindowWidth, rt.WindowHeight);
+
         public void Resize(int w, int h)
         {
             calls.Add($"resize {w}x{h}");
-            rt.SetScreenSize(w, h);
+            rt.SetWindowSize(w, h);
         }
 
         public void Focus(bool gained) => calls.Add(gained ? "gained" : "lost");
-        public void Pause() => calls.Add("pause");
+        public void Screenshot(string path) => calls.Add("screenshot");
+        public void Pause() => calls.Add("minimise");
         public void Quit() => calls.Add("quit");
     }
 
     private static string Seen(GameRuntime rt, float dt)
     {
         var i = rt.Input;
+        var keys = string.Concat(Enum.GetValues<Key>().Select(k => i.KeyHeld(k) ? "1" : "0"));
         return $"{i.PointerDown} {i.PointerHeld} {i.PointerUp} {i.PointerPosition.x:R},{i.PointerPosition.y:R} "
-            + $"{i.KeyHeld(Key.Home)} {i.KeyHeld(Key.Escape)} {i.KeyHeld(Key.Menu)} {rt.ScreenWidth}x{rt.ScreenHeight} {dt:R}";
+            + $"{keys} {rt.WindowWidth}x{rt.WindowHeight} {dt:R}";
     }
 
     [Fact]
@@ -123,6 +130,7 @@ public sealed class RecordingTests(ITestOutputHelper output) : IDisposable
         prefs.SetString("empty", "");
         prefs.SetString("a key # with %20 spaces\t", "line\nbreak # 50% ünï \u2028 🦊");
         var rt = new GameRuntime(800, 600, prefs);
+        var feed = new InputFeed();
         string file = In("rec.txt");
         var expected = new List<string>();
         var events = new List<string>();
@@ -132,39 +140,37 @@ public sealed class RecordingTests(ITestOutputHelper output) : IDisposable
         {
             rec.StartFile(file);
             rec.Begin(rt);
-            bool held = false;
             for (int f = 1; f <= 600; f++)
             {
-                // Any run of presses and releases since the last frame, as a device delivers them.
-                int steps = rng.Next(4) == 0 ? rng.Next(4) : 0;
-                bool pressed = false, released = false;
-                for (int k = 0; k < steps; k++)
+                // Any run of presses and releases since the last frame, as a device delivers them, outside the window too.
+                for (int k = rng.Next(4) == 0 ? rng.Next(4) : 0; k > 0; k--)
+                    if (feed.PointerHeldAtSource) feed.PointerReleased();
+                    else feed.PointerPressed();
+                if (rng.Next(3) == 0) feed.PointerMoved(new Vec2(rng.Next(-50, 850) + rng.Next(4) * 0.25f, rng.Next(600) + 1 / 3f));
+                if (rng.Next(10) == 0)
                 {
-                    if (held) released = true;
-                    else pressed = true;
-                    held = !held;
+                    var key = (Key)rng.Next(Enum.GetValues<Key>().Length);
+                    feed.KeyChanged(key, !feed.KeyHeldAtSource(key));
                 }
-                var pos = rng.Next(3) == 0 ? new Vec2(rng.Next(-50, 850) + rng.Next(4) * 0.25f, rng.Next(600) + 1 / 3f) : rt.Input.PointerPosition;
-                PointerSampler.Apply(rt.Input, held, pressed, released, pos);
-                if (rng.Next(10) == 0) rt.Input.SetKey((Key)rng.Next(3), rng.Next(2) == 0);
+                // The window changes size under a running scene: the pointer is mapped through the fit.
                 if (rng.Next(50) == 0)
                 {
-                    rt.SetScreenSize(rng.Next(320, 2000), rng.Next(240, 1200));
-                    events.Add($"resize {rt.ScreenWidth}x{rt.ScreenHeight}");
+                    rt.SetWindowSize(rng.Next(320, 2000), rng.Next(240, 1200));
+                    events.Add($"resize {rt.WindowWidth}x{rt.WindowHeight}");
                 }
                 if (rng.Next(40) == 0)
                 {
-                    bool gained = rng.Next(2) == 0;
-                    rec.FocusChanged(gained);
-                    events.Add(gained ? "gained" : "lost");
+                    rec.FocusLost();
+                    events.AddRange(["lost", "gained"]);
                 }
                 if (rng.Next(60) == 0)
                 {
-                    rec.Paused();
-                    events.Add("pause");
+                    rec.Minimised();
+                    events.Add("minimise");
                 }
                 float dt = times[rng.Next(times.Length)];
-                rec.Frame(rt, dt);
+                feed.Apply(rt);
+                rec.Frame(rt, feed.WindowPosition, dt);
                 expected.Add(Seen(rt, dt));
             }
             rec.Quit();
@@ -180,10 +186,17 @@ public sealed class RecordingTests(ITestOutputHelper output) : IDisposable
         Assert.Equal(600, script.LastFrame);
 
         var rt2 = new GameRuntime(800, 600);
+        var feed2 = new InputFeed();
         var calls = new List<string>();
+        var host = new Host(rt2, calls);
         var player = new ScriptPlayer(script);
         var seen = new List<string>();
-        for (int f = 1; f <= 600; f++) seen.Add(Seen(rt2, player.Apply(f, rt2, new Host(rt2, calls))));
+        for (int f = 1; f <= 600; f++)
+        {
+            float dt = player.Apply(f, feed2, host);
+            feed2.Apply(rt2);
+            seen.Add(Seen(rt2, dt));
+        }
         Assert.Equal(expected, seen);
         Assert.Equal(events, calls);
         Assert.True(player.Finished);
@@ -203,8 +216,7 @@ public sealed class RecordingTests(ITestOutputHelper output) : IDisposable
             {
                 for (int f = from; f <= to; f++)
                 {
-                    PointerSampler.Apply(rt.Input, false, false, false, new Vec2(f, f));
-                    rec.Frame(rt, 0.02f);
+                    rec.Frame(rt, new Vec2(f, f), 0.02f);
                 }
             }
             Frames(1, 50);
@@ -238,12 +250,13 @@ public sealed class RecordingTests(ITestOutputHelper output) : IDisposable
         {
             rec.StartFile(In("idle.txt"));
             rec.Begin(rt);
-            PointerSampler.Apply(rt.Input, true, true, false, new Vec2(10, 20));
-            rec.Frame(rt, InputScript.FixedFrameTime);
-            for (int f = 2; f <= 500; f++)
+            var feed = new InputFeed();
+            feed.PointerMoved(new Vec2(10, 20));
+            feed.PointerPressed();
+            for (int f = 1; f <= 500; f++)
             {
-                PointerSampler.Apply(rt.Input, true, false, false, new Vec2(10, 20));
-                rec.Frame(rt, InputScript.FixedFrameTime);
+                feed.Apply(rt);
+                rec.Frame(rt, feed.WindowPosition, InputScript.FixedFrameTime);
             }
         }
         Assert.Equal(["1 down 10 20", "500 end"], File.ReadAllLines(In("idle.txt")).Where(l => char.IsDigit(l[0])));
@@ -270,10 +283,12 @@ public sealed class RecordingTests(ITestOutputHelper output) : IDisposable
 
         string text = File.ReadAllText(In("rec.txt"));
         Assert.Contains("\nseed 5\n", text);
-        Assert.Contains("\n250 focus lost\n", text);
-        Assert.Contains("\n350 minimise\n", text);
-        Assert.Contains("\n650 resize 1000 700\n", text);
-        Assert.Contains("\n1200 end\n", text);
+        // The game stood still while the focus was away: the recording counts the frames it ran.
+        int ran = 1200 - Recordings.StandingFrames;
+        Assert.Contains("\n250 focus lost\n250 focus gained\n", text);
+        Assert.Contains($"\n{350 - Recordings.StandingFrames} minimise\n", text);
+        Assert.Contains($"\n{650 - Recordings.StandingFrames} resize 1000 700\n", text);
+        Assert.EndsWith($"\n{ran} end\n", text);
         // Safe to pass around: nothing in it names a folder or the person who played.
         Assert.DoesNotContain("/", text);
         Assert.DoesNotContain(_dir, text);
@@ -346,10 +361,11 @@ public sealed class RecordingTests(ITestOutputHelper output) : IDisposable
         }
 
         int last = Recordings.LastFrame(In("rec.txt"));
-        Assert.True(last > 1200, $"the recording stops at frame {last}");
+        Assert.True(last > 1200 - Recordings.StandingFrames, $"the recording stops at frame {last}");
         var (code, err2) = Run("--headless", "--input", In("rec.txt"), "--store", In("replay.db"), "--screenshot", In("replay.png"));
         Assert.True(code == 0, err2);
-        (code, err2) = Run("--headless", "--scene", "Game", "--input", In("long.txt"), "--frames", last.ToString(CultureInfo.InvariantCulture),
+        // The played run stood still for a few frames that the recording leaves out.
+        (code, err2) = Run("--headless", "--scene", "Game", "--input", In("long.txt"), "--frames", (last + Recordings.StandingFrames).ToString(CultureInfo.InvariantCulture),
             "--store", In("ref.db"), "--screenshot", In("ref.png"));
         Assert.True(code == 0, err2);
         Assert.Equal(Recordings.Store(In("ref.db")), Recordings.Store(In("replay.db")));
@@ -363,7 +379,7 @@ public sealed class RecordingTests(ITestOutputHelper output) : IDisposable
         (code, err2) = Run("--headless", "--input", In("cut.txt"), "--store", In("cut.db"));
         Assert.True(code == 0, err2);
         Assert.Contains("ends in a cut-off line", err2);
-        (code, err2) = Run("--headless", "--scene", "Game", "--input", In("long.txt"), "--frames", whole.ToString(CultureInfo.InvariantCulture), "--store", In("ref2.db"));
+        (code, err2) = Run("--headless", "--scene", "Game", "--input", In("long.txt"), "--frames", (whole + Recordings.StandingFrames).ToString(CultureInfo.InvariantCulture), "--store", In("ref2.db"));
         Assert.True(code == 0, err2);
         Assert.Equal(Recordings.Store(In("ref2.db")), Recordings.Store(In("cut.db")));
     }

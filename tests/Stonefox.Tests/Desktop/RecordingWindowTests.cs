@@ -42,10 +42,11 @@ public sealed class RecordingWindowTests(ITestOutputHelper output) : IDisposable
     }
 
     /// <summary>The recording replays headless and in a window to the played store; the window replay draws the same last frame.</summary>
-    private async Task AssertReplaysLikeThePlayedRun(string recording, int frames)
+    private async Task AssertReplaysLikeThePlayedRun(string recording)
     {
         await RunOk(null, "--headless", "--input", recording, "--store", In("headless.db"));
-        await RunOk(_display!.Name, "--input", recording, "--frames", frames.ToString(), "--mute", "--store", In("again.db"), "--screenshot", In("again.png"));
+        // The window replay stops where the recording does, before the mouse would take over.
+        await RunOk(_display!.Name, "--input", recording, "--frames", Recordings.LastFrame(recording).ToString(), "--mute", "--store", In("again.db"), "--screenshot", In("again.png"));
         var played = Recordings.Store(In("played.db"));
         Assert.Equal(played, Recordings.Store(In("headless.db")));
         Assert.Equal(played, Recordings.Store(In("again.db")));
@@ -62,7 +63,7 @@ public sealed class RecordingWindowTests(ITestOutputHelper output) : IDisposable
         var played = Recordings.Store(In("played.db"));
         Assert.True(Recordings.StoreInt(played, "score") >= 100, "the throw at frame 90 should hit the goal crow");
         Assert.Equal(2, Recordings.StoreInt(played, "LevelNumber"));
-        await AssertReplaysLikeThePlayedRun(In("rec.txt"), 700);
+        await AssertReplaysLikeThePlayedRun(In("rec.txt"));
     }
 
     [SkippableFact]
@@ -74,7 +75,7 @@ public sealed class RecordingWindowTests(ITestOutputHelper output) : IDisposable
         Skip.If(xdotool is null, "no xdotool on PATH to play the window with the mouse");
         const int frames = 420;
         for (int attempt = 1; !await PlayWithTheMouse(xdotool, frames, lastTry: attempt == 3); attempt++) { }
-        await AssertReplaysLikeThePlayedRun(In("rec.txt"), frames);
+        await AssertReplaysLikeThePlayedRun(In("rec.txt"));
     }
 
     /// <returns>False when the window crashed while opening, so the game should be played again.</returns>
