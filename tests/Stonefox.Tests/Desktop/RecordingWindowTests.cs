@@ -8,15 +8,20 @@ public sealed class RecordingWindowTests(ITestOutputHelper output) : IDisposable
 {
     private static readonly TimeSpan Limit = TimeSpan.FromMinutes(4);
     private readonly string _dir = Directory.CreateTempSubdirectory("stonefox-recwin-").FullName;
-    private readonly TestDisplay? _display = TestDisplay.Open();
+    private Xvfb? _xvfb;
 
     public void Dispose()
     {
-        _display?.Dispose();
+        _xvfb?.Dispose();
         Directory.Delete(_dir, recursive: true);
     }
 
     private string In(string name) => Path.Combine(_dir, name);
+
+    private string Display => _xvfb!.Display;
+
+    private void StartDisplay() =>
+        _xvfb = Xvfb.Start("-screen", "0", "1280x720x24") ?? throw new InvalidOperationException("Xvfb did not start");
 
     private async Task RunOk(string? display, params string[] args)
     {
@@ -46,19 +51,19 @@ public sealed class RecordingWindowTests(ITestOutputHelper output) : IDisposable
     {
         await RunOk(null, "--headless", "--input", recording, "--store", In("headless.db"));
         // The window replay stops where the recording does, before the mouse would take over.
-        await RunOk(_display!.Name, "--input", recording, "--frames", Recordings.LastFrame(recording).ToString(), "--mute", "--store", In("again.db"), "--screenshot", In("again.png"));
+        await RunOk(Display, "--input", recording, "--frames", Recordings.LastFrame(recording).ToString(), "--mute", "--store", In("again.db"), "--screenshot", In("again.png"));
         var played = Recordings.Store(In("played.db"));
         Assert.Equal(played, Recordings.Store(In("headless.db")));
         Assert.Equal(played, Recordings.Store(In("again.db")));
         Recordings.AssertSamePicture(In("played.png"), In("again.png"));
     }
 
-    [SkippableFact]
+    [XvfbFact]
     public async Task A_scripted_window_game_with_varying_frame_times_replays_headless_and_in_the_window_to_the_same_end()
     {
-        Skip.If(_display is null, "no DISPLAY and no Xvfb on PATH: no window can open here");
+        StartDisplay();
         File.WriteAllText(In("game.txt"), Recordings.Scenario(640, 360, frames: 700));
-        await RunOk(_display.Name, "--input", In("game.txt"), "--scene", "Game", "--frames", "700", "--size", "640x360", "--mute", "--record", In("rec.txt"),
+        await RunOk(Display, "--input", In("game.txt"), "--scene", "Game", "--frames", "700", "--size", "640x360", "--mute", "--record", In("rec.txt"),
             "--store", In("played.db"), "--screenshot", In("played.png"));
         var played = Recordings.Store(In("played.db"));
         Assert.True(Recordings.StoreInt(played, "score") >= 100, "the throw at frame 90 should hit the goal crow");
@@ -66,13 +71,11 @@ public sealed class RecordingWindowTests(ITestOutputHelper output) : IDisposable
         await AssertReplaysLikeThePlayedRun(In("rec.txt"));
     }
 
-    [SkippableFact]
+    [XvfbFact("xdotool")]
     public async Task A_window_game_played_with_the_mouse_replays_headless_and_in_the_window_to_the_same_end()
     {
-        string? xdotool = Environment.GetEnvironmentVariable("PATH")?.Split(':')
-            .Select(d => Path.Combine(d, "xdotool")).FirstOrDefault(File.Exists);
-        Skip.If(_display is null, "no DISPLAY and no Xvfb on PATH: no window can open here");
-        Skip.If(xdotool is null, "no xdotool on PATH to play the window with the mouse");
+        string xdotool = Xvfb.Tool("xdotool")!;
+        StartDisplay();
         const int frames = 420;
         for (int attempt = 1; !await PlayWithTheMouse(xdotool, frames, lastTry: attempt == 3); attempt++) { }
         await AssertReplaysLikeThePlayedRun(In("rec.txt"));
@@ -81,7 +84,7 @@ public sealed class RecordingWindowTests(ITestOutputHelper output) : IDisposable
     /// <returns>False when the window crashed while opening, so the game should be played again.</returns>
     private async Task<bool> PlayWithTheMouse(string xdotool, int frames, bool lastTry)
     {
-        using var game = ProgramProcess.Start(_display!.Name, "--scene", "Game", "--frames", frames.ToString(), "--size", "640x360", "--mute",
+        using var game = ProgramProcess.Start(Display, "--scene", "Game", "--frames", frames.ToString(), "--size", "640x360", "--mute",
             "--record", In("rec.txt"), "--store", In("played.db"), "--screenshot", In("played.png"));
         var err = game.StandardError.ReadToEndAsync();
         string window = "";
@@ -118,7 +121,7 @@ public sealed class RecordingWindowTests(ITestOutputHelper output) : IDisposable
     private (int Code, string Out) Xdotool(string xdotool, params string[] args)
     {
         var psi = new ProcessStartInfo(xdotool, args) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        psi.Environment["DISPLAY"] = _display!.Name;
+        psi.Environment["DISPLAY"] = Display;
         using var p = Process.Start(psi)!;
         string stdout = p.StandardOutput.ReadToEnd();
         string stderr = p.StandardError.ReadToEnd();
