@@ -51,7 +51,7 @@ if (given.ContainsKey("--help"))
 string? scene = given.GetValueOrDefault("--scene");
 int frames = given.GetValueOrDefault("--frames") is { } fs ? int.Parse(fs) : 3000;
 int width = 1280, height = 720;
-if (given.GetValueOrDefault("--size") is { } sz) ScreenSize.TryParse(sz, out width, out height);
+if (given.GetValueOrDefault("--size") is { } sz) _ = ScreenSize.TryParse(sz, out width, out height);
 int level = given.GetValueOrDefault("--level") is { } lv ? int.Parse(lv) : 0;
 bool sampleAllocations = given.ContainsKey("--allocations"), flight = given.ContainsKey("--flight");
 bool window = given.ContainsKey("--window"), msaa = given.ContainsKey("--msaa"), composite = !given.ContainsKey("--no-composite");

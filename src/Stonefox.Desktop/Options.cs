@@ -99,7 +99,8 @@ public sealed record Options
         };
         if (Value("--size") is { } size)
         {
-            ScreenSize.TryParse(size, out int w, out int h);
+            // The definition's check has already refused a size that does not parse.
+            _ = ScreenSize.TryParse(size, out int w, out int h);
             var (cw, ch) = ScreenSize.AtLeastMinimum(w, h, out var note);
             o = o with { Width = cw, Height = ch, SizeNote = note, SizeGiven = true };
         }

@@ -74,7 +74,7 @@ internal sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
         if (!OperatingSystem.IsLinux()) return false;
         try
         {
-            snd_lib_error_set_handler(quiet ? &SayNothing : null);
+            _ = snd_lib_error_set_handler(quiet ? &SayNothing : null);
             return true;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)

@@ -19,7 +19,7 @@ internal static class NativeMemoryTrim
         if (_unavailable) return;
         try
         {
-            mallopt(ArenaMaxOption, 2);
+            _ = mallopt(ArenaMaxOption, 2);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
@@ -32,7 +32,7 @@ internal static class NativeMemoryTrim
         if (_unavailable) return;
         try
         {
-            malloc_trim(0);
+            _ = malloc_trim(0);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {

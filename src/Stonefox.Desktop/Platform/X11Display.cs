@@ -70,7 +70,7 @@ internal sealed unsafe class X11Display : IDisposable
         }
         finally
         {
-            XFree(data);
+            _ = XFree(data);
         }
     }
 
@@ -104,7 +104,7 @@ internal sealed unsafe class X11Display : IDisposable
                 var old = XSetErrorHandler((IntPtr)(delegate* unmanaged<IntPtr, IntPtr, int>)&OnXError);
                 IntPtr ctx;
                 fixed (int* a = ctxAttribs) ctx = create(_d, *(IntPtr*)configs, IntPtr.Zero, 1, a);
-                XSync(_d, false);
+                _ = XSync(_d, false);
                 XSetErrorHandler(old);
                 if (ctx == IntPtr.Zero || _xError != 0)
                     return $"OpenGL 3.3 is needed and the display offers only {GlVersionNote()}";
@@ -113,7 +113,7 @@ internal sealed unsafe class X11Display : IDisposable
             }
             finally
             {
-                XFree(configs);
+                _ = XFree(configs);
             }
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
@@ -140,7 +140,7 @@ internal sealed unsafe class X11Display : IDisposable
             mask[1] = (1 << 7); mask[2] = 1 | (1 << 6); mask[3] = 1 << 0;
             var em = new XIEventMask { DeviceId = 1 /* all master devices */, MaskLen = 4, Mask = mask };
             if (XISelectEvents(_d, XDefaultRootWindow(_d), &em, 1) != 0) return false;
-            XFlush(_d);
+            _ = XFlush(_d);
             _xiOpcode = opcode;
             return true;
         }
@@ -158,7 +158,7 @@ internal sealed unsafe class X11Display : IDisposable
         var ev = stackalloc byte[192];
         while (XPending(_d) > 0)
         {
-            XNextEvent(_d, ev);
+            _ = XNextEvent(_d, ev);
             var cookie = (XGenericEventCookie*)ev;
             if (cookie->Type != 35 /* GenericEvent */ || cookie->Extension != _xiOpcode) continue;
             if (!XGetEventData(_d, cookie)) continue;
@@ -178,7 +178,7 @@ internal sealed unsafe class X11Display : IDisposable
     public void Dispose()
     {
         if (_d == IntPtr.Zero) return;
-        XCloseDisplay(_d);
+        _ = XCloseDisplay(_d);
         _d = IntPtr.Zero;
     }
 

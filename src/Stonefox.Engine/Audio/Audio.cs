@@ -52,8 +52,8 @@ public sealed class SilentAudio : IAudioBackend
     public void Play(AudioSource source) { }
     public void Stop(AudioSource source) { }
 
-    public bool IsPlaying(AudioSource s) =>
-        s.playing && s.clip is not null && (s.loop || GameRuntime.Current.GameTime - s.startedAt < s.clip.length);
+    public bool IsPlaying(AudioSource source) =>
+        source.playing && source.clip is not null && (source.loop || GameRuntime.Current.GameTime - source.startedAt < source.clip.length);
 
     public void Update() { }
 }

@@ -416,7 +416,7 @@ public sealed class SqlitePreferences : MemoryPreferences, IDisposable
     /// Moves a file that cannot serve as the store out of the way, untouched, and starts a new one with every value
     /// in memory, so nothing loaded or played is lost.
     /// </summary>
-    private bool SetAside(string reason, bool initial, IReadOnlyList<string> dropped)
+    private bool SetAside(string reason, bool initial, List<string> dropped)
     {
         string aside;
         try
@@ -458,7 +458,7 @@ public sealed class SqlitePreferences : MemoryPreferences, IDisposable
         return Connect(initial, afterMove: true);
     }
 
-    private static string DroppedText(IReadOnlyList<string> dropped)
+    private static string DroppedText(List<string> dropped)
     {
         const int listed = 6;
         var names = string.Join(", ", dropped.Take(listed).Select(k => $"\"{PrintableText.OneLine(k, 40)}\""));
@@ -523,7 +523,7 @@ public sealed class SqlitePreferences : MemoryPreferences, IDisposable
             ReportDropped(Load(conn));
     }
 
-    private void ReportDropped(IReadOnlyList<string> dropped)
+    private void ReportDropped(List<string> dropped)
     {
         if (dropped.Count > 0)
             Say($"Preferences file {Shown(Path)}: {DroppedText(dropped)} could not be read and were left out.");

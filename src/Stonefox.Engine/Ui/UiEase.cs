@@ -10,7 +10,7 @@ public sealed class UiEase : Component
 {
     public float duration = 0.25f;
     public float fromScale = 0.86f;
-    public float fromAlpha = 0f;
+    public float fromAlpha;
     /// <summary>Off: the element appears at once (reduce motion).</summary>
     public static bool Enabled = true;
 

@@ -9,7 +9,7 @@ namespace Stonefox.Tests.Desktop;
 /// devices where files belong), the program answers with one short printable line that names the file and the line,
 /// exits with 2, and does not hang.
 /// </summary>
-[Collection(RuntimeCollection.Name)]
+[Collection(RuntimeGroup.Name)]
 public sealed class BadInputFuzzTests : IDisposable
 {
     private const int Cases = 400;

@@ -6,7 +6,7 @@ using Stonefox.Engine.Rendering;
 namespace Stonefox.Tests.Desktop;
 
 /// <summary>The one draw path: what the painter asks a back end to draw, and when pictures are rasterised again.</summary>
-[Collection(RuntimeCollection.Name)]
+[Collection(RuntimeGroup.Name)]
 public sealed class DrawPathTests : IDisposable
 {
     private readonly List<string> _log = new();

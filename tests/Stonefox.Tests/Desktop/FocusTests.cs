@@ -5,7 +5,7 @@ using Stonefox.Game;
 namespace Stonefox.Tests.Desktop;
 
 /// <summary>While the window has lost focus the field stands still, after the focus-loss step has saved.</summary>
-[Collection(RuntimeCollection.Name)]
+[Collection(RuntimeGroup.Name)]
 public sealed class FocusTests
 {
     private static (GameRuntime Rt, MemoryPreferences Prefs) Game()

@@ -6,7 +6,7 @@ using Stonefox.Game.Throwing;
 
 namespace Stonefox.Tests.Desktop;
 
-[Collection(RuntimeCollection.Name)]
+[Collection(RuntimeGroup.Name)]
 public sealed class FrameLoopTests
 {
     [Fact]

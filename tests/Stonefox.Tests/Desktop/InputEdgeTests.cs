@@ -8,7 +8,7 @@ using Stonefox.Game.Throwing;
 namespace Stonefox.Tests.Desktop;
 
 /// <summary>Input through the program's frame loop: no edge lost, the pointer mapped through the window's fit.</summary>
-[Collection(RuntimeCollection.Name)]
+[Collection(RuntimeGroup.Name)]
 public sealed class InputEdgeTests
 {
     private sealed class EdgeRecorder : Component

@@ -2,7 +2,7 @@ using Stonefox.Desktop;
 
 namespace Stonefox.Tests.Desktop;
 
-[Collection(RuntimeCollection.Name)]
+[Collection(RuntimeGroup.Name)]
 public class InputScriptTests
 {
     [Fact]

@@ -3,7 +3,7 @@ using Stonefox.Engine.Rendering;
 namespace Stonefox.Tests.Desktop;
 
 /// <summary>A sprite mirrored by a negative x scale must reach the renderers as a left-right flip, not turned over.</summary>
-[Collection(RuntimeCollection.Name)]
+[Collection(RuntimeGroup.Name)]
 public class MirroredSpriteTests
 {
     [Theory]

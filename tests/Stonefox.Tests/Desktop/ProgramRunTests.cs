@@ -3,7 +3,7 @@ using Stonefox.Desktop;
 
 namespace Stonefox.Tests.Desktop;
 
-[Collection(RuntimeCollection.Name)]
+[Collection(RuntimeGroup.Name)]
 public sealed class ProgramRunTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("stonefox-run-").FullName;

@@ -78,7 +78,7 @@ internal static class Recordings
     public static int LastFrame(string recording) => InputScript.Parse(File.ReadAllText(recording), recording).LastFrame;
 }
 
-[Collection(RuntimeCollection.Name)]
+[Collection(RuntimeGroup.Name)]
 public sealed class RecordingTests(ITestOutputHelper output) : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("stonefox-record-").FullName;

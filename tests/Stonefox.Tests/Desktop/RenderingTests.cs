@@ -6,7 +6,7 @@ using Stonefox.Engine.Rendering;
 
 namespace Stonefox.Tests.Desktop;
 
-[Collection(RuntimeCollection.Name)]
+[Collection(RuntimeGroup.Name)]
 public sealed class RenderingTests : IDisposable
 {
     private readonly List<string> _log = new();

@@ -4,7 +4,7 @@ using Stonefox.Tests.Desktop;
 namespace Stonefox.Tests.Engine;
 
 /// <summary>Resting bodies may sleep, but whatever code does to one must still take effect.</summary>
-[Collection(RuntimeCollection.Name)]
+[Collection(RuntimeGroup.Name)]
 public class RestingBodyTests
 {
     public static TheoryData<string, Action<GameObject, Rigidbody2D>> Nudges => new()

@@ -193,7 +193,7 @@ public sealed class GameCrashTests
 }
 
 /// <summary>Saves made while the game's awards count up, read back state by state from the write-ahead log.</summary>
-[Collection(RuntimeCollection.Name)]
+[Collection(RuntimeGroup.Name)]
 public sealed class CountUpSaveTests
 {
     /// <summary>

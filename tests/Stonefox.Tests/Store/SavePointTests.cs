@@ -23,7 +23,7 @@ internal sealed class LateWriter : Component
     protected internal override void Update() => Prefs.SetInt("late", (int)Time.frameCount);
 }
 
-[Collection(RuntimeCollection.Name)]
+[Collection(RuntimeGroup.Name)]
 public sealed class SavePointTests
 {
     private static (GameRuntime Rt, MidFrameSaver Saver) Scene(IPreferences store)

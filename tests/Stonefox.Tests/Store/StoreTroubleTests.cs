@@ -14,7 +14,7 @@ namespace Stonefox.Tests.Store;
 /// everything reaches the disk. A file whose trouble lies in itself is moved aside untouched.
 /// </summary>
 [UnsupportedOSPlatform("windows")]
-[Collection(RuntimeCollection.Name)]
+[Collection(RuntimeGroup.Name)]
 public sealed class StoreTroubleTests : IDisposable
 {
     private readonly StoreFolder _folder = new();

@@ -6,7 +6,7 @@ using Stonefox.Game.Throwing;
 namespace Stonefox.Tests.Game.Effects;
 
 /// <summary>Effects come and go without leaving anything behind in the scene.</summary>
-public class EffectLeakTests : IDisposable
+public sealed class EffectLeakTests : IDisposable
 {
     public void Dispose() => EffectSettings.Reset();
 

@@ -11,7 +11,7 @@ namespace Stonefox.Tests.Game.Effects;
 /// WinnableLayoutTests) are replayed with every effect on, with reduced motion and with no effects at
 /// all: each must win, and the stone must fly the very same path, frame by frame, to the same score.
 /// </summary>
-public class EffectOutcomeTests : IDisposable
+public sealed class EffectOutcomeTests : IDisposable
 {
     public void Dispose() => EffectSettings.Reset();
 

@@ -3,7 +3,7 @@ using Stonefox.Game.Effects;
 namespace Stonefox.Tests.Game.Effects;
 
 /// <summary>The reduce-motion switch: kept in the program's own file, and what it turns off.</summary>
-public class MotionSettingTests : IDisposable
+public sealed class MotionSettingTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("stonefox-settings").FullName;
 

@@ -7,10 +7,11 @@ using Stonefox.Tests.Desktop;
 namespace Stonefox.Tests.Game.Menu;
 
 /// <summary>The whole program run headless from the menu with scripted taps, its store read back from disk.</summary>
-[Collection(RuntimeCollection.Name)]
+[Collection(RuntimeGroup.Name)]
 public sealed class MenuScriptedRunTests : IDisposable
 {
     private const int W = 1280, H = 720;
+    private static readonly string[] Buttons = ["PlayButton", "ResetButton", "ExitButton", "ResetConfirm", "ExitConfirm"];
     private readonly string _dir = Directory.CreateTempSubdirectory("stonefox-menu-run-").FullName;
     private string Store => Path.Combine(_dir, "prefs.db");
 
@@ -25,8 +26,7 @@ public sealed class MenuScriptedRunTests : IDisposable
         Stonefox.Game.Ui.MenuButtonExit.instance!.OpenPanel();
         Stonefox.Game.Ui.MenuButtonPlayReset.instance!.OpenPanel();
         g.Frame();
-        return new[] { "PlayButton", "ResetButton", "ExitButton", "ResetConfirm", "ExitConfirm" }
-            .ToDictionary(n => n, n => (g.Centre(n).x, g.Centre(n).y));
+        return Buttons.ToDictionary(n => n, n => (g.Centre(n).x, g.Centre(n).y));
     }
 
     private static string Tap(int frame, string widget)

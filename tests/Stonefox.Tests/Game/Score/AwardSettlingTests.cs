@@ -11,7 +11,7 @@ using static Stonefox.Tests.Game.TargetKit;
 namespace Stonefox.Tests.Game.Score;
 
 /// <summary>Points still counting up when a result panel opens or the game is saved.</summary>
-public class AwardSettlingTests : IDisposable
+public sealed class AwardSettlingTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("stonefox-award-").FullName;
 

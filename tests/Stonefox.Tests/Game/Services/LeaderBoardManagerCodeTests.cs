@@ -6,7 +6,7 @@ using Stonefox.Game.State;
 namespace Stonefox.Tests.Game.Services;
 
 /// <summary>The leaderboard component against a recording stand-in for the outside game-services client.</summary>
-public class LeaderBoardManagerCodeTests : IDisposable
+public sealed class LeaderBoardManagerCodeTests : IDisposable
 {
     private readonly IGameServices _before = Platform.GameServices;
 

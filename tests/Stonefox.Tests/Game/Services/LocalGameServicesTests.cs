@@ -3,7 +3,7 @@ using Stonefox.Game.Services;
 namespace Stonefox.Tests.Game.Services;
 
 /// <summary>The local leaderboard on a real SQLite file in a fresh temporary folder.</summary>
-public class LocalGameServicesTests : IDisposable
+public sealed class LocalGameServicesTests : IDisposable
 {
     private const string Board = LeaderBoardManager.leaderboard_leaderboard;
     private readonly string _dir = Directory.CreateTempSubdirectory("stonefox-board-").FullName;
