@@ -28,7 +28,8 @@ public sealed record Options
 
     public static readonly OptionDef Size = new("--size", "WxH",
         $"window (or virtual screen) size in pixels, at least {MinWidth}x{MinHeight}, at most {ScreenSize.Max} a side; "
-        + $"default: the window as you left it, on a first start a square fitted to the monitor (headless: {DefaultWidth}x{DefaultHeight})") { Check = v => CommandLine.CheckSize("--size", v) };
+        + $"default: the window as you left it, on a first start a square fitted to the monitor (headless: {DefaultWidth}x{DefaultHeight})")
+    { Check = v => CommandLine.CheckSize("--size", v) };
 
     public static readonly OptionDef FramesOption = new("--frames", "N",
         $"stop after N frames, at most {Limits.MaxFrames} (headless: needed unless --input gives the length)")

@@ -56,7 +56,8 @@ internal sealed class ShutdownSignals : IDisposable
             if (_stopped.Token.WaitHandle.WaitOne(Grace)) return;
             _log($"{Name(context.Signal)}: the game did not stop within {Grace.TotalSeconds:F0} s; leaving without the last save");
             Environment.Exit(code);
-        }) { IsBackground = true };
+        })
+        { IsBackground = true };
         watchdog.Start();
     }
 

@@ -210,7 +210,8 @@ internal sealed unsafe class X11Display : IDisposable
     [DllImport(X11)] private static extern IntPtr XDefaultRootWindow(IntPtr d);
     [DllImport(X11)] private static extern int XDefaultScreen(IntPtr d);
     [DllImport(X11)] private static extern IntPtr XInternAtom(IntPtr d, string name, bool onlyIfExists);
-    [DllImport(X11)] private static extern int XGetWindowProperty(IntPtr d, IntPtr w, IntPtr prop, nint offset, nint length, bool delete,
+    [DllImport(X11)]
+    private static extern int XGetWindowProperty(IntPtr d, IntPtr w, IntPtr prop, nint offset, nint length, bool delete,
         IntPtr reqType, out IntPtr actualType, out int actualFormat, out nuint nitems, out nuint bytesAfter, out IntPtr data);
     [DllImport(X11)] private static extern int XFree(IntPtr data);
     [DllImport(X11)] private static extern int XFlush(IntPtr d);

@@ -103,8 +103,14 @@ internal sealed class DrawListPainter
         {
             Sprite(it with
             {
-                Kind = DrawKind.Sprite, X = p.KnobCentre.X, Y = screenH - p.KnobCentre.Y, W = p.KnobSize, H = p.KnobSize,
-                PivotX = 0.5f, PivotY = 0.5f, Rotation = 0,
+                Kind = DrawKind.Sprite,
+                X = p.KnobCentre.X,
+                Y = screenH - p.KnobCentre.Y,
+                W = p.KnobSize,
+                H = p.KnobSize,
+                PivotX = 0.5f,
+                PivotY = 0.5f,
+                Rotation = 0,
             }, knob.Name, screenH);
         }
         else

@@ -206,7 +206,8 @@ public static class GameScene
         Sprite(o, ArtSets.FoxRun[0], FoxLayer);
         o.AddComponent<Animator>().AddState(AnimationClip.Frames("FoxRunningAnimation", ArtSets.FoxRun, 14f));
         return o;
-    }) { localScale = new Vec3(-0.9f, 0.9f, 1) };
+    })
+    { localScale = new Vec3(-0.9f, 0.9f, 1) };
 
     private static Template TreeTemplate() => new("Tree", () =>
     {
@@ -222,7 +223,8 @@ public static class GameScene
         // from below, the stacked branches of a narrow portrait field would shield the cheese crow entirely.
         branch.oneWay = true;
         return o;
-    }) { position = new Vec3(0, 0, 0) };
+    })
+    { position = new Vec3(0, 0, 0) };
 
     private static Template BushTemplate() => new("Bush", () =>
     {
@@ -257,7 +259,8 @@ public static class GameScene
         box.size = new Vec2(ArtCatalog.Meat.Width * 0.8f, ArtCatalog.Meat.Height * 0.75f);
         box.offset = new Vec2(0, -ArtCatalog.Meat.Height * 0.08f);
         return o;
-    }) { localScale = new Vec3(0.15f, 0.15f, 1) };
+    })
+    { localScale = new Vec3(0.15f, 0.15f, 1) };
 
     private static Template CheeseTemplate() => new("Cheese", () =>
     {

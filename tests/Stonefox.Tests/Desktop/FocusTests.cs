@@ -44,7 +44,8 @@ public sealed class FocusTests
         target = new ProbeTarget(1280, 720, (f, _) =>
         {
             if (f == 50) target.State = new WindowState(Focused: false, Minimised: minimised);
-        }) { State = new WindowState(Focused: hadFocusFirst, Minimised: false) };
+        })
+        { State = new WindowState(Focused: hadFocusFirst, Minimised: false) };
         var devices = new NoDevices();
         var loop = new FrameLoop(rt, target, new FixedPace(), devices, null, _ => { });
         int savesBefore = prefs.SaveCount;

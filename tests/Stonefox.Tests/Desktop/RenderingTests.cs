@@ -1,8 +1,8 @@
-using Stonefox.Engine.Ui;
 using System.Numerics;
 using SkiaSharp;
 using Stonefox.Desktop.Rendering;
 using Stonefox.Engine.Rendering;
+using Stonefox.Engine.Ui;
 
 namespace Stonefox.Tests.Desktop;
 

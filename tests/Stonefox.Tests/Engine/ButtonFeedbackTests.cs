@@ -47,7 +47,8 @@ public class ButtonFeedbackTests
             b.AddComponent<Image>().sprite = Face;
             s.Button = b.AddComponent<Button>();
             s.Button.AddListener(() => s.Clicks++);
-        }));
+        }
+        ));
         s.Rt.LoadSceneNow("S");
         return s;
     }

@@ -13,7 +13,8 @@ public class LifecycleTests
             var rt = GameRuntime.Current;
             rt.Spawn("a").Record(journal, "a");
             rt.Spawn("b").Record(journal, "b");
-        }));
+        }
+        ));
         rt.LoadSceneNow("S");
         rt.Tick(1 / 60f);
         Assert.Equal(["a.awake", "a.enable", "b.awake", "b.enable", "a.start", "b.start", "a.update@1", "b.update@1"], journal);
@@ -28,7 +29,8 @@ public class LifecycleTests
             var o = new GameObject();
             o.Record(journal, "c");
             return o;
-        }) { localScale = new Vec3(2, 3, 1) };
+        })
+        { localScale = new Vec3(2, 3, 1) };
         var rt = EngineFixture.Runtime(scenes: ("S", () => { }));
         rt.LoadSceneNow("S");
         rt.Tick(1 / 60f);
@@ -50,7 +52,8 @@ public class LifecycleTests
             var o = GameRuntime.Current.Spawn("bad");
             o.AddComponent<Thrower>();
             o.Record(journal, "after");
-        }));
+        }
+        ));
         rt.LoadSceneNow("S");
         for (int i = 0; i < 5; i++) rt.Tick(1 / 60f);
         Assert.Equal(5, journal.Count(j => j.StartsWith("after.update")));
@@ -69,7 +72,8 @@ public class LifecycleTests
             now = GameRuntime.Current.Spawn("now");
             later = GameRuntime.Current.Spawn("later");
             later.Record(journal, "later");
-        }));
+        }
+        ));
         rt.LoadSceneNow("S");
         rt.Tick(1 / 60f);
         Objects.Destroy(now);
@@ -106,7 +110,8 @@ public class LifecycleTests
                 Objects.KeepAcrossLoads(kept);
                 kept.AddChild("keptChild");
             }
-        }));
+        }
+        ));
         rt.LoadSceneNow("S");
         rt.Tick(1 / 60f);
         var first = Objects.Find("scene1")!.GetComponent<Recorder>();
@@ -131,7 +136,8 @@ public class LifecycleTests
             a.tag = "T";
             a.SetActive(false);
             GameRuntime.Current.Spawn("twin").tag = "T";
-        }));
+        }
+        ));
         rt.LoadSceneNow("S");
         var first = Objects.Find("twin")!;
         Assert.False(first.activeSelf);

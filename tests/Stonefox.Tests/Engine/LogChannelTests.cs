@@ -23,7 +23,8 @@ public class LogChannelTests
         {
             GameRuntime.Current.Spawn("speaker").AddComponent<Speaker>();
             GameRuntime.Current.Spawn("bad").AddComponent<Thrower>();
-        }));
+        }
+        ));
         rt.LogSink = log.Add;
         rt.DiagnosticSink = diagnostics.Add;
         rt.LoadSceneNow("S");

@@ -24,7 +24,8 @@ public class PhysicsTests
             rb.fixedRotation = true;
             ball.AddComponent<CircleCollider2D>().radius = 0.15f;
             rb.AddImpulse(impulse);
-        }));
+        }
+        ));
         rt.LoadSceneNow("S");
         return (rt, ball, ground);
     }
@@ -105,7 +106,8 @@ public class OneWayColliderTests
             rb.fixedRotation = true;
             rb.velocity = new Vec2(0, vy);
             ball.AddComponent<CircleCollider2D>().radius = 0.15f;
-        }));
+        }
+        ));
         rt.LoadSceneNow("S");
         return (rt, ball, branch);
     }

@@ -12,7 +12,8 @@ public class RoutineTests
         {
             w = GameRuntime.Current.Spawn("w").AddComponent<Waiter>();
             w.Seconds = seconds;
-        }));
+        }
+        ));
         rt.LoadSceneNow("S");
         return (rt, w);
     }
@@ -80,7 +81,8 @@ public class RoutineTests
             b.Wanted = "Tick";
             wrong = GameRuntime.Current.Spawn("wrong").AddComponent<ByName>();
             wrong.Wanted = "Tock";
-        }));
+        }
+        ));
         rt.LoadSceneNow("S");
         for (int i = 0; i < 10; i++) rt.Tick(1 / 60f);
 

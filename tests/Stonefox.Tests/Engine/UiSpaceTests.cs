@@ -16,7 +16,8 @@ public class UiSpaceTests
             root = canvas.AddComponent<UiRoot>();
             label = canvas.AddChild("label");
             label.AddComponent<UiElement>();
-        }));
+        }
+        ));
         rt.LoadSceneNow("S");
         root.renderMode = RenderMode.ScreenSpaceOverlay;
         label.position = new Vec3(960, 540, 0);
@@ -46,7 +47,8 @@ public class UiSpaceTests
             panel = GameRuntime.Current.Spawn("panel");
             panel.AddComponent<UiElement>();
             panel.AddComponent<Label>().text = "hi";
-        }));
+        }
+        ));
         rt.LoadSceneNow("S");
         panel.position = new Vec3(100, 200, 0);
         var draw = new Stonefox.Engine.Rendering.DrawList();

@@ -86,7 +86,7 @@ public sealed class GameCrashTests
         File.WriteAllBytes(path, image);
         var rows = new Dictionary<string, (long Type, object Value)>();
         using (var conn = new SqliteConnection(new SqliteConnectionStringBuilder
-               { DataSource = new Uri(path).AbsoluteUri + "?immutable=1", Mode = SqliteOpenMode.ReadOnly, Pooling = false }.ToString()))
+        { DataSource = new Uri(path).AbsoluteUri + "?immutable=1", Mode = SqliteOpenMode.ReadOnly, Pooling = false }.ToString()))
         {
             conn.Open();
             using var check = conn.CreateCommand();

@@ -64,20 +64,20 @@ public sealed class StoreTroubleTests : IDisposable
         switch (trouble)
         {
             case "index page damage":
-            {
-                // The key index of a file that also held "Beginscore": it passes the open-time check, and the game's first
-                // write of that key finds an index entry whose row is not there.
-                var full = Path.Combine(_folder.Dir, "full.db");
-                StoreTable(full, OurTable, "INSERT INTO prefs VALUES ('Beginscore', 0, 1)");
-                StoreTable(Db, OurTable);
-                var donor = File.ReadAllBytes(full);
-                var bytes = File.ReadAllBytes(Db);
-                int pageSize = (bytes[16] << 8) | bytes[17];
-                Assert.Equal(donor.Length, bytes.Length);
-                donor.AsSpan(2 * pageSize, pageSize).CopyTo(bytes.AsSpan(2 * pageSize)); // page 3: the key index
-                File.WriteAllBytes(Db, bytes);
-                return new Trouble(Aside: true);
-            }
+                {
+                    // The key index of a file that also held "Beginscore": it passes the open-time check, and the game's first
+                    // write of that key finds an index entry whose row is not there.
+                    var full = Path.Combine(_folder.Dir, "full.db");
+                    StoreTable(full, OurTable, "INSERT INTO prefs VALUES ('Beginscore', 0, 1)");
+                    StoreTable(Db, OurTable);
+                    var donor = File.ReadAllBytes(full);
+                    var bytes = File.ReadAllBytes(Db);
+                    int pageSize = (bytes[16] << 8) | bytes[17];
+                    Assert.Equal(donor.Length, bytes.Length);
+                    donor.AsSpan(2 * pageSize, pageSize).CopyTo(bytes.AsSpan(2 * pageSize)); // page 3: the key index
+                    File.WriteAllBytes(Db, bytes);
+                    return new Trouble(Aside: true);
+                }
             case "unsupported file format":
                 StoreTable(Db, OurTable);
                 Patch(Db, 44, [0, 0, 0, 9]); // a schema format this SQLite does not know, so no row can be read
@@ -102,48 +102,48 @@ public sealed class StoreTroubleTests : IDisposable
                 StoreTable(Db, LaxTable, "INSERT INTO prefs VALUES ('SoundVol', 1, 'loud')");
                 return new Trouble(Aside: true, Dropped: "SoundVol");
             case "a file locked by another program":
-            {
-                StoreTable(Db, OurTable);
-                var other = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = Db, Pooling = false }.ToString());
-                other.Open();
-                var tx = other.BeginTransaction(deferred: false);
-                _folder.OnCleanup(other.Dispose);
-                return new Trouble(Aside: false, Repair: () =>
                 {
-                    tx.Rollback();
-                    other.Dispose();
-                });
-            }
-            case "a full disk":
-            {
-                Skip.IfNot(Environment.IsPrivilegedProcess, "mounting a small tmpfs needs root");
-                Directory.CreateDirectory(DataDir);
-                Run("mount", "-t", "tmpfs", "-o", "size=256k", "tmpfs", DataDir);
-                _folder.OnCleanup(() => Run("umount", "-l", DataDir));
-                StoreTable(Db, OurTable);
-                var filler = Path.Combine(DataDir, "filler");
-                FillUp(filler);
-                return new Trouble(Aside: false, Repair: () => File.Delete(filler));
-            }
-            case "a read-only folder with a leftover log":
-            {
-                // The progress is in the log only: the file itself still holds level 12.
-                var live = Path.Combine(_folder.Dir, "live.db");
-                WithSql(live, "PRAGMA journal_mode=WAL", OurTable, "INSERT INTO prefs VALUES ('LevelNumber', 0, 12)");
-                using (var conn = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = live, Pooling = false }.ToString()))
-                {
-                    conn.Open();
-                    SQLitePCL.raw.sqlite3_db_config(conn.Handle, SQLitePCL.raw.SQLITE_DBCONFIG_NO_CKPT_ON_CLOSE, 1, out _);
-                    using var cmd = conn.CreateCommand();
-                    cmd.CommandText = "PRAGMA wal_autocheckpoint=0; DELETE FROM prefs; " + Progress;
-                    cmd.ExecuteNonQuery();
-                    Directory.CreateDirectory(DataDir);
-                    File.Copy(live, Db);
-                    File.Copy(live + "-wal", Db + "-wal");
+                    StoreTable(Db, OurTable);
+                    var other = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = Db, Pooling = false }.ToString());
+                    other.Open();
+                    var tx = other.BeginTransaction(deferred: false);
+                    _folder.OnCleanup(other.Dispose);
+                    return new Trouble(Aside: false, Repair: () =>
+                    {
+                        tx.Rollback();
+                        other.Dispose();
+                    });
                 }
-                WriteAccess.Revoke(_folder, DataDir);
-                return new Trouble(Aside: false, Repair: () => WriteAccess.Restore(_folder, DataDir));
-            }
+            case "a full disk":
+                {
+                    Skip.IfNot(Environment.IsPrivilegedProcess, "mounting a small tmpfs needs root");
+                    Directory.CreateDirectory(DataDir);
+                    Run("mount", "-t", "tmpfs", "-o", "size=256k", "tmpfs", DataDir);
+                    _folder.OnCleanup(() => Run("umount", "-l", DataDir));
+                    StoreTable(Db, OurTable);
+                    var filler = Path.Combine(DataDir, "filler");
+                    FillUp(filler);
+                    return new Trouble(Aside: false, Repair: () => File.Delete(filler));
+                }
+            case "a read-only folder with a leftover log":
+                {
+                    // The progress is in the log only: the file itself still holds level 12.
+                    var live = Path.Combine(_folder.Dir, "live.db");
+                    WithSql(live, "PRAGMA journal_mode=WAL", OurTable, "INSERT INTO prefs VALUES ('LevelNumber', 0, 12)");
+                    using (var conn = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = live, Pooling = false }.ToString()))
+                    {
+                        conn.Open();
+                        SQLitePCL.raw.sqlite3_db_config(conn.Handle, SQLitePCL.raw.SQLITE_DBCONFIG_NO_CKPT_ON_CLOSE, 1, out _);
+                        using var cmd = conn.CreateCommand();
+                        cmd.CommandText = "PRAGMA wal_autocheckpoint=0; DELETE FROM prefs; " + Progress;
+                        cmd.ExecuteNonQuery();
+                        Directory.CreateDirectory(DataDir);
+                        File.Copy(live, Db);
+                        File.Copy(live + "-wal", Db + "-wal");
+                    }
+                    WriteAccess.Revoke(_folder, DataDir);
+                    return new Trouble(Aside: false, Repair: () => WriteAccess.Restore(_folder, DataDir));
+                }
             default: throw new ArgumentException(trouble);
         }
     }
