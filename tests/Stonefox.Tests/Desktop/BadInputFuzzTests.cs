@@ -116,7 +116,8 @@ public sealed class BadInputFuzzTests : IDisposable
     [Fact]
     public async Task EveryBadInputGetsOnePrintableLineAndExitCodeTwo()
     {
-        var seed = Environment.TickCount;
+        // A fixed seed keeps a failure repeatable; STONEFOX_FUZZ_SEED tries others.
+        var seed = int.TryParse(Environment.GetEnvironmentVariable("STONEFOX_FUZZ_SEED"), out var given) ? given : 20261223;
         var random = new Random(seed);
         for (int n = 0; n < Cases; n++)
         {
@@ -125,8 +126,9 @@ public sealed class BadInputFuzzTests : IDisposable
             var stdout = new StringWriter();
             var stderr = new StringWriter();
             var run = Task.Run(() => Program.Run(args, stdout, stderr));
-            var first = await Task.WhenAny(run, Task.Delay(TimeSpan.FromSeconds(10)));
-            Assert.True(first == run, $"{where}: no answer within 10 s");
+            // Only a hang fails this; the bound is wide so a loaded machine is not mistaken for one.
+            var first = await Task.WhenAny(run, Task.Delay(TimeSpan.FromSeconds(60)));
+            Assert.True(first == run, $"{where}: no answer within 60 s");
             int code = await run;
             Assert.True(code == 2, $"{where}: exit {code}: {stderr}");
             Assert.Equal("", stdout.ToString());
