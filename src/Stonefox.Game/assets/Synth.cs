@@ -256,17 +256,21 @@ internal static class Master
         a0 = 1 + k / q + k * k;
         double a21 = 2 * (k * k - 1) / a0, a22 = (1 - k / q + k * k) / a0;
         int win = Rate * 4 / 10;
-        var sq = new double[d.Length];
+        // Only the last window's squares are needed: a ring of them, not a copy of the clip in doubles
+        // (for a music loop, ten megabytes of garbage on every measuring pass while the game starts).
+        var sq = new double[Math.Min(win, d.Length)];
         double x1 = 0, x2 = 0, y1 = 0, y2 = 0, u1 = 0, u2 = 0, acc = 0, best = 0;
-        for (int i = 0; i < d.Length; i++)
+        for (int i = 0, at = 0; i < d.Length; i++)
         {
             double x = d[i];
             double s1 = b10 * x + b11 * x1 + b12 * x2 - a11 * y1 - a12 * y2;
             double s2 = s1 - 2 * y1 + y2 - a21 * u1 - a22 * u2;
             x2 = x1; x1 = x; y2 = y1; y1 = s1; u2 = u1; u1 = s2;
-            sq[i] = s2 * s2;
-            acc += sq[i];
-            if (i >= win) acc -= sq[i - win];
+            double square = s2 * s2;
+            acc += square;
+            if (i >= win) acc -= sq[at];
+            sq[at] = square;
+            if (++at == sq.Length) at = 0;
             best = Math.Max(best, acc / win);
         }
         return -0.691 + 10 * Math.Log10(Math.Max(best, 1e-12));
@@ -281,13 +285,14 @@ internal static class Master
     public static float[] Level(float[] d, double lufs, float ceiling)
     {
         bool limited = false;
+        float[]? env = null;
         for (int pass = 0; pass < 6; pass++)
         {
             double gainDb = lufs - MomentaryLoudness(d);
             if (Math.Abs(gainDb) < 0.05) break;
             float gain = (float)Math.Pow(10, gainDb / 20);
             for (int i = 0; i < d.Length; i++) d[i] *= gain;
-            limited |= Limit(d, ceiling);
+            limited |= Limit(d, ceiling, env ??= new float[d.Length]);
         }
         if (limited)
         {
@@ -301,10 +306,9 @@ internal static class Master
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private static bool Limit(float[] d, float ceiling)
+    private static bool Limit(float[] d, float ceiling, float[] env)
     {
         bool any = false;
-        var env = new float[d.Length];
         float release = 1f - MathF.Exp(-1f / (0.025f * Rate)), attack = 1f - MathF.Exp(-1f / (0.0015f * Rate));
         float e = 1f;
         for (int i = 0; i < d.Length; i++)
