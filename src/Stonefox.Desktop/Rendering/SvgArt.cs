@@ -1,6 +1,6 @@
 using System.Collections.Concurrent;
+using System.Globalization;
 using System.Reflection;
-using System.Security.Cryptography;
 using SkiaSharp;
 using Svg.Skia;
 using EColor = Stonefox.Engine.Rendering.Color;
@@ -54,17 +54,19 @@ internal sealed class SvgArt : IDisposable
             .Select(r => r[_prefix.Length..^4]);
 
     /// <summary>
-    /// Starts parsing, on worker threads, every picture the disk cache holds no raster of; a later
-    /// <see cref="Picture"/> waits only for its own. Pictures found on disk are parsed only if a draw needs a new size.
+    /// On a first start (the disk cache holds no raster of any picture), starts parsing every picture on
+    /// worker threads; a later <see cref="Picture"/> waits only for its own. Once the cache holds rasters,
+    /// a picture is parsed only when a draw needs a size it has none of: the pictures still without any
+    /// are the rarely drawn ones, and parsing them all at start held some 35 MiB (the SVG documents, the
+    /// parser's code) for nothing in most runs.
     /// </summary>
     public void StartPreload()
     {
         _preload ??= Task.Run(() =>
         {
-            Parallel.ForEach(Names(), n =>
-            {
-                if (_cache is null || ArtHash(n) is not { } hash || !_cache.HasAny(hash)) Picture(n);
-            });
+            var names = Names().ToList();
+            if (_cache is null || !names.Any(n => ArtHash(n) is { } hash && _cache.HasAny(hash)))
+                Parallel.ForEach(names, n => Picture(n));
             _cache?.Trim();
         });
     }
@@ -114,9 +116,10 @@ internal sealed class SvgArt : IDisposable
         {
             if (_plainFills.TryGetValue(name, out var known)) return known;
             EColor? fill = null;
-            if (Source(name) is { Length: <= PlainFillMaxBytes } && Picture(name) is not null)
+            // Through the disk cache like any raster, so a start with warm rasters parses no SVG at all.
+            if (Source(name) is { Length: <= PlainFillMaxBytes })
             {
-                using var probe = RasteriseNow(name, 5, 5);
+                using var probe = Rasterise(name, 5, 5);
                 var first = probe.GetPixel(0, 0);
                 bool flat = first.Alpha == 255;
                 for (int y = 0; y < 5 && flat; y++)
@@ -133,7 +136,9 @@ internal sealed class SvgArt : IDisposable
     {
         if (_hashes.TryGetValue(name, out var h)) return h;
         if (Source(name) is not { } bytes) return null;
-        return _hashes[name] = Convert.ToHexString(SHA256.HashData(bytes), 0, 16).ToLowerInvariant();
+        // Only tells one version of a picture from the next, so a cryptographic hash is not needed, and
+        // SHA-256 would load the system's crypto library (megabytes resident) to name a few dozen files.
+        return _hashes[name] = string.Create(CultureInfo.InvariantCulture, $"{RasterCache.Checksum(bytes):x16}{bytes.Length:x8}");
     }
 
     /// <summary>
