@@ -49,6 +49,9 @@ internal sealed class Backdrop
         Covered = holds ? _composed.Count : 0;
     }
 
+    /// <summary>The composite no longer shows its items as they look now: the next frame composes them anew.</summary>
+    public void Invalidate() => _composed.Clear();
+
     /// <summary>Forget the composite (its texture was released).</summary>
     public void Reset()
     {

@@ -20,6 +20,8 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     private readonly DrawListPainter _painter;
     private readonly Backdrop _backdrop = new();
     private RenderTexture2D _composite;
+    /// <summary>The composite was made from pictures stretched during a resize: make it again once they are rasterised at size.</summary>
+    private bool _composedStretched;
 
     /// <summary>When false every item is drawn every frame (for comparing the two).</summary>
     public bool CompositeBackdrop { get; set; } = true;
@@ -41,15 +43,22 @@ internal sealed unsafe class RaylibRenderer : IDisposable
 
     public void Draw(IReadOnlyList<DrawItem> items, int screenW, int screenH)
     {
-        _target.Prepare(items);
         if (!CompositeBackdrop)
         {
+            _target.Prepare(items, 0);
             _painter.Paint(items, screenH);
             _target.EndFrame();
             return;
         }
+        if (_composedStretched && !Settling) _backdrop.Invalidate();
         _backdrop.Update(items, screenW, screenH);
-        if (_backdrop.ComposeNow) Compose(items, _backdrop.Covered, screenW, screenH);
+        // The pictures under the composite are drawn (and so rasterised at their size) only when it is made.
+        _target.Prepare(items, _backdrop.ComposeNow ? 0 : _backdrop.Covered);
+        if (_backdrop.ComposeNow)
+        {
+            Compose(items, _backdrop.Covered, screenW, screenH);
+            _composedStretched = Settling;
+        }
         int from = _backdrop.Covered;
         if (from > 0)
         {
@@ -70,13 +79,35 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         if (_composite.Id == 0 || _composite.Texture.Width != w || _composite.Texture.Height != h)
         {
             if (_composite.Id != 0) Raylib.UnloadRenderTexture(_composite);
-            _composite = Raylib.LoadRenderTexture(w, h);
+            _composite = LoadColourTarget(w, h);
         }
         Raylib.BeginTextureMode(_composite);
         _target.Clear(DrawListPainter.Background);
         _painter.Paint(items, 0, count, h);
         _target.EndFrame();
         Raylib.EndTextureMode();
+    }
+
+    /// <summary>
+    /// A render texture of colour alone: Raylib's own comes with a depth buffer as large again, which 2D
+    /// drawing never tests against.
+    /// </summary>
+    private static RenderTexture2D LoadColourTarget(int w, int h)
+    {
+        var target = new RenderTexture2D { Id = Rlgl.LoadFramebuffer() };
+        if (target.Id == 0) return Raylib.LoadRenderTexture(w, h);
+        Rlgl.EnableFramebuffer(target.Id);
+        target.Texture = new Texture2D
+        {
+            Id = Rlgl.LoadTexture(null, w, h, PixelFormat.UncompressedR8G8B8A8, 1), Width = w, Height = h, Mipmaps = 1,
+            Format = PixelFormat.UncompressedR8G8B8A8,
+        };
+        Rlgl.FramebufferAttach(target.Id, target.Texture.Id, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        bool complete = Rlgl.FramebufferComplete(target.Id);
+        Rlgl.DisableFramebuffer();
+        if (complete) return target;
+        Raylib.UnloadRenderTexture(target);
+        return Raylib.LoadRenderTexture(w, h);
     }
 
     public void Dispose()
@@ -127,10 +158,10 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         /// Rasterises every picture this frame needs anew on all cores at once: the first frame of a scene
         /// needs most of the art, and one picture after another would stall it.
         /// </summary>
-        public void Prepare(IReadOnlyList<DrawItem> items)
+        public void Prepare(IReadOnlyList<DrawItem> items, int from)
         {
             _wanted.Clear();
-            for (int i = 0; i < items.Count; i++)
+            for (int i = from; i < items.Count; i++)
             {
                 var it = items[i];
                 if (it.Kind != DrawKind.Sprite || it.Sprite is null || it.W == 0 || it.H == 0) continue;
@@ -154,11 +185,36 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         }
 
         // Apart from Prepare: the closure's captures would otherwise be allocated on every call, not only this one.
+        // Each bitmap is uploaded (and freed) as soon as it is ready, so the scene's first frame never holds
+        // every picture twice, as bitmap and as texture.
         private void RasteriseAndUpload()
         {
-            var done = new SKBitmap[_sizes.Count];
-            Parallel.For(0, _sizes.Count, i => done[i] = _art.Rasterise(_sizes[i].Name, _sizes[i].W, _sizes[i].H));
-            for (int i = 0; i < done.Length; i++) Upload(_sizes[i].Name, done[i]);
+            int n = _sizes.Count;
+            var done = new SKBitmap?[n];
+            var uploaded = new bool[n];
+            using var ready = new SemaphoreSlim(0);
+            var work = Task.Run(() => Parallel.For(0, n, i =>
+            {
+                try
+                {
+                    Volatile.Write(ref done[i], _art.Rasterise(_sizes[i].Name, _sizes[i].W, _sizes[i].H));
+                }
+                finally
+                {
+                    ready.Release();
+                }
+            }));
+            for (int left = n; left > 0; left--)
+            {
+                ready.Wait();
+                for (int i = 0; i < n; i++)
+                {
+                    if (uploaded[i] || Volatile.Read(ref done[i]) is not { } bmp) continue;
+                    uploaded[i] = true;
+                    Upload(_sizes[i].Name, bmp);
+                }
+            }
+            work.GetAwaiter().GetResult();
         }
 
         // A plain scan: a lambda over the loop's draw item would allocate a closure for every item, every frame.
