@@ -9,7 +9,13 @@ internal static class Program
 {
     public const int ExitOk = 0, ExitFailure = 1, ExitUsage = 2;
 
-    public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
+    public static int Main(string[] args)
+    {
+        // Before any thread of ours exists (the sounds are synthesised on workers from the start): a thread
+        // that allocates natively before the limit is set keeps a heap of its own for the whole run.
+        Platform.NativeMemoryTrim.LimitHeaps();
+        return Run(args, Console.Out, Console.Error);
+    }
 
     public static string Version =>
         typeof(Program).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion.Split('+')[0]

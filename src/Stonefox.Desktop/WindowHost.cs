@@ -56,6 +56,9 @@ internal static class WindowHost
             target.Audio = audio as RaylibAudio;
             var devices = new RaylibDevices(target, x11 is not null && x11.ListenToPresses() ? x11 : null);
             var loop = new FrameLoop(rt, target, new DisplayPace(), devices, script, log, stop) { Recorder = recorder };
+            // What opening the window, reading the settings and synthesising the sounds left behind is
+            // garbage now; collected before the first scene's art is added on top, not after it.
+            NativeMemoryTrim.ReleaseAll();
             int code = loop.Run(scene, o.Frames, o.ScreenshotPath);
             target.RememberWindow();
             return code;

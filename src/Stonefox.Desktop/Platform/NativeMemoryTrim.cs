@@ -13,7 +13,7 @@ internal static class NativeMemoryTrim
     private const int ArenaMaxOption = -8; // M_ARENA_MAX
     private static bool _unavailable = !OperatingSystem.IsLinux();
 
-    /// <summary>At start, before the rasterising threads: two heaps in all, so freed pictures are reused, not hoarded.</summary>
+    /// <summary>At start, before the program's own threads: two heaps in all, so freed pictures are reused, not hoarded.</summary>
     public static void LimitHeaps()
     {
         if (_unavailable) return;
