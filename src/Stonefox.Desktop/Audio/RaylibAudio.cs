@@ -32,13 +32,13 @@ internal sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
     private readonly Dictionary<AudioClip, Sound> _clips = new();
     private readonly Dictionary<AudioSource, Voice> _voices = new();
     private readonly List<AudioSource> _gone = new();
-    private readonly float* _chunk;
+    private readonly short* _chunk;
     private bool _disposed;
 
     private RaylibAudio(bool mute)
     {
         _mute = mute;
-        _chunk = (float*)NativeMemory.Alloc(StreamFrames, sizeof(float));
+        _chunk = (short*)NativeMemory.Alloc(StreamFrames, sizeof(short));
     }
 
     /// <summary>Opens the device, or hands back silence (said once) when there is none.</summary>
@@ -85,7 +85,7 @@ internal sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
 
     public void Play(AudioSource source)
     {
-        if (source.clip is not { Samples.Length: > 0 } clip) return;
+        if (source.clip is not { Pcm.Length: > 0 } clip) return;
         var v = VoiceFor(source, clip);
         if (v.Looping)
         {
@@ -154,7 +154,7 @@ internal sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
             Release(source);
         }
         v = new Voice { Clip = clip, Looping = loop };
-        if (loop) v.Stream = Raylib.LoadAudioStream((uint)clip.SampleRate, 32, 1);
+        if (loop) v.Stream = Raylib.LoadAudioStream((uint)clip.SampleRate, 16, 1);
         else v.Sound = Raylib.LoadSoundAlias(SoundFor(clip));
         _voices[source] = v;
         return v;
@@ -164,17 +164,10 @@ internal sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
     private Sound SoundFor(AudioClip clip)
     {
         if (_clips.TryGetValue(clip, out var sound)) return sound;
-        int n = clip.Samples.Length;
-        var data = (short*)NativeMemory.Alloc((nuint)n, sizeof(short));
-        try
+        fixed (short* data = clip.Pcm)
         {
-            for (int i = 0; i < n; i++) data[i] = (short)(Math.Clamp(clip.Samples[i], -1f, 1f) * short.MaxValue);
-            var wave = new Wave { SampleCount = (uint)n, SampleRate = (uint)clip.SampleRate, SampleSize = 16, Channels = 1, Data = data };
+            var wave = new Wave { SampleCount = (uint)clip.Pcm.Length, SampleRate = (uint)clip.SampleRate, SampleSize = 16, Channels = 1, Data = data };
             sound = Raylib.LoadSoundFromWave(wave); // copies the samples into the device's buffer
-        }
-        finally
-        {
-            NativeMemory.Free(data);
         }
         _clips[clip] = sound;
         return sound;
@@ -183,7 +176,7 @@ internal sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
     // Fills every sub-buffer the device has finished with, continuing from where the last one ended.
     private void Feed(Voice v)
     {
-        var samples = v.Clip!.Samples;
+        var samples = v.Clip!.Pcm;
         while (Raylib.IsAudioStreamProcessed(v.Stream))
         {
             for (int i = 0; i < StreamFrames; i++)
