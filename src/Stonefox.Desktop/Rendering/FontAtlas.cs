@@ -53,6 +53,13 @@ internal sealed unsafe class FontAtlas
             a.Free();
             return null;
         }
+        // The atlas holds every glyph now. Raylib keeps each one's own image as well, only for drawing text
+        // into images on the CPU, which the game never does: let them go (unloading the font skips them).
+        for (int i = 0; i < a._count; i++)
+        {
+            Raylib.UnloadImage(a._glyphs[i].Image);
+            a._glyphs[i].Image = default;
+        }
         Raylib.ImageMipmaps(ref a._atlas);
         using var tf = SKTypeface.FromFile(path);
         if (tf is not null)
