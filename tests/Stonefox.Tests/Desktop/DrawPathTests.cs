@@ -145,6 +145,23 @@ public sealed class DrawPathTests : IDisposable
     }
 
     [Fact]
+    public void AnInvalidatedCompositeIsComposedAgainFromTheSameStillPictures()
+    {
+        // A composite made from pictures stretched during a resize is made again once they are rasterised at size.
+        var b = new Backdrop();
+        b.Update(Frame(0), 100, 100);
+        b.Update(Frame(0), 100, 100);
+        b.Update(Frame(0), 100, 100);
+        Assert.False(b.ComposeNow);
+        b.Invalidate();
+        b.Update(Frame(0), 100, 100);
+        Assert.True(b.ComposeNow);
+        Assert.Equal(5, b.Covered);
+        b.Update(Frame(0), 100, 100);
+        Assert.False(b.ComposeNow);
+    }
+
+    [Fact]
     public void AFadingPictureIsNeverPartOfTheBackdrop()
     {
         var b = new Backdrop();
