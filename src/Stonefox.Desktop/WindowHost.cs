@@ -15,7 +15,6 @@ internal static class WindowHost
     public static int Run(GameRuntime rt, Options o, string scene, InputScript? script, InputRecorder recorder, Action<string> log,
         CancellationToken stop = default)
     {
-        NativeMemoryTrim.LimitHeaps();
         using var x11 = X11Display.OpenAndCheck();
         string settingsPath = WindowSettings.PathBeside(StorePaths.Resolve(o.StorePath));
         var remembered = WindowSettings.Load(settingsPath, log);

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Numerics;
 using Raylib_cs;
 using SkiaSharp;
@@ -190,30 +191,19 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         private void RasteriseAndUpload()
         {
             int n = _sizes.Count;
-            var done = new SKBitmap?[n];
-            var uploaded = new bool[n];
-            using var ready = new SemaphoreSlim(0);
-            var work = Task.Run(() => Parallel.For(0, n, i =>
+            using var ready = new BlockingCollection<(int Index, SKBitmap Bitmap)>(n);
+            var work = Task.Run(() =>
             {
                 try
                 {
-                    Volatile.Write(ref done[i], _art.Rasterise(_sizes[i].Name, _sizes[i].W, _sizes[i].H));
+                    Parallel.For(0, n, i => ready.Add((i, _art.Rasterise(_sizes[i].Name, _sizes[i].W, _sizes[i].H))));
                 }
                 finally
                 {
-                    ready.Release();
+                    ready.CompleteAdding();
                 }
-            }));
-            for (int left = n; left > 0; left--)
-            {
-                ready.Wait();
-                for (int i = 0; i < n; i++)
-                {
-                    if (uploaded[i] || Volatile.Read(ref done[i]) is not { } bmp) continue;
-                    uploaded[i] = true;
-                    Upload(_sizes[i].Name, bmp);
-                }
-            }
+            });
+            foreach (var (i, bmp) in ready.GetConsumingEnumerable()) Upload(_sizes[i].Name, bmp);
             work.GetAwaiter().GetResult();
         }
 
