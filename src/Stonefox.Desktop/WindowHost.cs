@@ -166,7 +166,8 @@ internal sealed class WindowTarget(Action<string> log, string settingsPath, SvgA
     {
         if (_askedFrames > 0) _askedFrames--;
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
-        if (w != _lastW || h != _lastH) _sinceResize = 0;
+        // The first frame is the window's size, not a change of it.
+        if ((w != _lastW || h != _lastH) && _lastW != 0) _sinceResize = 0;
         else if (_sinceResize <= SettleFrames + ShrinkFrames) _sinceResize++;
         // The art has been rasterised for the new size and the old sizes' textures let go: give the memory back.
         if (_sinceResize == SettleFrames + ShrinkFrames) NativeMemoryTrim.ReleaseAll();

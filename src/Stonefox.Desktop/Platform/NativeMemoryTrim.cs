@@ -11,15 +11,26 @@ namespace Stonefox.Desktop.Platform;
 internal static class NativeMemoryTrim
 {
     private const int ArenaMaxOption = -8; // M_ARENA_MAX
+    private const int MmapThresholdOption = -3; // M_MMAP_THRESHOLD
+    /// <summary>
+    /// Blocks from this size up (pictures, textures, bitmaps) are mapped on their own and unmapped when
+    /// freed. Left to itself glibc raises the bar to the largest block freed, so after the first large
+    /// picture the next ones land in the heap, whose memory stays resident until a trim.
+    /// </summary>
+    private const int MmapThreshold = 256 << 10;
     private static bool _unavailable = !OperatingSystem.IsLinux();
 
-    /// <summary>At start, before the program's own threads: two heaps in all, so freed pictures are reused, not hoarded.</summary>
+    /// <summary>
+    /// At start, before the program's own threads: two heaps in all, so freed pictures are reused, not
+    /// hoarded, and large blocks given back as soon as they are freed.
+    /// </summary>
     public static void LimitHeaps()
     {
         if (_unavailable) return;
         try
         {
             _ = mallopt(ArenaMaxOption, 2);
+            _ = mallopt(MmapThresholdOption, MmapThreshold);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {

@@ -30,6 +30,10 @@ internal sealed class Backdrop
     {
         int still = 0;
         while (still < items.Count && still < _previous.Count && IsBackdrop(items[still]) && Same(items[still], _previous[still])) still++;
+        // A scene's first frame (nothing before it, or another first picture) is taken as still at once:
+        // drawn item by item it would hold every picture of the backdrop beside the rest of the scene's art.
+        if (_previous.Count == 0 || (items.Count > 0 && !Equals(items[0].Sprite, _previous[0].Sprite)))
+            while (still < items.Count && IsBackdrop(items[still])) still++;
         _previous.Clear();
         for (int i = 0; i < items.Count && IsBackdrop(items[i]); i++) _previous.Add(items[i]);
 

@@ -1,5 +1,4 @@
 using Raylib_cs;
-using SkiaSharp;
 
 namespace Stonefox.Desktop.Rendering;
 
@@ -61,13 +60,7 @@ internal sealed unsafe class FontAtlas
             a._glyphs[i].Image = default;
         }
         Raylib.ImageMipmaps(ref a._atlas);
-        using var tf = SKTypeface.FromFile(path);
-        if (tf is not null)
-        {
-            using var em = new SKFont(tf, 100f);
-            var m = em.Metrics;
-            if (m.Descent - m.Ascent > 0) a.EmToLine = (m.Descent - m.Ascent) / 100f;
-        }
+        if (FontMetrics.LinePerEm(data) is { } line) a.EmToLine = line;
         return a;
     }
 

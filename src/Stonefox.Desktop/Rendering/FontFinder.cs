@@ -9,7 +9,7 @@ internal static class FontFinder
 
     // Where distributions put the wanted families (then a few common fallbacks), tried before asking
     // fontconfig: a file check costs microseconds, each fc-match process about 15 ms.
-    private static readonly string[] KnownPaths =
+    internal static readonly string[] KnownPaths =
     [
         "/usr/share/fonts/truetype/nunito/Nunito-Bold.ttf",
         "/usr/share/fonts/TTF/Nunito-Bold.ttf",

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Buffers.Binary;
 using System.Runtime.InteropServices;
 using SkiaSharp;
@@ -17,6 +18,8 @@ internal sealed class RasterCache
     private const int HeaderSize = 24;
     /// <summary>The cache is trimmed, oldest first, once it grows past this.</summary>
     public const long MaxBytes = 512L << 20;
+    /// <summary>How much of a raster is read at a time when it is streamed.</summary>
+    private const int BandBytes = 256 << 10;
 
     private readonly string _dir;
     private readonly Action<string> _log;
@@ -54,11 +57,25 @@ internal sealed class RasterCache
         }
     }
 
-    /// <summary>The cached raster, or null when there is none or it cannot be trusted.</summary>
-    public unsafe SKBitmap? TryLoad(string artHash, int w, int h)
+    /// <summary>Whether a raster of this picture at this size is on disk (reading it may still find it damaged).</summary>
+    public bool Has(string artHash, int w, int h) => File.Exists(PathFor(artHash, w, h));
+
+    /// <summary>How many rows of a raster this wide are handed over at once: an even number keeps every band but the last a whole number of checksum words.</summary>
+    internal static int BandRows(int w) => Math.Max(2, BandBytes / (w * 4) & ~1);
+
+    /// <summary>Receives rows [<paramref name="y"/>, y + <paramref name="rows"/>) of a raster, tightly packed RGBA.</summary>
+    public unsafe delegate void BandSink(int y, int rows, byte* pixels);
+
+    /// <summary>
+    /// Reads the cached raster a band of rows at a time into one small buffer and hands each band on, so
+    /// a picture can go straight into its texture without being held whole in memory on the way. False
+    /// when there is none or it cannot be trusted; the checksum is known only at the end, so a caller
+    /// that got bands before a false must throw them away.
+    /// </summary>
+    public unsafe bool TryStream(string artHash, int w, int h, BandSink sink)
     {
         string path = PathFor(artHash, w, h);
-        SKBitmap? bmp = null;
+        byte[]? buffer = null;
         try
         {
             using var f = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
@@ -71,26 +88,57 @@ internal sealed class RasterCache
                 || BinaryPrimitives.ReadInt32LittleEndian(head[8..]) != w
                 || BinaryPrimitives.ReadInt32LittleEndian(head[12..]) != h)
                 throw new InvalidDataException("wrong header");
-            ulong sum = BinaryPrimitives.ReadUInt64LittleEndian(head[16..]);
-            bmp = new SKBitmap(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul));
-            var pixels = new Span<byte>((void*)bmp.GetPixels(), (int)bytes);
-            f.ReadExactly(pixels);
-            if (Checksum(pixels) != sum) throw new InvalidDataException("checksum mismatch");
-            bmp.NotifyPixelsChanged();
-            return bmp;
+            ulong expected = BinaryPrimitives.ReadUInt64LittleEndian(head[16..]);
+            int rowBytes = w * 4;
+            int band = BandRows(w);
+            buffer = ArrayPool<byte>.Shared.Rent(band * rowBytes);
+            var sum = new RunningChecksum(bytes);
+            fixed (byte* p = buffer)
+            {
+                for (int y = 0; y < h; y += band)
+                {
+                    int rows = Math.Min(band, h - y);
+                    var span = buffer.AsSpan(0, rows * rowBytes);
+                    f.ReadExactly(span);
+                    sum.Add(span);
+                    sink(y, rows, p);
+                }
+            }
+            if (sum.Value != expected) throw new InvalidDataException("checksum mismatch");
+            return true;
         }
         catch (FileNotFoundException) { }
         catch (DirectoryNotFoundException) { }
         catch (Exception e) when (e is InvalidDataException or EndOfStreamException)
         {
-            bmp?.Dispose();
             Complain($"art cache: dropping a damaged entry {Path.GetFileName(path)} ({e.Message})");
             TryDelete(path);
-            return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Complain($"art cache: cannot read {path} ({e.Message}); rasterising instead");
+        }
+        finally
+        {
+            if (buffer is not null) ArrayPool<byte>.Shared.Return(buffer);
+        }
+        return false;
+    }
+
+    /// <summary>The cached raster, or null when there is none or it cannot be trusted.</summary>
+    public unsafe SKBitmap? TryLoad(string artHash, int w, int h)
+    {
+        SKBitmap? bmp = null;
+        bool ok = TryStream(artHash, w, h, (y, rows, pixels) =>
+        {
+            bmp ??= new SKBitmap(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul));
+            long n = (long)rows * w * 4;
+            Buffer.MemoryCopy(pixels, (byte*)bmp.GetPixels() + (long)y * w * 4, n, n);
+        });
+        if (ok && bmp is not null)
+        {
+            bmp.NotifyPixelsChanged();
+            return bmp;
         }
         bmp?.Dispose();
         return null;
@@ -144,18 +192,35 @@ internal sealed class RasterCache
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 
-    // Not a defence against tampering, only against a torn or bit-rotted file: 64-bit words mixed cheaply.
     internal static ulong Checksum(ReadOnlySpan<byte> data)
     {
-        var words = MemoryMarshal.Cast<byte, ulong>(data);
-        ulong a = 0x9E3779B97F4A7C15, b = (ulong)data.Length;
-        for (int i = 0; i < words.Length; i++)
+        var sum = new RunningChecksum(data.Length);
+        sum.Add(data);
+        return sum.Value;
+    }
+
+    /// <summary>
+    /// Not a defence against tampering, only against a torn or bit-rotted file: 64-bit words mixed cheaply.
+    /// Fed in pieces, every piece but the last must be a whole number of words.
+    /// </summary>
+    private struct RunningChecksum(long length)
+    {
+        private ulong _a = 0x9E3779B97F4A7C15, _b = (ulong)length;
+
+        public void Add(ReadOnlySpan<byte> data)
         {
-            a = (a ^ words[i]) * 0x100000001B3;
-            b += words[i] ^ (a >> 29);
+            var words = MemoryMarshal.Cast<byte, ulong>(data);
+            ulong a = _a, b = _b;
+            for (int i = 0; i < words.Length; i++)
+            {
+                a = (a ^ words[i]) * 0x100000001B3;
+                b += words[i] ^ (a >> 29);
+            }
+            for (int i = words.Length * 8; i < data.Length; i++) a = (a ^ data[i]) * 0x100000001B3;
+            (_a, _b) = (a, b);
         }
-        for (int i = words.Length * 8; i < data.Length; i++) a = (a ^ data[i]) * 0x100000001B3;
-        return a ^ (b * 0xC2B2AE3D27D4EB4F);
+
+        public readonly ulong Value => _a ^ (_b * 0xC2B2AE3D27D4EB4F);
     }
 
     private void Complain(string line)

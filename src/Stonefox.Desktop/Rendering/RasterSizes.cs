@@ -47,4 +47,7 @@ internal sealed class RasterSizes
     private static int Clamp(float v) => Math.Clamp((int)MathF.Ceiling(MathF.Abs(v)), 1, SvgArt.MaxSide);
 
     public void Held(string name, int w, int h) => _held[name] = (w, h, 0);
+
+    /// <summary>The picture's texture was let go: its next draw is rasterised at the size drawn.</summary>
+    public void Forget(string name) => _held.Remove(name);
 }

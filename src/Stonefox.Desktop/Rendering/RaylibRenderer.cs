@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Collections.Concurrent;
 using System.Numerics;
 using Raylib_cs;
@@ -54,7 +55,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         if (_composedStretched && !Settling) _backdrop.Invalidate();
         _backdrop.Update(items, screenW, screenH);
         // The pictures under the composite are drawn (and so rasterised at their size) only when it is made.
-        _target.Prepare(items, _backdrop.ComposeNow ? 0 : _backdrop.Covered);
+        _target.Prepare(items, _backdrop.Covered);
         if (_backdrop.ComposeNow)
         {
             Compose(items, _backdrop.Covered, screenW, screenH);
@@ -75,6 +76,12 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         _target.EndFrame();
     }
 
+    /// <summary>
+    /// Draws the still run into the composite one picture at a time. A picture drawn nowhere else is let
+    /// go as soon as it is drawn when its raster is on disk to read back (the sky alone is a screen and
+    /// more): the composite is then all the backdrop holds, and while it is made at most one of its
+    /// pictures is held beside it. During a resize they stay, since the composite is made every frame then.
+    /// </summary>
     private void Compose(IReadOnlyList<DrawItem> items, int count, int w, int h)
     {
         if (_composite.Id == 0 || _composite.Texture.Width != w || _composite.Texture.Height != h)
@@ -82,11 +89,30 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             if (_composite.Id != 0) Raylib.UnloadRenderTexture(_composite);
             _composite = LoadColourTarget(w, h);
         }
+        bool letGo = _art.HasDiskCache && !Settling;
+        // On a first start the rasters are made on all cores (and so put on disk) before any is drawn.
+        _target.Prepare(items, 0, count, toDiskOnly: letGo);
         Raylib.BeginTextureMode(_composite);
         _target.Clear(DrawListPainter.Background);
-        _painter.Paint(items, 0, count, h);
+        int first = letGo && _target.TryCopyInto(_composite.Texture, items, w, h) ? 1 : 0;
+        for (int i = first; i < count; i++)
+        {
+            _painter.Paint(items, i, i + 1, h);
+            if (letGo && items[i].Sprite is { } sprite && !DrawnAfter(items, sprite.Name, i + 1)) _target.LetGo(sprite.Name);
+        }
         _target.EndFrame();
         Raylib.EndTextureMode();
+        NativeMemoryTrim.Release();
+    }
+
+    private static bool DrawnAfter(IReadOnlyList<DrawItem> items, string name, int from)
+    {
+        for (int i = from; i < items.Count; i++)
+        {
+            var it = items[i];
+            if (it.Sprite?.Name == name || it.Knob?.Name == name) return true;
+        }
+        return false;
     }
 
     /// <summary>
@@ -125,6 +151,8 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         private readonly Dictionary<string, Texture2D> _textures = new(StringComparer.Ordinal);
         private readonly List<(string Name, float W, float H)> _wanted = new();
         private readonly List<(string Name, int W, int H)> _sizes = new();
+        /// <summary>Pictures let go with the size their next texture is to have.</summary>
+        private readonly Dictionary<string, (int W, int H)> _pending = new(StringComparer.Ordinal);
         private readonly Font _font;
         private readonly bool _ownFont;
         private readonly float _spacingPerPx;
@@ -156,13 +184,16 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         }
 
         /// <summary>
-        /// Rasterises every picture this frame needs anew on all cores at once: the first frame of a scene
-        /// needs most of the art, and one picture after another would stall it.
+        /// Gives every picture drawn by items [<paramref name="from"/>, <paramref name="to"/>) a texture at
+        /// the size it is drawn at. Rasters on disk go straight into their textures a band at a time; the
+        /// rest are rasterised on all cores at once, since the first frame of a scene needs most of the art
+        /// and one picture after another would stall it. With <paramref name="toDiskOnly"/> the rest are
+        /// only rasterised onto the disk, for a caller that reads them back one at a time.
         /// </summary>
-        public void Prepare(IReadOnlyList<DrawItem> items, int from)
+        public void Prepare(IReadOnlyList<DrawItem> items, int from, int to, bool toDiskOnly = false)
         {
             _wanted.Clear();
-            for (int i = from; i < items.Count; i++)
+            for (int i = from; i < to; i++)
             {
                 var it = items[i];
                 if (it.Kind != DrawKind.Sprite || it.Sprite is null || it.W == 0 || it.H == 0) continue;
@@ -179,10 +210,129 @@ internal sealed unsafe class RaylibRenderer : IDisposable
                 var (name, w, h) = _wanted[i];
                 if (_art.PlainFill(name) is null && Sizes.Needs(name, w, h, out int nw, out int nh)) _sizes.Add((name, nw, nh));
             }
+            if (toDiskOnly)
+            {
+                // Asked again when drawn, after the texture was let go: held as these sizes until then.
+                for (int i = _sizes.Count - 1; i >= 0; i--)
+                {
+                    var (name, w, h) = _sizes[i];
+                    Forget(name);
+                    _pending[name] = (w, h);
+                    if (_art.IsCached(name, w, h)) _sizes.RemoveAt(i);
+                }
+                if (_sizes.Count > 0) RasteriseToDisk();
+                return;
+            }
+            for (int i = _sizes.Count - 1; i >= 0; i--)
+                if (TryStream(_sizes[i].Name, _sizes[i].W, _sizes[i].H)) _sizes.RemoveAt(i);
             if (_sizes.Count == 0) return;
             if (_sizes.Count == 1) Upload(_sizes[0].Name, _art.Rasterise(_sizes[0].Name, _sizes[0].W, _sizes[0].H));
             else RasteriseAndUpload();
             NativeMemoryTrim.Release();
+        }
+
+        public void Prepare(IReadOnlyList<DrawItem> items, int from) => Prepare(items, from, items.Count);
+
+        private void RasteriseToDisk()
+        {
+            int n = _sizes.Count;
+            Parallel.For(0, n, i => _art.Rasterise(_sizes[i].Name, _sizes[i].W, _sizes[i].H).Dispose());
+            NativeMemoryTrim.Release();
+        }
+
+        /// <summary>
+        /// The first of the still pictures (the sky: a screen and more of pixels) copied from the disk
+        /// straight into the composite, with no texture of its own: possible when it is drawn upright,
+        /// unmirrored, untinted, at its raster's size, on whole pixels, opaque, and nowhere else.
+        /// </summary>
+        public bool TryCopyInto(Texture2D composite, IReadOnlyList<DrawItem> items, int w, int h)
+        {
+            var it = items[0];
+            if (it.Kind != DrawKind.Sprite || it.Sprite is not { } sprite || it.Additive || it.Color != EColor.White) return false;
+            string name = sprite.Name;
+            if (_textures.ContainsKey(name) || !_pending.TryGetValue(name, out var size) || DrawnAfter(items, name, 1)) return false;
+            var q = Layout.SpriteQuad(it, h);
+            float left = q.DestPos.X - q.Origin.X, top = q.DestPos.Y - q.Origin.Y;
+            if (q.Rotation != 0 || q.FlipX || q.FlipY || !Whole(left) || !Whole(top) || MathF.Abs(q.DestSize.X - size.W) > 0.01f
+                || MathF.Abs(q.DestSize.Y - size.H) > 0.01f || _art.PlainFill(name) is not null)
+                return false;
+            int x0 = (int)MathF.Round(left), y0 = (int)MathF.Round(top);
+            int from = Math.Max(0, -x0), to = Math.Min(size.W, w - x0);
+            if (to <= from) return false;
+            int cols = to - from;
+            byte[] flipped = ArrayPool<byte>.Shared.Rent(RasterCache.BandRows(size.W) * cols * 4);
+            bool opaque = true;
+            try
+            {
+                bool ok = _art.TryStreamCached(name, size.W, size.H, (y, rows, pixels) =>
+                {
+                    // Screen rows y0 + y ... on the screen; a render texture's rows run bottom up.
+                    int r0 = Math.Max(0, -(y0 + y)), r1 = Math.Min(rows, h - (y0 + y));
+                    if (r1 <= r0) return;
+                    int n = r1 - r0, rowBytes = cols * 4;
+                    fixed (byte* f = flipped)
+                    {
+                        for (int r = r0; r < r1; r++)
+                        {
+                            var src = new ReadOnlySpan<byte>(pixels + ((long)r * size.W + from) * 4, rowBytes);
+                            for (int a = 3; a < rowBytes && opaque; a += 4) opaque = src[a] == 255;
+                            src.CopyTo(new Span<byte>(f + (long)(r1 - 1 - r) * rowBytes, rowBytes));
+                        }
+                        int screenTop = y0 + y + r0;
+                        Raylib.UpdateTextureRec(composite, new Rectangle(x0 + from, h - screenTop - n, cols, n), f);
+                    }
+                });
+                if (ok && opaque)
+                {
+                    _pending.Remove(name);
+                    return true;
+                }
+                Clear(DrawListPainter.Background); // a half-transparent sky is drawn the usual way, over the backdrop colour
+                return false;
+            }
+            finally
+            {
+                ArrayPool<byte>.Shared.Return(flipped);
+            }
+        }
+
+        private static bool Whole(float v) => MathF.Abs(v - MathF.Round(v)) < 0.01f;
+
+        /// <summary>Frees the picture's texture now: the next draw of it reads or rasterises it anew.</summary>
+        public void LetGo(string name)
+        {
+            if (!_textures.ContainsKey(name)) return;
+            // The batch may still hold quads of this texture, and a software GL holds it until they are drawn.
+            Rlgl.DrawRenderBatchActive();
+            GlFinish.Now();
+            Forget(name);
+        }
+
+        private void Forget(string name)
+        {
+            if (_textures.Remove(name, out var tex)) Raylib.UnloadTexture(tex);
+            _pending.Remove(name);
+            Sizes.Forget(name);
+        }
+
+        /// <summary>A texture made from the disk cache's raster band by band, or false when it has none to trust.</summary>
+        private bool TryStream(string name, int w, int h)
+        {
+            if (!_art.IsCached(name, w, h)) return false;
+            uint id = 0;
+            bool ok = _art.TryStreamCached(name, w, h, (y, rows, pixels) =>
+            {
+                if (id == 0) id = Rlgl.LoadTexture(null, w, h, PixelFormat.UncompressedR8G8B8A8, 1);
+                var tex = new Texture2D { Id = id, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                Raylib.UpdateTextureRec(tex, new Rectangle(0, y, w, rows), pixels);
+            });
+            if (!ok || id == 0)
+            {
+                if (id != 0) Rlgl.UnloadTexture(id);
+                return false;
+            }
+            Install(name, new Texture2D { Id = id, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
+            return true;
         }
 
         // Apart from Prepare: the closure's captures would otherwise be allocated on every call, not only this one.
@@ -215,19 +365,23 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             return -1;
         }
 
-        /// <summary>The picture's texture; one drawn only by a slider (not seen by the prepare pass) is made on the spot.</summary>
+        /// <summary>
+        /// The picture's texture. One drawn only by a slider (not seen by the prepare pass), or let go
+        /// and drawn again, is made on the spot.
+        /// </summary>
         private Texture2D TextureFor(string name, float w, float h)
         {
             if (_textures.TryGetValue(name, out var tex)) return tex;
-            Sizes.Needs(name, w, h, out int nw, out int nh);
-            Upload(name, _art.Rasterise(name, nw, nh));
+            int nw, nh;
+            if (_pending.Remove(name, out var size)) (nw, nh) = size;
+            else Sizes.Needs(name, w, h, out nw, out nh);
+            if (!TryStream(name, nw, nh)) Upload(name, _art.Rasterise(name, nw, nh));
             return _textures[name];
         }
 
         /// <summary>Makes a bitmap the picture's texture at once, freeing the texture it replaces and the bitmap.</summary>
         private void Upload(string name, SKBitmap bmp)
         {
-            if (_textures.Remove(name, out var old)) Raylib.UnloadTexture(old);
             Texture2D tex;
             using (bmp)
             {
@@ -237,8 +391,15 @@ internal sealed unsafe class RaylibRenderer : IDisposable
                     Format = PixelFormat.UncompressedR8G8B8A8,
                 };
                 tex = Raylib.LoadTextureFromImage(img);
-                Sizes.Held(name, bmp.Width, bmp.Height);
             }
+            Install(name, tex);
+        }
+
+        private void Install(string name, Texture2D tex)
+        {
+            if (_textures.Remove(name, out var old)) Raylib.UnloadTexture(old);
+            _pending.Remove(name);
+            Sizes.Held(name, tex.Width, tex.Height);
             // Drawn at (or within a quarter of) the size it was rasterised at: plain bilinear, no mipmaps to build.
             Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
             Raylib.SetTextureWrap(tex, TextureWrap.Clamp);

@@ -119,18 +119,48 @@ internal sealed class SvgArt : IDisposable
             // Through the disk cache like any raster, so a start with warm rasters parses no SVG at all.
             if (Source(name) is { Length: <= PlainFillMaxBytes })
             {
-                using var probe = Rasterise(name, 5, 5);
-                var first = probe.GetPixel(0, 0);
-                bool flat = first.Alpha == 255;
-                for (int y = 0; y < 5 && flat; y++)
-                    for (int x = 0; x < 5 && flat; x++)
-                        flat = probe.GetPixel(x, y) == first;
-                if (flat) fill = new EColor(first.Red / 255f, first.Green / 255f, first.Blue / 255f);
+                Span<byte> probe = stackalloc byte[ProbeSide * ProbeSide * 4];
+                Probe(name, probe);
+                bool flat = probe[3] == 255;
+                for (int i = 4; i < probe.Length && flat; i += 4)
+                    flat = probe[i] == probe[0] && probe[i + 1] == probe[1] && probe[i + 2] == probe[2] && probe[i + 3] == 255;
+                if (flat) fill = new EColor(probe[0] / 255f, probe[1] / 255f, probe[2] / 255f);
             }
             _plainFills[name] = fill;
             return fill;
         }
     }
+
+    private const int ProbeSide = 5;
+
+    /// <summary>A tiny raster of the picture, from the disk cache when it is there, so a warm start needs no rasteriser.</summary>
+    private unsafe void Probe(string name, Span<byte> pixels)
+    {
+        fixed (byte* into = pixels)
+        {
+            byte* dest = into;
+            if (TryStreamCached(name, ProbeSide, ProbeSide, (y, rows, px) =>
+                    Buffer.MemoryCopy(px, dest + y * ProbeSide * 4, rows * ProbeSide * 4, rows * ProbeSide * 4)))
+                return;
+        }
+        using var bmp = Rasterise(name, ProbeSide, ProbeSide);
+        new ReadOnlySpan<byte>((void*)bmp.GetPixels(), pixels.Length).CopyTo(pixels);
+    }
+
+    /// <summary>Whether rasters are kept on disk, so a picture's texture can be let go and read back later.</summary>
+    public bool HasDiskCache => _cache is not null;
+
+    /// <summary>Whether this picture's raster at this size is on disk.</summary>
+    public bool IsCached(string name, int w, int h) =>
+        _cache is not null && ArtHash(name) is { } hash && _cache.Has(hash, Math.Clamp(w, 1, MaxSide), Math.Clamp(h, 1, MaxSide));
+
+    /// <summary>
+    /// Hands the picture's cached raster at this size on a band of rows at a time (see
+    /// <see cref="RasterCache.TryStream"/>); false when the disk holds none that can be trusted.
+    /// </summary>
+    public bool TryStreamCached(string name, int w, int h, RasterCache.BandSink sink) =>
+        _cache is not null && ArtHash(name) is { } hash
+        && _cache.TryStream(hash, Math.Clamp(w, 1, MaxSide), Math.Clamp(h, 1, MaxSide), sink);
 
     private string? ArtHash(string name)
     {

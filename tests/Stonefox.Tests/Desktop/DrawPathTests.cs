@@ -121,9 +121,7 @@ public sealed class DrawPathTests : IDisposable
     {
         var b = new Backdrop();
         b.Update(Frame(0), 100, 100);
-        Assert.Equal(0, b.Covered); // nothing is known to hold still yet
-        b.Update(Frame(0), 100, 100);
-        Assert.True(b.ComposeNow);
+        Assert.True(b.ComposeNow); // a scene's first frame is taken as still
         Assert.Equal(5, b.Covered);
         b.Update(Frame(0), 100, 100);
         Assert.False(b.ComposeNow);
@@ -213,5 +211,65 @@ public sealed class DrawPathTests : IDisposable
         {
             if (Directory.Exists(dir)) Directory.Delete(dir, true);
         }
+    }
+
+    // Several bands, the last one short and odd: what a texture is built from must be the raster itself.
+    [Fact]
+    public unsafe void ACachedRasterStreamsBandByBandAsTheSamePixelsAndADamagedBandIsRefused()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "stonefox-raster-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            const int w = 300, h = 451;
+            using var art = new SvgArt(typeof(DrawPathTests).Assembly, _log.Add, "testart/", new RasterCache(dir, _log.Add));
+            Assert.False(art.IsCached("halves", w, h));
+            byte[] expected;
+            using (var b = art.Rasterise("halves", w, h))
+                expected = new ReadOnlySpan<byte>((void*)b.GetPixels(), w * h * 4).ToArray();
+            Assert.True(art.IsCached("halves", w, h));
+
+            var got = new byte[w * h * 4];
+            int bands = 0, next = 0;
+            Assert.True(art.TryStreamCached("halves", w, h, (y, rows, px) =>
+            {
+                Assert.Equal(next, y);
+                new ReadOnlySpan<byte>(px, rows * w * 4).CopyTo(got.AsSpan(y * w * 4));
+                next = y + rows;
+                bands++;
+            }));
+            Assert.Equal(h, next);
+            Assert.True(bands > 2);
+            Assert.Equal(expected, got);
+
+            string entry = Assert.Single(Directory.GetFiles(dir, "*.px"));
+            var bytes = File.ReadAllBytes(entry);
+            bytes[bytes.Length / 2] ^= 0x40;
+            File.WriteAllBytes(entry, bytes);
+            _log.Clear();
+            Assert.False(art.TryStreamCached("halves", w, h, (_, _, _) => { }));
+            Assert.Contains(_log, l => l.Contains("damaged"));
+            Assert.False(File.Exists(entry));
+        }
+        finally
+        {
+            if (Directory.Exists(dir)) Directory.Delete(dir, true);
+        }
+    }
+
+    // The window takes its line height from the font's tables, the offscreen renderer from Skia: they must agree.
+    [SkippableFact]
+    public void TheFontsLineHeightReadFromItsTablesMatchesTheRasterisers()
+    {
+        var fonts = FontFinder.KnownPaths.Append(FontFinder.Find()).OfType<string>().Where(File.Exists).Distinct().ToList();
+        Skip.If(fonts.Count == 0, "no TrueType font on this machine");
+        foreach (var path in fonts)
+        {
+            using var tf = SKTypeface.FromFile(path);
+            using var font = new SKFont(tf, 100f);
+            float skia = (font.Metrics.Descent - font.Metrics.Ascent) / 100f;
+            Assert.Equal(skia, FontMetrics.LinePerEm(File.ReadAllBytes(path)) ?? float.NaN, 3);
+        }
+        Assert.Null(FontMetrics.LinePerEm(new byte[40]));
+        Assert.Null(FontMetrics.LinePerEm([0x74, 0x74, 0x63, 0x66, 0, 1, 0, 0, 0, 0, 0, 1, 0x7F, 0xFF, 0xFF, 0xFF]));
     }
 }

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using SkiaSharp;
 using Xunit.Abstractions;
 
 namespace Stonefox.Tests.Desktop;
@@ -128,5 +129,38 @@ public sealed class RecordingWindowTests(ITestOutputHelper output) : IDisposable
         p.WaitForExit();
         if (args[0] != "search") Assert.True(p.ExitCode == 0, $"xdotool {string.Join(' ', args)}: {stderr}");
         return (p.ExitCode, stdout.Trim());
+    }
+
+    // The window composites the still backdrop once (some of it copied straight from the raster cache, its
+    // pictures let go after), the headless run draws every picture every frame with another rasteriser: the
+    // two must show the same scene, within the few levels their filters and text differ by.
+    [XvfbTheory]
+    [InlineData("Menu", "")]
+    [InlineData("Game", "")]
+    [InlineData("Game", "20 resize 720 900\n")]
+    public async Task The_window_draws_the_same_picture_as_a_headless_run(string scene, string resize)
+    {
+        StartDisplay();
+        File.WriteAllText(In("s.txt"), $"size 1280x720\nscene {scene}\n{resize}90 screenshot {In("shot.png")}\n90 end\n");
+        await RunOk(Display, "--input", In("s.txt"), "--frames", "90", "--mute", "--store", In("w.db"));
+        File.Move(In("shot.png"), In("window.png"));
+        await RunOk(null, "--headless", "--input", In("s.txt"), "--store", In("h.db"));
+        using var a = SKBitmap.Decode(In("window.png"));
+        using var b = SKBitmap.Decode(In("shot.png"));
+        Assert.Equal((a.Width, a.Height), (b.Width, b.Height));
+        long total = 0, far = 0;
+        for (int y = 0; y < a.Height; y++)
+            for (int x = 0; x < a.Width; x++)
+            {
+                SKColor p = a.GetPixel(x, y), q = b.GetPixel(x, y);
+                int d = Math.Max(Math.Abs(p.Red - q.Red), Math.Max(Math.Abs(p.Green - q.Green), Math.Abs(p.Blue - q.Blue)));
+                total += d;
+                if (d > 32) far++;
+            }
+        double pixels = (double)a.Width * a.Height;
+        // Measured: up to 3.2 levels and 1.3 % (edges of the trees and hills, and the text); a picture left
+        // out, misplaced or upside down costs tens of levels over a tenth of the screen.
+        Assert.True(total / pixels < 5, $"mean difference {total / pixels:F2} levels");
+        Assert.True(far / pixels < 0.025, $"{far / pixels:P2} of the pixels differ by more than 32 levels");
     }
 }

@@ -72,3 +72,12 @@ public sealed class XvfbFactAttribute : FactAttribute
     }
 }
 
+
+/// <summary>A table of window cases, skipped like <see cref="XvfbFactAttribute"/> where Xvfb is missing.</summary>
+public sealed class XvfbTheoryAttribute : TheoryAttribute
+{
+    public XvfbTheoryAttribute()
+    {
+        if (Xvfb.Path is null) Skip = "Xvfb is not installed: this window test cannot run here";
+    }
+}
