@@ -36,7 +36,14 @@ public static class GameAudio
     public static void Prepare()
     {
         Lazy<AudioClip>[] all = [ClickClip, CoinsClip, KnockClip, ThudClip, CrowClip, FanfareClip, MenuClip, ForestClip];
-        _prepared = Task.Run(() => Parallel.ForEach(all, c => _ = c.Value));
+        _prepared = Task.Run(() =>
+        {
+            Parallel.ForEach(all, c => _ = c.Value);
+            // The clips keep their 16-bit samples; the float tapes they were mixed on (some 16 MiB, mostly
+            // the two music loops) are garbage now. Collected at once, while the window is still opening,
+            // rather than when the heap next fills, so they never sit beside the first scene's art.
+            GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        });
     }
 
     /// <summary>Waits until every clip <see cref="Prepare"/> started is synthesised (a run that must keep a steady frame pace from its first frame).</summary>
