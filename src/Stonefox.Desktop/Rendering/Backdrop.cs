@@ -23,8 +23,14 @@ internal sealed class Backdrop
     /// <summary>How many leading items the composite holds for this frame; 0 when there is none.</summary>
     public int Covered { get; private set; }
 
-    /// <summary>True when the caller must (re)compose items [0, <see cref="Covered"/>) before drawing.</summary>
+    /// <summary>True when the caller must (re)compose items [<see cref="ComposeFrom"/>, <see cref="Covered"/>) before drawing.</summary>
     public bool ComposeNow { get; private set; }
+
+    /// <summary>
+    /// Where composing starts: 0 to make the composite anew, or the end of the run it already holds when
+    /// the run has only grown (items that came to rest are drawn on top of it, nothing else is redrawn).
+    /// </summary>
+    public int ComposeFrom { get; private set; }
 
     public void Update(IReadOnlyList<DrawItem> items, int w, int h)
     {
@@ -41,6 +47,7 @@ internal sealed class Backdrop
         bool holds = _composed.Count > 0 && _composed.Count <= items.Count && Prefix(items, _composed);
         _longerFor = holds && still > _composed.Count ? _longerFor + 1 : 0;
         ComposeNow = still >= MinItems && (!holds || _longerFor >= SettleFrames);
+        ComposeFrom = ComposeNow && holds ? _composed.Count : 0;
         if (ComposeNow)
         {
             _composed.Clear();

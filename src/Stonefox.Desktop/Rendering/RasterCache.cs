@@ -1,5 +1,6 @@
 using System.Buffers;
 using System.Buffers.Binary;
+using System.Collections.Concurrent;
 using System.Runtime.InteropServices;
 using SkiaSharp;
 
@@ -22,6 +23,7 @@ internal sealed class RasterCache
     private const int BandBytes = 256 << 10;
 
     private readonly string _dir;
+    private readonly ConcurrentDictionary<string, byte> _verified = new(StringComparer.Ordinal);
     private readonly Action<string> _log;
     private int _complained;
 
@@ -92,6 +94,9 @@ internal sealed class RasterCache
             int rowBytes = w * 4;
             int band = BandRows(w);
             buffer = ArrayPool<byte>.Shared.Rent(band * rowBytes);
+            // An entry is checked when first read in a run. Read again (the backdrop's pictures are each
+            // time it is composed anew) it is trusted: the checksum is a quarter of the cost of reading.
+            bool check = !_verified.ContainsKey(path);
             var sum = new RunningChecksum(bytes);
             fixed (byte* p = buffer)
             {
@@ -100,11 +105,12 @@ internal sealed class RasterCache
                     int rows = Math.Min(band, h - y);
                     var span = buffer.AsSpan(0, rows * rowBytes);
                     f.ReadExactly(span);
-                    sum.Add(span);
+                    if (check) sum.Add(span);
                     sink(y, rows, p);
                 }
             }
-            if (sum.Value != expected) throw new InvalidDataException("checksum mismatch");
+            if (check && sum.Value != expected) throw new InvalidDataException("checksum mismatch");
+            _verified.TryAdd(path, 0);
             return true;
         }
         catch (FileNotFoundException) { }

@@ -58,7 +58,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         _target.Prepare(items, _backdrop.Covered);
         if (_backdrop.ComposeNow)
         {
-            Compose(items, _backdrop.Covered, screenW, screenH);
+            Compose(items, _backdrop.ComposeFrom, _backdrop.Covered, screenW, screenH);
             _composedStretched = Settling;
         }
         int from = _backdrop.Covered;
@@ -77,28 +77,37 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     }
 
     /// <summary>
-    /// Draws the still run into the composite one picture at a time. A picture drawn nowhere else is let
-    /// go as soon as it is drawn when its raster is on disk to read back (the sky alone is a screen and
-    /// more): the composite is then all the backdrop holds, and while it is made at most one of its
-    /// pictures is held beside it. During a resize they stay, since the composite is made every frame then.
+    /// Draws the still run [<paramref name="from"/>, <paramref name="count"/>) into the composite one
+    /// picture at a time (from 0 it is made anew; past 0 the pictures that came to rest are drawn on top of
+    /// what it holds). The sky, a screen and more of pixels, is copied from the disk cache straight into
+    /// the composite and has no texture; the hills are read back from the disk one after the other and let
+    /// go once drawn. The trees, bushes and ground keep their textures: held, they cost a few megabytes,
+    /// and read back each time a crow takes off or a branch shakes they would double the cost of composing.
+    /// During a resize every picture keeps its texture, since the composite is made every frame then.
     /// </summary>
-    private void Compose(IReadOnlyList<DrawItem> items, int count, int w, int h)
+    private void Compose(IReadOnlyList<DrawItem> items, int from, int count, int w, int h)
     {
         if (_composite.Id == 0 || _composite.Texture.Width != w || _composite.Texture.Height != h)
         {
             if (_composite.Id != 0) Raylib.UnloadRenderTexture(_composite);
             _composite = LoadColourTarget(w, h);
+            from = 0;
         }
         bool letGo = _art.HasDiskCache && !Settling;
         // On a first start the rasters are made on all cores (and so put on disk) before any is drawn.
-        _target.Prepare(items, 0, count, toDiskOnly: letGo);
+        _target.Prepare(items, from, count, toDiskOnly: letGo);
         Raylib.BeginTextureMode(_composite);
-        _target.Clear(DrawListPainter.Background);
-        int first = letGo && _target.TryCopyInto(_composite.Texture, items, w, h) ? 1 : 0;
+        int first = from;
+        if (from == 0)
+        {
+            _target.Clear(DrawListPainter.Background);
+            if (letGo && _target.TryCopyInto(_composite.Texture, items, w, h)) first = 1;
+        }
         for (int i = first; i < count; i++)
         {
             _painter.Paint(items, i, i + 1, h);
-            if (letGo && items[i].Sprite is { } sprite && !DrawnAfter(items, sprite.Name, i + 1)) _target.LetGo(sprite.Name);
+            if (letGo && items[i].Sprite is { } sprite && !DrawnAfter(items, sprite.Name, i + 1))
+                _target.LetGoIfLarger(sprite.Name, (long)w * h);
         }
         _target.EndFrame();
         Raylib.EndTextureMode();
@@ -298,12 +307,16 @@ internal sealed unsafe class RaylibRenderer : IDisposable
 
         private static bool Whole(float v) => MathF.Abs(v - MathF.Round(v)) < 0.01f;
 
-        /// <summary>Frees the picture's texture now: the next draw of it reads or rasterises it anew.</summary>
-        public void LetGo(string name)
+        /// <summary>
+        /// Frees the picture's texture when it holds more than <paramref name="bytes"/> (a quarter of a
+        /// screen: the hills, and the sky when it could not be copied straight into the composite); the next
+        /// draw of it reads it anew. A software GL holds a texture until the quads queued with it are drawn:
+        /// this waits for that, so one is gone before the next is read.
+        /// </summary>
+        public void LetGoIfLarger(string name, long bytes)
         {
-            if (!_textures.ContainsKey(name)) return;
-            // The batch may still hold quads of this texture, and a software GL holds it until they are drawn.
-            Rlgl.DrawRenderBatchActive();
+            if (!_textures.TryGetValue(name, out var tex) || (long)tex.Width * tex.Height * 4 <= bytes) return;
+            Rlgl.DrawRenderBatchActive(); // the batch may still hold quads of this texture
             GlFinish.Now();
             Forget(name);
         }

@@ -143,6 +143,23 @@ public sealed class DrawPathTests : IDisposable
     }
 
     [Fact]
+    public void PicturesThatComeToRestAreDrawnOntoTheCompositeNotComposedAnew()
+    {
+        var b = new Backdrop();
+        b.Update(Frame(0), 100, 100);
+        Assert.Equal((true, 0, 5), (b.ComposeNow, b.ComposeFrom, b.Covered));
+        b.Update(Frame(1), 100, 100); // the crow moves: the composite it was drawn into is made anew without it
+        Assert.Equal((true, 0, 3), (b.ComposeNow, b.ComposeFrom, b.Covered));
+        for (int i = 1; i < Backdrop.SettleFrames; i++)
+        {
+            b.Update(Frame(1), 100, 100);
+            Assert.False(b.ComposeNow);
+        }
+        b.Update(Frame(1), 100, 100); // at rest long enough: the crow and the fox go on top of the sky, hills and tree
+        Assert.Equal((true, 3, 5), (b.ComposeNow, b.ComposeFrom, b.Covered));
+    }
+
+    [Fact]
     public void AnInvalidatedCompositeIsComposedAgainFromTheSameStillPictures()
     {
         // A composite made from pictures stretched during a resize is made again once they are rasterised at size.
@@ -246,7 +263,9 @@ public sealed class DrawPathTests : IDisposable
             bytes[bytes.Length / 2] ^= 0x40;
             File.WriteAllBytes(entry, bytes);
             _log.Clear();
-            Assert.False(art.TryStreamCached("halves", w, h, (_, _, _) => { }));
+            // The next run checks it (a run trusts what it has checked once).
+            using var nextRun = new SvgArt(typeof(DrawPathTests).Assembly, _log.Add, "testart/", new RasterCache(dir, _log.Add));
+            Assert.False(nextRun.TryStreamCached("halves", w, h, (_, _, _) => { }));
             Assert.Contains(_log, l => l.Contains("damaged"));
             Assert.False(File.Exists(entry));
         }
