@@ -9,8 +9,8 @@ public sealed class SqliteException(int code, string message) : Exception($"SQLi
 }
 
 /// <summary>
-/// One SQLite connection, straight on SQLite's C API: the game needs a handful of statements, and an ADO.NET layer
-/// over them costs megabytes of resident code. Dispose closes it; statements are the caller's to dispose first.
+/// One SQLite connection, straight on SQLite's C API: the game runs a handful of statements, and an ADO.NET layer
+/// over them kept some 2 MiB of its code resident. Dispose closes it; statements are the caller's to dispose first.
 /// </summary>
 public sealed class SqliteDb : IDisposable
 {
@@ -36,12 +36,12 @@ public sealed class SqliteDb : IDisposable
         }
         catch
         {
-            db.Dispose();
+            db?.Dispose();
             throw;
         }
     }
 
-    public sqlite3 Handle => _db;
+    internal sqlite3 Handle => _db;
 
     /// <summary>Whether SQLite opened the main database read-only (it does so silently for a file it cannot write).</summary>
     public bool ReadOnly => raw.sqlite3_db_readonly(_db, "main") == 1;
