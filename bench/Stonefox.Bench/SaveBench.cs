@@ -88,10 +88,9 @@ internal static class SaveBench
         store.Flush(TimeSpan.FromSeconds(60));
 
         // Another program holding the write lock: the writer waits on it, the frames must not.
-        using (var other = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={path};Pooling=False"))
+        using (var other = SqliteDb.Open(path))
         {
-            other.Open();
-            using var tx = other.BeginTransaction(deferred: false);
+            other.Execute("BEGIN IMMEDIATE");
             var locked = Run(saving: true);
             Console.WriteLine($"game frames that save every frame into a store another program has locked: {Summary(locked, "ms")}");
         }

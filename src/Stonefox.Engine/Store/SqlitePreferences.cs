@@ -1,5 +1,5 @@
 using System.Globalization;
-using Microsoft.Data.Sqlite;
+using SQLitePCL;
 
 namespace Stonefox.Engine.Store;
 
@@ -28,7 +28,7 @@ public sealed class SqlitePreferences : MemoryPreferences, IDisposable
         $"CREATE TABLE {Table} (key TEXT PRIMARY KEY NOT NULL, type INTEGER NOT NULL, value NOT NULL)";
 
     private const string UpsertSql =
-        $"INSERT INTO {Table} (key, type, value) VALUES ($key, $type, $value) " +
+        $"INSERT INTO {Table} (key, type, value) VALUES (?1, ?2, ?3) " +
         "ON CONFLICT (key) DO UPDATE SET type = excluded.type, value = excluded.value";
 
     /// <summary>How long a background writer waits before trying again when the disk refused the last write.</summary>
@@ -41,8 +41,8 @@ public sealed class SqlitePreferences : MemoryPreferences, IDisposable
     private readonly object _writeLock = new();
     private readonly Dictionary<string, Entry> _target = new(StringComparer.Ordinal);
     private readonly HashSet<string> _unwritten = new(StringComparer.Ordinal);
-    private SqliteConnection? _conn;
-    private SqliteCommand? _upsert;
+    private SqliteDb? _conn;
+    private SqliteStatement? _upsert;      // prepared at the first write through _conn, kept for the next ones
     private bool _walMode;
     private string? _failure;            // the kind of the trouble the last write ran into, null while writes work
     private string _failureReason = "";
@@ -205,7 +205,7 @@ public sealed class SqlitePreferences : MemoryPreferences, IDisposable
                 try
                 {
                     // Folding the WAL back in leaves a single self-contained file for backups and copies.
-                    Execute(_conn, "PRAGMA wal_checkpoint(TRUNCATE)");
+                    _conn.Execute("PRAGMA wal_checkpoint(TRUNCATE)");
                 }
                 catch (Exception)
                 {
@@ -304,24 +304,38 @@ public sealed class SqlitePreferences : MemoryPreferences, IDisposable
 
     private void Write()
     {
-        using var tx = _conn!.BeginTransaction(deferred: false);
-        var cmd = _upsert!;
-        cmd.Transaction = tx;
-        foreach (var key in _unwritten)
+        var conn = _conn!;
+        conn.Execute("BEGIN IMMEDIATE");
+        try
         {
-            var e = _target[key];
-            cmd.Parameters[0].Value = key;
-            cmd.Parameters[1].Value = (long)e.Kind;
-            cmd.Parameters[2].Value = e.Kind switch
+            var cmd = _upsert ??= conn.Prepare(UpsertSql);
+            foreach (var key in _unwritten)
             {
-                Kind.Int => (long)e.Int,
-                // REAL cannot hold a NaN (SQLite turns it into NULL), so the raw bits keep every float exact.
-                Kind.Float => (long)BitConverter.SingleToInt32Bits(e.Float),
-                _ => (object)(e.Str ?? ""),
-            };
-            cmd.ExecuteNonQuery();
+                var e = _target[key];
+                cmd.Bind(1, key).Bind(2, (long)e.Kind);
+                switch (e.Kind)
+                {
+                    case Kind.Int:
+                        cmd.Bind(3, e.Int);
+                        break;
+                    case Kind.Float:
+                        // REAL cannot hold a NaN (SQLite turns it into NULL), so the raw bits keep every float exact.
+                        cmd.Bind(3, BitConverter.SingleToInt32Bits(e.Float));
+                        break;
+                    default:
+                        cmd.Bind(3, e.Str ?? "");
+                        break;
+                }
+                cmd.Step();
+                cmd.Reset();
+            }
+            conn.Execute("COMMIT");
         }
-        tx.Commit();
+        catch
+        {
+            conn.RollBack();
+            throw;
+        }
     }
 
     /// <summary>
@@ -330,16 +344,16 @@ public sealed class SqlitePreferences : MemoryPreferences, IDisposable
     /// </summary>
     private bool Connect(bool initial, bool afterMove)
     {
-        SqliteConnection? conn = null;
+        SqliteDb? conn = null;
         bool triedReading = false;
         try
         {
             Directory.CreateDirectory(System.IO.Path.GetDirectoryName(Path)!);
-            conn = OpenConnection(Path, SqliteOpenMode.ReadWriteCreate, immutable: false);
+            conn = OpenConnection(Path, raw.SQLITE_OPEN_READWRITE | raw.SQLITE_OPEN_CREATE, immutable: false);
             // SQLite silently falls back to read-only when the file is not writable. Reading through that
             // connection would create the WAL's side files with the file's read-only mode, and they would keep
             // saves failing after the player makes the file writable again.
-            if (SQLitePCL.raw.sqlite3_db_readonly(conn.Handle, "main") == 1)
+            if (conn.ReadOnly)
             {
                 conn.Dispose();
                 conn = null;
@@ -378,19 +392,12 @@ public sealed class SqlitePreferences : MemoryPreferences, IDisposable
             {
                 throw new FormatException(damage);
             }
-            _walMode = string.Equals(Scalar(conn, "PRAGMA journal_mode=WAL"), "wal", StringComparison.OrdinalIgnoreCase);
-            Execute(conn, "PRAGMA synchronous=FULL");
+            _walMode = string.Equals(conn.Scalar("PRAGMA journal_mode=WAL"), "wal", StringComparison.OrdinalIgnoreCase);
+            conn.Execute("PRAGMA synchronous=FULL");
             if (!hasTable)
-                Execute(conn, CreateSql);
-            SQLitePCL.raw.sqlite3_db_config(conn.Handle, SQLitePCL.raw.SQLITE_DBCONFIG_NO_CKPT_ON_CLOSE, 0, out _);
-
-            var upsert = conn.CreateCommand();
-            upsert.CommandText = UpsertSql;
-            upsert.Parameters.Add("$key", SqliteType.Text);
-            upsert.Parameters.Add("$type", SqliteType.Integer);
-            upsert.Parameters.Add(new SqliteParameter { ParameterName = "$value" });
+                conn.Execute(CreateSql);
+            conn.Configure(raw.SQLITE_DBCONFIG_NO_CKPT_ON_CLOSE, 0);
             _conn = conn;
-            _upsert = upsert;
             if (!initial || afterMove)
                 _unwritten.UnionWith(_target.Keys);
             return true;
@@ -501,7 +508,7 @@ public sealed class SqlitePreferences : MemoryPreferences, IDisposable
             foreach (var side in new[] { "-wal", "-journal" })
                 if (File.Exists(Path + side))
                     File.Copy(Path + side, copy + side);
-            using var conn = OpenConnection(copy, SqliteOpenMode.ReadWrite, immutable: false);
+            using var conn = OpenConnection(copy, raw.SQLITE_OPEN_READWRITE, immutable: false);
             if (CheckShape(conn))
                 ReportDropped(Load(conn));
         }
@@ -518,7 +525,7 @@ public sealed class SqlitePreferences : MemoryPreferences, IDisposable
 
     private void LoadReadOnly(string path, bool immutable)
     {
-        using var conn = OpenConnection(path, SqliteOpenMode.ReadOnly, immutable);
+        using var conn = OpenConnection(path, raw.SQLITE_OPEN_READONLY, immutable);
         if (CheckShape(conn))
             ReportDropped(Load(conn));
     }
@@ -530,7 +537,7 @@ public sealed class SqlitePreferences : MemoryPreferences, IDisposable
     }
 
     private bool IsReadOnlyByVersion(Exception e) =>
-        e is SqliteException { SqliteErrorCode: SQLitePCL.raw.SQLITE_READONLY } && WriteVersionRefusesWrites();
+        e is SqliteException { SqliteErrorCode: raw.SQLITE_READONLY } && WriteVersionRefusesWrites();
 
     private bool WriteVersionRefusesWrites()
     {
@@ -548,56 +555,36 @@ public sealed class SqlitePreferences : MemoryPreferences, IDisposable
 
     private static bool HasBytes(string path) => new FileInfo(path) is { Exists: true, Length: > 0 };
 
-    private static SqliteConnection OpenConnection(string path, SqliteOpenMode mode, bool immutable)
+    private static SqliteDb OpenConnection(string path, int flags, bool immutable)
     {
-        var builder = new SqliteConnectionStringBuilder
-        {
-            DataSource = immutable ? new Uri(path).AbsoluteUri + "?immutable=1" : path,
-            Mode = mode,
-            // Pooling would keep the file open after Dispose, which blocks moving it aside and outlives the store.
-            Pooling = false,
-            // Bounds how long one write waits for a lock held by someone else (seconds); the game never waits on it
-            // when the writer runs in the background.
-            DefaultTimeout = 1,
-        };
-        var conn = new SqliteConnection(builder.ToString());
-        try
-        {
-            conn.Open();
-            // Closing the last connection normally folds the WAL into the file; a file we may yet judge damaged
-            // must be set aside exactly as found, so that waits until the file is accepted.
-            SQLitePCL.raw.sqlite3_db_config(conn.Handle, SQLitePCL.raw.SQLITE_DBCONFIG_NO_CKPT_ON_CLOSE, 1, out _);
-            return conn;
-        }
-        catch
-        {
-            conn.Dispose();
-            throw;
-        }
+        // The wait bounds how long one write waits for a lock held by someone else; the game never waits on it
+        // when the writer runs in the background.
+        var conn = SqliteDb.Open(immutable ? new Uri(path).AbsoluteUri + "?immutable=1" : path, flags, waitMs: 1000);
+        // Closing the last connection normally folds the WAL into the file; a file we may yet judge damaged
+        // must be set aside exactly as found, so that waits until the file is accepted.
+        conn.Configure(raw.SQLITE_DBCONFIG_NO_CKPT_ON_CLOSE, 1);
+        return conn;
     }
 
-    private static string? Integrity(SqliteConnection conn)
+    private static string? Integrity(SqliteDb conn)
     {
-        var check = Scalar(conn, "PRAGMA quick_check");
+        var check = conn.Scalar("PRAGMA quick_check");
         return check == "ok" ? null : $"integrity check failed: {check}";
     }
 
     /// <returns>Whether the table exists; a file without it is accepted only if it holds no tables at all.</returns>
-    private static bool CheckShape(SqliteConnection conn)
+    private static bool CheckShape(SqliteDb conn)
     {
-
         var columns = new List<(string Name, string Type, long Pk)>();
-        using (var cmd = conn.CreateCommand())
+        using (var r = conn.Prepare($"SELECT name, type, pk FROM pragma_table_info('{Table}')"))
         {
-            cmd.CommandText = $"SELECT name, type, pk FROM pragma_table_info('{Table}')";
-            using var r = cmd.ExecuteReader();
-            while (r.Read())
-                columns.Add((r.GetString(0), r.GetString(1), r.GetInt64(2)));
+            while (r.Step())
+                columns.Add((r.Text(0), r.Text(1), r.Int64(2)));
         }
 
         if (columns.Count == 0)
         {
-            var others = Scalar(conn, "SELECT count(*) FROM sqlite_schema WHERE type = 'table' AND name NOT LIKE 'sqlite%'");
+            var others = conn.Scalar("SELECT count(*) FROM sqlite_schema WHERE type = 'table' AND name NOT LIKE 'sqlite%'");
             if (others != "0")
                 throw new FormatException($"it holds other tables but no '{Table}' table");
             return false;
@@ -613,16 +600,14 @@ public sealed class SqlitePreferences : MemoryPreferences, IDisposable
     }
 
     /// <summary>Takes every row that reads as a value of its type; returns the keys of the rows that do not.</summary>
-    private List<string> Load(SqliteConnection conn)
+    private List<string> Load(SqliteDb conn)
     {
         var dropped = new List<string>();
-        using var cmd = conn.CreateCommand();
-        cmd.CommandText = $"SELECT CAST(key AS TEXT), typeof(key), type, typeof(type), value, typeof(value) FROM {Table}";
-        using var r = cmd.ExecuteReader();
-        while (r.Read())
+        using var r = conn.Prepare($"SELECT CAST(key AS TEXT), typeof(key), type, typeof(type), value, typeof(value) FROM {Table}");
+        while (r.Step())
         {
-            var key = r.IsDBNull(0) ? null : r.GetString(0);
-            var entry = r.GetString(1) != "text" || key == null ? null : Read(r);
+            var key = r.IsNull(0) ? null : r.Text(0);
+            var entry = r.Text(1) != "text" || key == null ? null : Read(r);
             if (entry is { } e)
             {
                 Values[key!] = e;
@@ -637,17 +622,17 @@ public sealed class SqlitePreferences : MemoryPreferences, IDisposable
         return dropped;
     }
 
-    private static Entry? Read(SqliteDataReader r)
+    private static Entry? Read(SqliteStatement r)
     {
-        if (r.GetString(3) != "integer")
+        if (r.Text(3) != "integer")
             return null;
-        var valueType = r.GetString(5);
-        return r.GetInt64(2) switch
+        var valueType = r.Text(5);
+        return r.Int64(2) switch
         {
-            (long)Kind.Int when valueType == "integer" && Fits(r.GetInt64(4)) => new Entry(Kind.Int, (int)r.GetInt64(4), 0, null),
-            (long)Kind.Float when valueType == "integer" && Fits(r.GetInt64(4)) =>
-                new Entry(Kind.Float, 0, BitConverter.Int32BitsToSingle((int)r.GetInt64(4)), null),
-            (long)Kind.String when valueType == "text" => new Entry(Kind.String, 0, 0, r.GetString(4)),
+            (long)Kind.Int when valueType == "integer" && Fits(r.Int64(4)) => new Entry(Kind.Int, (int)r.Int64(4), 0, null),
+            (long)Kind.Float when valueType == "integer" && Fits(r.Int64(4)) =>
+                new Entry(Kind.Float, 0, BitConverter.Int32BitsToSingle((int)r.Int64(4)), null),
+            (long)Kind.String when valueType == "text" => new Entry(Kind.String, 0, 0, r.Text(4)),
             _ => null,
         };
     }
@@ -663,9 +648,8 @@ public sealed class SqlitePreferences : MemoryPreferences, IDisposable
         e is FormatException
         || e is SqliteException
         {
-            SqliteErrorCode: SQLitePCL.raw.SQLITE_NOTADB or SQLitePCL.raw.SQLITE_CORRUPT or SQLitePCL.raw.SQLITE_ERROR
-                or SQLitePCL.raw.SQLITE_CONSTRAINT or SQLitePCL.raw.SQLITE_MISMATCH or SQLitePCL.raw.SQLITE_SCHEMA
-                or SQLitePCL.raw.SQLITE_FORMAT or SQLitePCL.raw.SQLITE_TOOBIG
+            SqliteErrorCode: raw.SQLITE_NOTADB or raw.SQLITE_CORRUPT or raw.SQLITE_ERROR or raw.SQLITE_CONSTRAINT
+                or raw.SQLITE_MISMATCH or raw.SQLITE_SCHEMA or raw.SQLITE_FORMAT or raw.SQLITE_TOOBIG
         };
 
     private void Drop()
@@ -711,19 +695,5 @@ public sealed class SqlitePreferences : MemoryPreferences, IDisposable
     private void Say(string message)
     {
         try { _log(PrintableText.OneLine(message, 400)); } catch (Exception) { }
-    }
-
-    private static void Execute(SqliteConnection conn, string sql)
-    {
-        using var cmd = conn.CreateCommand();
-        cmd.CommandText = sql;
-        cmd.ExecuteNonQuery();
-    }
-
-    private static string? Scalar(SqliteConnection conn, string sql)
-    {
-        using var cmd = conn.CreateCommand();
-        cmd.CommandText = sql;
-        return Convert.ToString(cmd.ExecuteScalar(), CultureInfo.InvariantCulture);
     }
 }

@@ -1,4 +1,4 @@
-using Microsoft.Data.Sqlite;
+using Stonefox.Engine.Store;
 
 namespace Stonefox.Game.Services;
 
@@ -13,7 +13,7 @@ public sealed class LocalGameServices : IGameServices, IDisposable
 
     private readonly string? _path;
     private readonly List<(string Board, string Player, long Score, string When)> _memory = new();
-    private SqliteConnection? _db;
+    private SqliteDb? _db;
     private bool _debug;
     private bool _reportedFailure;
 
@@ -90,21 +90,23 @@ public sealed class LocalGameServices : IGameServices, IDisposable
         {
             OnBoard(db =>
             {
-                using var tx = db.BeginTransaction();
-                using var cmd = db.CreateCommand();
-                cmd.Transaction = tx;
-                // The board keeps each player's best: a new best replaces the player's rows (an older board kept
-                // one per score), a score no better than the best changes nothing.
-                cmd.CommandText =
-                    "DELETE FROM scores WHERE board = $b AND player = $p AND score < $s; " +
-                    "INSERT INTO scores(board, player, score, reported) SELECT $b, $p, $s, $w " +
-                    "WHERE NOT EXISTS (SELECT 1 FROM scores WHERE board = $b AND player = $p AND score >= $s)";
-                cmd.Parameters.AddWithValue("$b", board);
-                cmd.Parameters.AddWithValue("$p", Player);
-                cmd.Parameters.AddWithValue("$s", score);
-                cmd.Parameters.AddWithValue("$w", when);
-                cmd.ExecuteNonQuery();
-                tx.Commit();
+                db.Execute("BEGIN IMMEDIATE");
+                try
+                {
+                    // The board keeps each player's best: a new best replaces the player's rows (an older board kept
+                    // one per score), a score no better than the best changes nothing.
+                    using (var delete = db.Prepare("DELETE FROM scores WHERE board = $b AND player = $p AND score < $s"))
+                        delete.Bind("$b", board).Bind("$p", Player).Bind("$s", score).Step();
+                    using (var insert = db.Prepare("INSERT INTO scores(board, player, score, reported) SELECT $b, $p, $s, $w " +
+                        "WHERE NOT EXISTS (SELECT 1 FROM scores WHERE board = $b AND player = $p AND score >= $s)"))
+                        insert.Bind("$b", board).Bind("$p", Player).Bind("$s", score).Bind("$w", when).Step();
+                    db.Execute("COMMIT");
+                }
+                catch
+                {
+                    db.RollBack();
+                    throw;
+                }
                 return true;
             });
             return true;
@@ -132,14 +134,11 @@ public sealed class LocalGameServices : IGameServices, IDisposable
             {
                 OnBoard(db =>
                 {
-                    using var cmd = db.CreateCommand();
                     // With MAX, SQLite reads the bare column from the row that holds the maximum: the best's own date.
-                    cmd.CommandText = "SELECT player, MAX(score) AS best, reported FROM scores WHERE board = $b " +
-                        "GROUP BY player ORDER BY best DESC, reported LIMIT $n";
-                    cmd.Parameters.AddWithValue("$b", board);
-                    cmd.Parameters.AddWithValue("$n", count);
-                    using var r = cmd.ExecuteReader();
-                    while (r.Read()) rows.Add((r.GetString(0), r.GetInt64(1), r.GetString(2)));
+                    using var r = db.Prepare("SELECT player, MAX(score) AS best, reported FROM scores WHERE board = $b " +
+                        "GROUP BY player ORDER BY best DESC, reported LIMIT $n");
+                    r.Bind("$b", board).Bind("$n", count);
+                    while (r.Step()) rows.Add((r.Text(0), r.Int64(1), r.Text(2)));
                     return true;
                 });
             }
@@ -159,7 +158,7 @@ public sealed class LocalGameServices : IGameServices, IDisposable
     /// Runs an operation on the board. A file that is damaged or no database at all is moved aside, as the save
     /// file is, and the operation runs again on a fresh board; otherwise every report would fail for good.
     /// </summary>
-    private T OnBoard<T>(Func<SqliteConnection, T> op)
+    private T OnBoard<T>(Func<SqliteDb, T> op)
     {
         try
         {
@@ -187,19 +186,16 @@ public sealed class LocalGameServices : IGameServices, IDisposable
         return aside;
     }
 
-    private SqliteConnection Open()
+    private SqliteDb Open()
     {
         if (_db is not null) return _db;
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(_path!))!);
-        var db = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = _path, Pooling = false }.ToString());
+        var db = SqliteDb.Open(_path!);
         try
         {
-            db.Open();
-            using var cmd = db.CreateCommand();
-            cmd.CommandText = "PRAGMA journal_mode=WAL; PRAGMA synchronous=FULL; " +
+            db.Execute("PRAGMA journal_mode=WAL; PRAGMA synchronous=FULL; " +
                 "CREATE TABLE IF NOT EXISTS scores(board TEXT NOT NULL, player TEXT NOT NULL, score INTEGER NOT NULL, " +
-                "reported TEXT NOT NULL, PRIMARY KEY(board, player, score))";
-            cmd.ExecuteNonQuery();
+                "reported TEXT NOT NULL, PRIMARY KEY(board, player, score))");
         }
         catch
         {

@@ -1,8 +1,8 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Text;
-using Microsoft.Data.Sqlite;
 using SkiaSharp;
+using Stonefox.Engine.Store;
 using Stonefox.Tests.Game.Results;
 using Xunit.Abstractions;
 
@@ -226,13 +226,10 @@ public sealed class WindowResizeTests(ITestOutputHelper output) : IDisposable
 
     private static Dictionary<string, string> StoreRows(string path)
     {
-        using var c = new SqliteConnection($"Data Source={path};Mode=ReadOnly;Pooling=False");
-        c.Open();
-        using var cmd = c.CreateCommand();
-        cmd.CommandText = "SELECT * FROM prefs";
-        using var r = cmd.ExecuteReader();
+        using var c = SqliteDb.Open(path, SQLitePCL.raw.SQLITE_OPEN_READONLY);
+        using var r = c.Prepare("SELECT * FROM prefs");
         var rows = new Dictionary<string, string>();
-        while (r.Read()) rows[r.GetString(0)] = Convert.ToString(r.GetValue(r.FieldCount - 1), CultureInfo.InvariantCulture)!;
+        while (r.Step()) rows[r.Text(0)] = Convert.ToString(r.Value(r.Columns - 1), CultureInfo.InvariantCulture)!;
         return rows;
     }
 

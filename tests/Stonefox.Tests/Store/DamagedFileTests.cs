@@ -1,6 +1,6 @@
+using System.Globalization;
 using System.Security.Cryptography;
 using System.Text.RegularExpressions;
-using Microsoft.Data.Sqlite;
 using Stonefox.Engine.Store;
 
 namespace Stonefox.Tests.Store;
@@ -14,14 +14,9 @@ public sealed class DamagedFileTests : IDisposable
     /// <summary>Builds a database with SQLite directly, the way something other than the store might have left it.</summary>
     private static void WithSql(string path, params string[] statements)
     {
-        using var conn = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Pooling = false }.ToString());
-        conn.Open();
+        using var conn = SqliteDb.Open(path);
         foreach (var sql in statements)
-        {
-            using var cmd = conn.CreateCommand();
-            cmd.CommandText = sql;
-            cmd.ExecuteNonQuery();
-        }
+            conn.Execute(sql);
     }
 
     private static byte[] AGoodStoreFile()
@@ -66,13 +61,8 @@ public sealed class DamagedFileTests : IDisposable
                 var good = AGoodStoreFile();
                 File.WriteAllBytes(path, good);
                 long root;
-                using (var conn = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Pooling = false, Mode = SqliteOpenMode.ReadOnly }.ToString()))
-                {
-                    conn.Open();
-                    using var cmd = conn.CreateCommand();
-                    cmd.CommandText = "SELECT rootpage FROM sqlite_schema WHERE type = 'index' AND tbl_name = 'prefs'";
-                    root = (long)cmd.ExecuteScalar()!;
-                }
+                using (var conn = SqliteDb.Open(path, SQLitePCL.raw.SQLITE_OPEN_READONLY))
+                    root = long.Parse(conn.Scalar("SELECT rootpage FROM sqlite_schema WHERE type = 'index' AND tbl_name = 'prefs'"), CultureInfo.InvariantCulture);
                 var pageSize = (good[16] << 8) | good[17];
                 RandomNumberGenerator.Fill(good.AsSpan((int)(root - 1) * pageSize, pageSize));
                 File.WriteAllBytes(path, good);

@@ -1,6 +1,5 @@
 using System.Buffers.Binary;
 using System.Security.Cryptography;
-using Microsoft.Data.Sqlite;
 using Stonefox.Engine.Store;
 using Stonefox.Tests.Desktop;
 
@@ -85,22 +84,15 @@ public sealed class GameCrashTests
         var path = Path.Combine(dir, "state.db");
         File.WriteAllBytes(path, image);
         var rows = new Dictionary<string, (long Type, object Value)>();
-        using (var conn = new SqliteConnection(new SqliteConnectionStringBuilder
-        { DataSource = new Uri(path).AbsoluteUri + "?immutable=1", Mode = SqliteOpenMode.ReadOnly, Pooling = false }.ToString()))
+        using (var conn = SqliteDb.Open(new Uri(path).AbsoluteUri + "?immutable=1", SQLitePCL.raw.SQLITE_OPEN_READONLY))
         {
-            conn.Open();
-            using var check = conn.CreateCommand();
-            check.CommandText = "PRAGMA integrity_check";
-            Assert.True((string?)check.ExecuteScalar() == "ok", $"{where}: integrity check failed");
+            Assert.True(conn.Scalar("PRAGMA integrity_check") == "ok", $"{where}: integrity check failed");
             // A store that has never been saved to is an empty database, without the table.
-            check.CommandText = "SELECT count(*) FROM sqlite_schema WHERE name = 'prefs'";
-            if ((long)check.ExecuteScalar()! == 0)
+            if (conn.Scalar("SELECT count(*) FROM sqlite_schema WHERE name = 'prefs'") == "0")
                 return null;
-            using var cmd = conn.CreateCommand();
-            cmd.CommandText = "SELECT key, type, value FROM prefs";
-            using var r = cmd.ExecuteReader();
-            while (r.Read())
-                rows[r.GetString(0)] = (r.GetInt64(1), r.GetValue(2));
+            using var r = conn.Prepare("SELECT key, type, value FROM prefs");
+            while (r.Step())
+                rows[r.Text(0)] = (r.Int64(1), r.Value(2)!);
         }
         float? Float(string key) => rows.TryGetValue(key, out var v)
             ? v.Type == 1 ? BitConverter.Int32BitsToSingle((int)(long)v.Value) : (long)v.Value

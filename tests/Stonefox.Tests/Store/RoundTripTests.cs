@@ -1,4 +1,4 @@
-using Microsoft.Data.Sqlite;
+using Stonefox.Engine.Store;
 
 namespace Stonefox.Tests.Store;
 
@@ -143,9 +143,8 @@ public sealed class RoundTripTests : IDisposable
                     break;
                 case "another program holding the write lock":
                     // A save that began a transaction, even an empty one, would wait for this lock and then fail.
-                    var other = new SqliteConnection($"Data Source={_folder.Db};Pooling=False");
-                    other.Open();
-                    other.BeginTransaction(deferred: false);
+                    var other = SqliteDb.Open(_folder.Db);
+                    other.Execute("BEGIN IMMEDIATE");
                     _folder.OnCleanup(other.Dispose);
                     break;
             }

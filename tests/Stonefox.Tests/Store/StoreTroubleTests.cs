@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Runtime.Versioning;
-using Microsoft.Data.Sqlite;
 using Stonefox.Engine.Store;
 using Stonefox.Game;
 using Stonefox.Game.Services;
@@ -30,14 +29,9 @@ public sealed class StoreTroubleTests : IDisposable
     private static void WithSql(string path, params string[] statements)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        using var conn = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Pooling = false }.ToString());
-        conn.Open();
+        using var conn = SqliteDb.Open(path);
         foreach (var sql in statements)
-        {
-            using var cmd = conn.CreateCommand();
-            cmd.CommandText = sql;
-            cmd.ExecuteNonQuery();
-        }
+            conn.Execute(sql);
     }
 
     private static void StoreTable(string path, string table, params string[] more) =>
@@ -104,13 +98,12 @@ public sealed class StoreTroubleTests : IDisposable
             case "a file locked by another program":
                 {
                     StoreTable(Db, OurTable);
-                    var other = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = Db, Pooling = false }.ToString());
-                    other.Open();
-                    var tx = other.BeginTransaction(deferred: false);
+                    var other = SqliteDb.Open(Db);
+                    other.Execute("BEGIN IMMEDIATE");
                     _folder.OnCleanup(other.Dispose);
                     return new Trouble(Aside: false, Repair: () =>
                     {
-                        tx.Rollback();
+                        other.Execute("ROLLBACK");
                         other.Dispose();
                     });
                 }
@@ -130,13 +123,10 @@ public sealed class StoreTroubleTests : IDisposable
                     // The progress is in the log only: the file itself still holds level 12.
                     var live = Path.Combine(_folder.Dir, "live.db");
                     WithSql(live, "PRAGMA journal_mode=WAL", OurTable, "INSERT INTO prefs VALUES ('LevelNumber', 0, 12)");
-                    using (var conn = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = live, Pooling = false }.ToString()))
+                    using (var conn = SqliteDb.Open(live))
                     {
-                        conn.Open();
-                        SQLitePCL.raw.sqlite3_db_config(conn.Handle, SQLitePCL.raw.SQLITE_DBCONFIG_NO_CKPT_ON_CLOSE, 1, out _);
-                        using var cmd = conn.CreateCommand();
-                        cmd.CommandText = "PRAGMA wal_autocheckpoint=0; DELETE FROM prefs; " + Progress;
-                        cmd.ExecuteNonQuery();
+                        conn.Configure(SQLitePCL.raw.SQLITE_DBCONFIG_NO_CKPT_ON_CLOSE, 1);
+                        conn.Execute("PRAGMA wal_autocheckpoint=0; DELETE FROM prefs; " + Progress);
                         Directory.CreateDirectory(DataDir);
                         File.Copy(live, Db);
                         File.Copy(live + "-wal", Db + "-wal");
@@ -222,10 +212,9 @@ public sealed class StoreTroubleTests : IDisposable
         {
             for (int cycle = 1; cycle <= 2; cycle++)
             {
-                using (var other = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = Db, Pooling = false }.ToString()))
+                using (var other = SqliteDb.Open(Db))
                 {
-                    other.Open();
-                    using var tx = other.BeginTransaction(deferred: false);
+                    other.Execute("BEGIN IMMEDIATE");
                     store.SetInt("locked", cycle);
                     store.Save();
                     Assert.True(store.Flush(TimeSpan.FromSeconds(10)));

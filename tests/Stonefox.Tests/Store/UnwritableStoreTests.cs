@@ -1,5 +1,4 @@
 using System.Runtime.Versioning;
-using Microsoft.Data.Sqlite;
 using Stonefox.Engine.Store;
 
 namespace Stonefox.Tests.Store;
@@ -117,13 +116,12 @@ public sealed class UnwritableStoreTests : IDisposable
                 };
                 break;
             case "database locked by another program":
-                var other = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = Db, Pooling = false }.ToString());
-                other.Open();
-                var tx = other.BeginTransaction(deferred: false);
+                var other = SqliteDb.Open(Db);
+                other.Execute("BEGIN IMMEDIATE");
                 _folder.OnCleanup(other.Dispose);
                 repair = () =>
                 {
-                    tx.Rollback();
+                    other.Execute("ROLLBACK");
                     other.Dispose();
                 };
                 break;

@@ -81,15 +81,12 @@ public sealed class LocalGameServicesTests : IDisposable
     public void An_older_board_with_every_score_of_a_player_shows_only_their_best()
     {
         Directory.CreateDirectory(Path.GetDirectoryName(DbPath)!);
-        using (var db = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={DbPath};Pooling=False"))
+        using (var db = Stonefox.Engine.Store.SqliteDb.Open(DbPath))
         {
-            db.Open();
-            using var cmd = db.CreateCommand();
-            cmd.CommandText = "CREATE TABLE scores(board TEXT NOT NULL, player TEXT NOT NULL, score INTEGER NOT NULL, " +
+            db.Execute("CREATE TABLE scores(board TEXT NOT NULL, player TEXT NOT NULL, score INTEGER NOT NULL, " +
                 "reported TEXT NOT NULL, PRIMARY KEY(board, player, score));" +
                 $"INSERT INTO scores VALUES ('{Board}', 'tester', 500, '2026-01-01'), ('{Board}', 'tester', 450, '2026-01-02')," +
-                $" ('{Board}', 'tester', 400, '2026-01-03'), ('{Board}', 'rival', 420, '2026-01-01')";
-            cmd.ExecuteNonQuery();
+                $" ('{Board}', 'tester', 400, '2026-01-03'), ('{Board}', 'rival', 420, '2026-01-01')");
         }
         var me = SignedIn("tester");
         Assert.Equal([("tester", 500L, true), ("rival", 420L, false)], me.Top(Board, 3).Select(e => (e.Player, e.Score, e.Mine)));

@@ -1,0 +1,149 @@
+using SQLitePCL;
+
+namespace Stonefox.Engine.Store;
+
+/// <summary>What SQLite refused, with its primary result code.</summary>
+public sealed class SqliteException(int code, string message) : Exception($"SQLite Error {code}: '{message}'.")
+{
+    public int SqliteErrorCode { get; } = code;
+}
+
+/// <summary>
+/// One SQLite connection, straight on SQLite's C API: the game runs a handful of statements, and an ADO.NET layer
+/// over them kept some 2 MiB of its code resident. Dispose closes it; statements are the caller's to dispose first.
+/// </summary>
+public sealed class SqliteDb : IDisposable
+{
+    private readonly sqlite3 _db;
+
+    static SqliteDb() => Batteries_V2.Init();
+
+    private SqliteDb(sqlite3 db) => _db = db;
+
+    /// <param name="flags">SQLITE_OPEN_* flags; a "file:" path is taken as a URI</param>
+    /// <param name="waitMs">how long a statement waits for a lock held by another connection</param>
+    public static SqliteDb Open(string path, int flags = raw.SQLITE_OPEN_READWRITE | raw.SQLITE_OPEN_CREATE, int waitMs = 30_000)
+    {
+        if (path.StartsWith("file:", StringComparison.OrdinalIgnoreCase))
+            flags |= raw.SQLITE_OPEN_URI;
+        int rc = raw.sqlite3_open_v2(path, out var db, flags, null);
+        try
+        {
+            if (rc != raw.SQLITE_OK)
+                throw Error(rc, db);
+            raw.sqlite3_busy_timeout(db, waitMs);
+            return new SqliteDb(db);
+        }
+        catch
+        {
+            db?.Dispose();
+            throw;
+        }
+    }
+
+    internal sqlite3 Handle => _db;
+
+    /// <summary>Whether SQLite opened the main database read-only (it does so silently for a file it cannot write).</summary>
+    public bool ReadOnly => raw.sqlite3_db_readonly(_db, "main") == 1;
+
+    public void Configure(int option, int value) => raw.sqlite3_db_config(_db, option, value, out _);
+
+    /// <summary>Runs every statement of <paramref name="sql"/>.</summary>
+    public void Execute(string sql) => Check(raw.sqlite3_exec(_db, sql));
+
+    /// <summary>The first column of the first row as text; empty when there is none or it is NULL.</summary>
+    public string Scalar(string sql)
+    {
+        using var s = Prepare(sql);
+        return s.Step() ? s.Text(0) : "";
+    }
+
+    public SqliteStatement Prepare(string sql)
+    {
+        Check(raw.sqlite3_prepare_v2(_db, sql, out var stmt));
+        return new SqliteStatement(this, stmt);
+    }
+
+    /// <summary>Ends an open transaction without a word: the error that stopped it is the one worth reporting.</summary>
+    public void RollBack()
+    {
+        if (raw.sqlite3_get_autocommit(_db) == 0)
+            raw.sqlite3_exec(_db, "ROLLBACK");
+    }
+
+    internal void Check(int rc)
+    {
+        if (rc != raw.SQLITE_OK)
+            throw Error(rc, _db);
+    }
+
+    internal static SqliteException Error(int rc, sqlite3? db) =>
+        new(rc, (db is { IsInvalid: false } ? raw.sqlite3_errmsg(db) : raw.sqlite3_errstr(rc)).utf8_to_string());
+
+    public void Dispose() => _db.Dispose();
+}
+
+/// <summary>A prepared statement, kept for reuse until disposed.</summary>
+public sealed class SqliteStatement : IDisposable
+{
+    private readonly SqliteDb _db;
+    private readonly sqlite3_stmt _stmt;
+
+    internal SqliteStatement(SqliteDb db, sqlite3_stmt stmt)
+    {
+        _db = db;
+        _stmt = stmt;
+    }
+
+    public SqliteStatement Bind(int index, long value)
+    {
+        _db.Check(raw.sqlite3_bind_int64(_stmt, index, value));
+        return this;
+    }
+
+    public SqliteStatement Bind(int index, string value)
+    {
+        _db.Check(raw.sqlite3_bind_text(_stmt, index, value));
+        return this;
+    }
+
+    public SqliteStatement Bind(string name, long value) => Bind(raw.sqlite3_bind_parameter_index(_stmt, name), value);
+
+    public SqliteStatement Bind(string name, string value) => Bind(raw.sqlite3_bind_parameter_index(_stmt, name), value);
+
+    /// <summary>Runs to the next row: true with a row to read, false when done. A failure resets the statement.</summary>
+    public bool Step()
+    {
+        int rc = raw.sqlite3_step(_stmt);
+        if (rc == raw.SQLITE_ROW)
+            return true;
+        if (rc == raw.SQLITE_DONE)
+            return false;
+        var error = SqliteDb.Error(rc, _db.Handle);
+        raw.sqlite3_reset(_stmt);
+        throw error;
+    }
+
+    /// <summary>Makes the statement ready to run again; the bindings stay.</summary>
+    public void Reset() => raw.sqlite3_reset(_stmt);
+
+    public int Columns => raw.sqlite3_column_count(_stmt);
+
+    public bool IsNull(int column) => raw.sqlite3_column_type(_stmt, column) == raw.SQLITE_NULL;
+
+    public long Int64(int column) => raw.sqlite3_column_int64(_stmt, column);
+
+    public string Text(int column) => raw.sqlite3_column_text(_stmt, column).utf8_to_string() ?? "";
+
+    /// <summary>The value as SQLite holds it: long, double, string, byte[], or null.</summary>
+    public object? Value(int column) => raw.sqlite3_column_type(_stmt, column) switch
+    {
+        raw.SQLITE_INTEGER => Int64(column),
+        raw.SQLITE_FLOAT => raw.sqlite3_column_double(_stmt, column),
+        raw.SQLITE_TEXT => Text(column),
+        raw.SQLITE_BLOB => raw.sqlite3_column_blob(_stmt, column).ToArray(),
+        _ => null,
+    };
+
+    public void Dispose() => _stmt.Dispose();
+}
