@@ -12,7 +12,8 @@ namespace Stonefox.Desktop.Rendering;
 internal sealed unsafe class FontAtlas
 {
     public const int BaseSize = 96;
-    private const int Padding = 4;
+    internal const int Padding = 4;
+    private const int HeightStep = 4;
 
     private GlyphInfo* _glyphs;
     private Rectangle* _recs;
@@ -54,7 +55,7 @@ internal sealed unsafe class FontAtlas
             a.Free();
             return null;
         }
-        a._atlas = Coverage(packed);
+        a._atlas = Coverage(packed, UsedHeight(recs, a._count));
         Raylib.UnloadImage(packed);
         // The atlas holds every glyph now. Raylib keeps each one's own image as well, only for drawing text
         // into images on the CPU, which the game never does: let them go (unloading the font skips them).
@@ -68,7 +69,7 @@ internal sealed unsafe class FontAtlas
         return a;
     }
 
-    private static int[] Codepoints()
+    internal static int[] Codepoints()
     {
         var list = new List<int>();
         for (int c = 32; c < 127; c++) list.Add(c);
@@ -77,21 +78,36 @@ internal sealed unsafe class FontAtlas
         return list.ToArray();
     }
 
-    /// <summary>The alpha of a grey-and-alpha image as a one-channel image (grey is the white Raylib fills in).</summary>
-    private static Image Coverage(Image greyAlpha)
+    /// <summary>
+    /// The rows the packed glyphs reach, with the padding under the lowest (text is drawn from each glyph's
+    /// rectangle grown by the padding), rounded up to a multiple of four so the two mipmap levels under the
+    /// atlas, which most text is drawn from, halve it exactly. Raylib sizes the atlas in powers of two, which
+    /// leaves a third of it empty here but for a white corner it adds for drawing shapes, unused by the game.
+    /// </summary>
+    internal static int UsedHeight(Rectangle* recs, int count)
     {
-        int n = greyAlpha.Width * greyAlpha.Height;
+        float bottom = 0;
+        for (int i = 0; i < count; i++) bottom = MathF.Max(bottom, recs[i].Y + recs[i].Height);
+        int rows = (int)MathF.Ceiling(bottom) + Padding;
+        return (rows + HeightStep - 1) / HeightStep * HeightStep;
+    }
+
+    /// <summary>The alpha of a grey-and-alpha image's first rows as a one-channel image (grey is the white Raylib fills in).</summary>
+    internal static Image Coverage(Image greyAlpha, int height)
+    {
+        height = Math.Min(height, greyAlpha.Height);
+        int n = greyAlpha.Width * height;
         var src = (byte*)greyAlpha.Data;
         var dst = (byte*)Raylib.MemAlloc((uint)n);
         for (int i = 0; i < n; i++) dst[i] = src[2 * i + 1];
-        return new Image { Data = dst, Width = greyAlpha.Width, Height = greyAlpha.Height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
+        return new Image { Data = dst, Width = greyAlpha.Width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
     }
 
     /// <summary>
     /// A coverage image, mipmaps and all, as Raylib's grey-and-alpha: white, the coverage as alpha. Each
     /// level of the one is the other's with the white put back, as Raylib resizes the two channels apart.
     /// </summary>
-    private static void ToGreyAlpha(ref Image coverage)
+    internal static void ToGreyAlpha(ref Image coverage)
     {
         int n = 0;
         for (int level = 0, w = coverage.Width, h = coverage.Height; level < coverage.Mipmaps; level++, w = Math.Max(w / 2, 1), h = Math.Max(h / 2, 1))
