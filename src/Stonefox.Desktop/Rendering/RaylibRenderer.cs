@@ -164,6 +164,9 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         private readonly Dictionary<string, (int W, int H)> _pending = new(StringComparer.Ordinal);
         private readonly Font _font;
         private readonly bool _ownFont;
+        /// <summary>Draws the font's one-channel atlas; null for a grey-and-alpha one, which the default shader draws.</summary>
+        private readonly Shader? _textShader;
+        private bool _drawingText;
         private readonly float _spacingPerPx;
         /// <summary>Raylib sizes a font by its line height, the engine (and Skia) by its em; this converts.</summary>
         private readonly float _emToLine = 1f;
@@ -175,15 +178,18 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         {
             _art = art;
             var atlas = font.GetAwaiter().GetResult();
-            if (atlas?.Upload() is { } f && f.Texture.Id != 0 && f.GlyphCount > 0)
+            Shader? shader = null;
+            if (atlas?.Upload(out shader) is { } f && f.Texture.Id != 0 && f.GlyphCount > 0)
             {
                 _font = f;
                 _ownFont = true;
+                _textShader = shader;
                 _spacingPerPx = 0f;
                 _emToLine = atlas.EmToLine;
             }
             else
             {
+                if (shader is { } s) Raylib.UnloadShader(s);
                 log(FontFinder.Find() is not { } path
                     ? "font: no TrueType font found; using Raylib's built-in font"
                     : $"font: could not load \"{path}\"; using Raylib's built-in font");
@@ -419,15 +425,22 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             _textures[name] = tex;
         }
 
-        private void SetBlend(BlendMode mode)
+        /// <summary>The blending and the shader of the next draw; text alone is drawn through the text shader.</summary>
+        private void SetBlend(BlendMode mode, bool text = false)
         {
+            if (_textShader is { } shader && text != _drawingText)
+            {
+                if (text) Raylib.BeginShaderMode(shader);
+                else Raylib.EndShaderMode();
+                _drawingText = text;
+            }
             if (mode == _blend) return;
             Raylib.EndBlendMode();
             if (mode != BlendMode.Alpha) Raylib.BeginBlendMode(mode);
             _blend = mode;
         }
 
-        /// <summary>Back to the default blending, as the window expects between frames.</summary>
+        /// <summary>Back to the default blending and shader, as the window expects between frames.</summary>
         public void EndFrame() => SetBlend(BlendMode.Alpha);
 
         public void Clear(EColor colour) => Raylib.ClearBackground(Straight(colour));
@@ -468,7 +481,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
 
         public void DrawTextLine(string text, Vector2 anchor, Vector2 offset, float rotation, float emPx, EColor colour)
         {
-            SetBlend(BlendMode.Alpha);
+            SetBlend(BlendMode.Alpha, text: true);
             float px = emPx * _emToLine;
             float lift = (emPx * Layout.LineHeight - px) * 0.5f;
             Raylib.DrawTextPro(_font, text, anchor, new Vector2(-offset.X, -(offset.Y + lift)), rotation, px, px * _spacingPerPx, Straight(colour));
@@ -485,6 +498,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             foreach (var t in _textures.Values) Raylib.UnloadTexture(t);
             _textures.Clear();
             if (_ownFont) Raylib.UnloadFont(_font);
+            if (_textShader is { } shader) Raylib.UnloadShader(shader);
         }
     }
 }
