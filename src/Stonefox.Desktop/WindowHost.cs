@@ -15,7 +15,7 @@ internal static class WindowHost
     public static int Run(GameRuntime rt, Options o, string scene, InputScript? script, InputRecorder recorder, Action<string> log,
         CancellationToken stop = default)
     {
-        using var x11 = X11Display.OpenAndCheck();
+        using var x11 = X11Display.OpenAndCheck(CheckedDisplays.ForUser());
         string settingsPath = WindowSettings.PathBeside(StorePaths.Resolve(o.StorePath));
         var remembered = WindowSettings.Load(settingsPath, log);
 

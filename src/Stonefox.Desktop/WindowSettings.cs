@@ -1,5 +1,4 @@
 using System.Text.Json;
-using System.Text.Json.Serialization;
 
 namespace Stonefox.Desktop;
 
@@ -19,15 +18,41 @@ internal sealed record WindowSettings(int Width, int Height, int? X = null, int?
         if (!File.Exists(path)) return null;
         try
         {
-            var s = JsonSerializer.Deserialize(File.ReadAllText(path), WindowSettingsJson.Default.WindowSettings);
+            var s = Parse(File.ReadAllBytes(path));
             if (s is { Width: >= Options.MinWidth and <= 16384, Height: >= Options.MinHeight and <= 16384 }) return s;
             log($"window settings in \"{path}\" are out of range; using the default window");
         }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException or IOException or UnauthorizedAccessException)
         {
             log($"window settings in \"{path}\" could not be read ({e.Message}); using the default window");
         }
         return null;
+    }
+
+    // Read and written with the JSON reader and writer alone: the serializer's start-up (its metadata,
+    // its code) took a tenth of the time to the first frame, for five numbers.
+    private static WindowSettings? Parse(ReadOnlySpan<byte> json)
+    {
+        var r = new Utf8JsonReader(json, new JsonReaderOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        if (!r.Read() || r.TokenType != JsonTokenType.StartObject) throw new JsonException("not a JSON object");
+        int? w = null, h = null, x = null, y = null;
+        bool full = false;
+        while (r.Read() && r.TokenType == JsonTokenType.PropertyName)
+        {
+            string name = r.GetString()!;
+            if (!r.Read()) break;
+            switch (name)
+            {
+                case "width": w = r.GetInt32(); break;
+                case "height": h = r.GetInt32(); break;
+                case "x": x = r.TokenType == JsonTokenType.Null ? null : r.GetInt32(); break;
+                case "y": y = r.TokenType == JsonTokenType.Null ? null : r.GetInt32(); break;
+                case "fullscreen": full = r.GetBoolean(); break;
+                default: r.Skip(); break;
+            }
+        }
+        if (r.TokenType != JsonTokenType.EndObject) throw new JsonException("the object does not end");
+        return w is { } width && h is { } height ? new WindowSettings(width, height, x, y, full) : null;
     }
 
     /// <summary>Writes through a temporary file, so a crash midway leaves the old settings.</summary>
@@ -37,7 +62,19 @@ internal sealed record WindowSettings(int Width, int Height, int? X = null, int?
         {
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
             string tmp = path + ".tmp";
-            File.WriteAllText(tmp, JsonSerializer.Serialize(this, WindowSettingsJson.Default.WindowSettings));
+            using (var f = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+            using (var j = new Utf8JsonWriter(f, new JsonWriterOptions { Indented = true }))
+            {
+                j.WriteStartObject();
+                j.WriteNumber("width", Width);
+                j.WriteNumber("height", Height);
+                if (X is { } px) j.WriteNumber("x", px);
+                else j.WriteNull("x");
+                if (Y is { } py) j.WriteNumber("y", py);
+                else j.WriteNull("y");
+                j.WriteBoolean("fullscreen", Fullscreen);
+                j.WriteEndObject();
+            }
             File.Move(tmp, path, overwrite: true);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -60,7 +97,3 @@ internal sealed record WindowSettings(int Width, int Height, int? X = null, int?
         return (Math.Max(Options.MinWidth, side), Math.Max(Options.MinHeight, side));
     }
 }
-
-[JsonSerializable(typeof(WindowSettings))]
-[JsonSourceGenerationOptions(WriteIndented = true, PropertyNamingPolicy = JsonKnownNamingPolicy.CamelCase)]
-internal partial class WindowSettingsJson : JsonSerializerContext;

@@ -21,7 +21,11 @@ internal sealed unsafe class X11Display : IDisposable
     /// Opens the display and checks it can carry the window; on Linux without Wayland only. Throws a
     /// <see cref="HostException"/> saying what is missing; null where there is nothing to ask.
     /// </summary>
-    public static X11Display? OpenAndCheck()
+    /// <param name="checkedBefore">
+    /// Displays whose OpenGL passed the check in an earlier run (see <see cref="Identity"/>): the test
+    /// context loads the GL driver, a tenth of a second of every start, to learn what rarely changes.
+    /// </param>
+    public static X11Display? OpenAndCheck(CheckedDisplays? checkedBefore = null)
     {
         if (!OperatingSystem.IsLinux() || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
             return null;
@@ -43,7 +47,12 @@ internal sealed unsafe class X11Display : IDisposable
         {
             if (!XQueryExtension(d, "GLX", out _, out _, out _))
                 throw new HostException($"the display \"{name}\" has no OpenGL (its X server lacks the GLX extension); --headless runs without one");
-            if (x.CoreContextProblem() is { } gl) throw new HostException($"{gl}; --headless runs without a window");
+            string what = x.Identity(name);
+            if (checkedBefore?.Contains(what) != true)
+            {
+                if (x.CoreContextProblem() is { } gl) throw new HostException($"{gl}; --headless runs without a window");
+                checkedBefore?.Add(what);
+            }
         }
         catch
         {
@@ -75,6 +84,49 @@ internal sealed unsafe class X11Display : IDisposable
     }
 
     // ---- OpenGL ---------------------------------------------------------------------------------
+
+    /// <summary>
+    /// What decides whether this display makes a 3.3 context: the X server and its screen, the variables
+    /// the GL libraries read, and the GL libraries and drivers installed (their sizes and times, and the
+    /// driver folders', which change when a driver comes or goes). Any change makes the check run again.
+    /// </summary>
+    private string Identity(string name)
+    {
+        var sb = new System.Text.StringBuilder();
+        int screen = XDefaultScreen(_d);
+        sb.Append(name).Append('|').Append(Marshal.PtrToStringAnsi(XServerVendor(_d))).Append('|').Append(XVendorRelease(_d))
+            .Append('|').Append(XDefaultDepth(_d, screen));
+        foreach (var v in GlVariables) sb.Append('|').Append(v).Append('=').Append(Environment.GetEnvironmentVariable(v));
+        foreach (var dir in LibraryFolders)
+        {
+            foreach (var file in GlFiles)
+            {
+                var f = new FileInfo(Path.Combine(dir, file));
+                if (!f.Exists) continue;
+                // The library itself, not the link that names it, which an upgrade may leave as it was.
+                if (f.LinkTarget is not null && f.ResolveLinkTarget(returnFinalTarget: true) is FileInfo { Exists: true } target) f = target;
+                sb.Append('|').Append(f.FullName).Append(':').Append(f.Length).Append(':').Append(f.LastWriteTimeUtc.Ticks);
+            }
+            var drivers = new DirectoryInfo(Path.Combine(dir, "dri"));
+            if (drivers.Exists) sb.Append('|').Append(drivers.FullName).Append(':').Append(drivers.LastWriteTimeUtc.Ticks);
+        }
+        // One line of the file that keeps the displays checked.
+        return sb.Replace('\n', ' ').Replace('\r', ' ').ToString();
+    }
+
+    private static readonly string[] GlVariables =
+    [
+        "MESA_GL_VERSION_OVERRIDE", "MESA_GLSL_VERSION_OVERRIDE", "MESA_LOADER_DRIVER_OVERRIDE", "LIBGL_ALWAYS_SOFTWARE",
+        "LIBGL_ALWAYS_INDIRECT", "LIBGL_DRIVERS_PATH", "GALLIUM_DRIVER", "__GLX_VENDOR_LIBRARY_NAME", "__GLX_FORCE_VENDOR_LIBRARY_0",
+        "LD_LIBRARY_PATH", "LD_PRELOAD",
+    ];
+
+    private static readonly string[] LibraryFolders =
+    [
+        "/usr/lib/x86_64-linux-gnu", "/usr/lib/aarch64-linux-gnu", "/usr/lib64", "/usr/lib", "/usr/local/lib", "/lib/x86_64-linux-gnu",
+    ];
+
+    private static readonly string[] GlFiles = ["libGL.so.1", "libGLX.so.0", "libGLX_mesa.so.0", "libGLX_nvidia.so.0", "libgallium_dri.so"];
 
     private static int _xError;
 
@@ -209,6 +261,9 @@ internal sealed unsafe class X11Display : IDisposable
     [DllImport(X11)] private static extern bool XQueryExtension(IntPtr d, string name, out int opcode, out int ev, out int err);
     [DllImport(X11)] private static extern IntPtr XDefaultRootWindow(IntPtr d);
     [DllImport(X11)] private static extern int XDefaultScreen(IntPtr d);
+    [DllImport(X11)] private static extern int XDefaultDepth(IntPtr d, int screen);
+    [DllImport(X11)] private static extern IntPtr XServerVendor(IntPtr d);
+    [DllImport(X11)] private static extern int XVendorRelease(IntPtr d);
     [DllImport(X11)] private static extern IntPtr XInternAtom(IntPtr d, string name, bool onlyIfExists);
     [DllImport(X11)]
     private static extern int XGetWindowProperty(IntPtr d, IntPtr w, IntPtr prop, nint offset, nint length, bool delete,
