@@ -227,7 +227,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             }
             if (toDiskOnly)
             {
-                // Asked again when drawn, after the texture was let go: held as these sizes until then.
+                // Each gets its texture as it is drawn (see TextureFor), read from the disk at the size asked for here.
                 for (int i = _sizes.Count - 1; i >= 0; i--)
                 {
                     var (name, w, h) = _sizes[i];
