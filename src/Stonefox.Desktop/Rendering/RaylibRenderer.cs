@@ -103,15 +103,17 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             _target.Clear(DrawListPainter.Background);
             if (letGo && _target.TryCopyInto(_composite.Texture, items, w, h)) first = 1;
         }
+        long large = (long)w * h; // a quarter of the screen's bytes
         for (int i = first; i < count; i++)
         {
+            // The last picture let go must be gone before the next large one is read; the one let go last
+            // goes with the frame.
+            if (items[i].Sprite is { } next) _target.FinishLettingGoBefore(next.Name, large);
             _painter.Paint(items, i, i + 1, h);
-            if (letGo && items[i].Sprite is { } sprite && !DrawnAfter(items, sprite.Name, i + 1))
-                _target.LetGoIfLarger(sprite.Name, (long)w * h);
+            if (letGo && items[i].Sprite is { } sprite && !DrawnAfter(items, sprite.Name, i + 1)) _target.LetGoIfLarger(sprite.Name, large);
         }
         _target.EndFrame();
         Raylib.EndTextureMode();
-        NativeMemoryTrim.Release();
     }
 
     private static bool DrawnAfter(IReadOnlyList<DrawItem> items, string name, int from)
@@ -167,6 +169,10 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         /// <summary>Draws the font's one-channel atlas; null for a grey-and-alpha one, which the default shader draws.</summary>
         private readonly Shader? _textShader;
         private bool _drawingText;
+        /// <summary>A texture was let go since the GL last finished: it may still hold its memory.</summary>
+        private bool _lettingGo;
+        /// <summary>Pictures seen to be opaque where they were copied straight into the composite (name, size, place, screen).</summary>
+        private readonly HashSet<(string, int, int, int, int, int, int)> _opaque = new();
         private readonly float _spacingPerPx;
         /// <summary>Raylib sizes a font by its line height, the engine (and Skia) by its em; this converts.</summary>
         private readonly float _emToLine = 1f;
@@ -276,7 +282,8 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             if (to <= from) return false;
             int cols = to - from;
             byte[] flipped = ArrayPool<byte>.Shared.Rent(RasterCache.BandRows(size.W) * cols * 4);
-            bool opaque = true;
+            var seen = (name, size.W, size.H, x0, y0, w, h);
+            bool known = _opaque.Contains(seen), opaque = true;
             try
             {
                 bool ok = _art.TryStreamCached(name, size.W, size.H, (y, rows, pixels) =>
@@ -290,7 +297,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
                         for (int r = r0; r < r1; r++)
                         {
                             var src = new ReadOnlySpan<byte>(pixels + ((long)r * size.W + from) * 4, rowBytes);
-                            for (int a = 3; a < rowBytes && opaque; a += 4) opaque = src[a] == 255;
+                            for (int a = 3; a < rowBytes && opaque && !known; a += 4) opaque = src[a] == 255;
                             src.CopyTo(new Span<byte>(f + (long)(r1 - 1 - r) * rowBytes, rowBytes));
                         }
                         int screenTop = y0 + y + r0;
@@ -299,6 +306,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
                 });
                 if (ok && opaque)
                 {
+                    _opaque.Add(seen);
                     _pending.Remove(name);
                     return true;
                 }
@@ -317,14 +325,22 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         /// Frees the picture's texture when it holds more than <paramref name="bytes"/> (a quarter of a
         /// screen: the hills, and the sky when it could not be copied straight into the composite); the next
         /// draw of it reads it anew. A software GL holds a texture until the quads queued with it are drawn:
-        /// this waits for that, so one is gone before the next is read.
+        /// <see cref="FinishLettingGoBefore"/> waits for that, so one is gone before the next is read.
         /// </summary>
         public void LetGoIfLarger(string name, long bytes)
         {
             if (!_textures.TryGetValue(name, out var tex) || (long)tex.Width * tex.Height * 4 <= bytes) return;
             Rlgl.DrawRenderBatchActive(); // the batch may still hold quads of this texture
-            GlFinish.Now();
             Forget(name);
+            _lettingGo = true;
+        }
+
+        /// <summary>Waits for the textures let go to be gone when <paramref name="name"/> is about to be read back and is larger than <paramref name="bytes"/>.</summary>
+        public void FinishLettingGoBefore(string name, long bytes)
+        {
+            if (!_lettingGo || !_pending.TryGetValue(name, out var size) || (long)size.W * size.H * 4 <= bytes) return;
+            GlFinish.Now();
+            _lettingGo = false;
         }
 
         private void Forget(string name)
