@@ -152,7 +152,7 @@ internal sealed class SvgArt : IDisposable
 
     /// <summary>Whether this picture's raster at this size is on disk.</summary>
     public bool IsCached(string name, int w, int h) =>
-        _cache is not null && ArtHash(name) is { } hash && _cache.Has(hash, Math.Clamp(w, 1, MaxSide), Math.Clamp(h, 1, MaxSide));
+        _cache is not null && ArtHash(name) is { } hash && _cache.Has(hash, Side(w), Side(h));
 
     /// <summary>
     /// Hands the picture's cached raster at this size on a band of rows at a time (see
@@ -160,7 +160,10 @@ internal sealed class SvgArt : IDisposable
     /// </summary>
     public bool TryStreamCached(string name, int w, int h, RasterCache.BandSink sink) =>
         _cache is not null && ArtHash(name) is { } hash
-        && _cache.TryStream(hash, Math.Clamp(w, 1, MaxSide), Math.Clamp(h, 1, MaxSide), sink);
+        && _cache.TryStream(hash, Side(w), Side(h), sink);
+
+    /// <summary>A side as rasters are made and kept: at least a pixel, at most <see cref="MaxSide"/>.</summary>
+    private static int Side(int v) => Math.Clamp(v, 1, MaxSide);
 
     private string? ArtHash(string name)
     {
@@ -178,8 +181,8 @@ internal sealed class SvgArt : IDisposable
     /// </summary>
     public SKBitmap Rasterise(string name, int w, int h)
     {
-        w = Math.Clamp(w, 1, MaxSide);
-        h = Math.Clamp(h, 1, MaxSide);
+        w = Side(w);
+        h = Side(h);
         string? hash = _cache is null ? null : ArtHash(name);
         if (hash is not null && _cache!.TryLoad(hash, w, h) is { } cached) return cached;
         var bmp = RasteriseNow(name, w, h);

@@ -64,6 +64,25 @@ public sealed class SqliteDb : IDisposable
         return new SqliteStatement(this, stmt);
     }
 
+    /// <summary>
+    /// Runs <paramref name="work"/> in one write transaction, committed when it returns and rolled back when
+    /// it throws. The state is passed through so a caller's lambda can be static: the save runs this often.
+    /// </summary>
+    public void InTransaction<TState>(TState state, Action<SqliteDb, TState> work)
+    {
+        Execute("BEGIN IMMEDIATE");
+        try
+        {
+            work(this, state);
+            Execute("COMMIT");
+        }
+        catch
+        {
+            RollBack();
+            throw;
+        }
+    }
+
     /// <summary>Ends an open transaction without a word: the error that stopped it is the one worth reporting.</summary>
     public void RollBack()
     {

@@ -302,39 +302,30 @@ public sealed class SqlitePreferences : MemoryPreferences, IDisposable
 
     private bool StillOnDisk() => File.Exists(Path) && (!_walMode || File.Exists(Path + "-wal"));
 
-    private void Write()
+    private void Write() => _conn!.InTransaction(this, static (conn, self) => self.WriteRows(conn));
+
+    private void WriteRows(SqliteDb conn)
     {
-        var conn = _conn!;
-        conn.Execute("BEGIN IMMEDIATE");
-        try
+        var cmd = _upsert ??= conn.Prepare(UpsertSql);
+        foreach (var key in _unwritten)
         {
-            var cmd = _upsert ??= conn.Prepare(UpsertSql);
-            foreach (var key in _unwritten)
+            var e = _target[key];
+            cmd.Bind(1, key).Bind(2, (long)e.Kind);
+            switch (e.Kind)
             {
-                var e = _target[key];
-                cmd.Bind(1, key).Bind(2, (long)e.Kind);
-                switch (e.Kind)
-                {
-                    case Kind.Int:
-                        cmd.Bind(3, e.Int);
-                        break;
-                    case Kind.Float:
-                        // REAL cannot hold a NaN (SQLite turns it into NULL), so the raw bits keep every float exact.
-                        cmd.Bind(3, BitConverter.SingleToInt32Bits(e.Float));
-                        break;
-                    default:
-                        cmd.Bind(3, e.Str ?? "");
-                        break;
-                }
-                cmd.Step();
-                cmd.Reset();
+                case Kind.Int:
+                    cmd.Bind(3, e.Int);
+                    break;
+                case Kind.Float:
+                    // REAL cannot hold a NaN (SQLite turns it into NULL), so the raw bits keep every float exact.
+                    cmd.Bind(3, BitConverter.SingleToInt32Bits(e.Float));
+                    break;
+                default:
+                    cmd.Bind(3, e.Str ?? "");
+                    break;
             }
-            conn.Execute("COMMIT");
-        }
-        catch
-        {
-            conn.RollBack();
-            throw;
+            cmd.Step();
+            cmd.Reset();
         }
     }
 

@@ -90,23 +90,16 @@ public sealed class LocalGameServices : IGameServices, IDisposable
         {
             OnBoard(db =>
             {
-                db.Execute("BEGIN IMMEDIATE");
-                try
+                db.InTransaction((board, Player, score, when), static (db, r) =>
                 {
                     // The board keeps each player's best: a new best replaces the player's rows (an older board kept
                     // one per score), a score no better than the best changes nothing.
                     using (var delete = db.Prepare("DELETE FROM scores WHERE board = $b AND player = $p AND score < $s"))
-                        delete.Bind("$b", board).Bind("$p", Player).Bind("$s", score).Step();
-                    using (var insert = db.Prepare("INSERT INTO scores(board, player, score, reported) SELECT $b, $p, $s, $w " +
-                        "WHERE NOT EXISTS (SELECT 1 FROM scores WHERE board = $b AND player = $p AND score >= $s)"))
-                        insert.Bind("$b", board).Bind("$p", Player).Bind("$s", score).Bind("$w", when).Step();
-                    db.Execute("COMMIT");
-                }
-                catch
-                {
-                    db.RollBack();
-                    throw;
-                }
+                        delete.Bind("$b", r.board).Bind("$p", r.Player).Bind("$s", r.score).Step();
+                    using var insert = db.Prepare("INSERT INTO scores(board, player, score, reported) SELECT $b, $p, $s, $w " +
+                        "WHERE NOT EXISTS (SELECT 1 FROM scores WHERE board = $b AND player = $p AND score >= $s)");
+                    insert.Bind("$b", r.board).Bind("$p", r.Player).Bind("$s", r.score).Bind("$w", r.when).Step();
+                });
                 return true;
             });
             return true;
