@@ -1,6 +1,6 @@
 using Stonefox.Engine.Rendering;
 
-namespace Stonefox.Desktop;
+namespace Stonefox.Replay;
 
 /// <summary>The window (or the offscreen picture) the loop draws into, and what it hears from the window system.</summary>
 internal interface IDrawTarget
@@ -47,6 +47,9 @@ internal sealed class FixedPace : IFramePace
 internal sealed class FrameLoop(GameRuntime rt, IDrawTarget target, IFramePace pace, IInputDevices? devices,
     InputScript? script, Action<string> log, CancellationToken stop = default) : IScriptHost
 {
+    /// <summary>The program's exit code for a run that ended as asked.</summary>
+    public const int ExitOk = 0;
+
     private readonly InputFeed _feed = new();
     private readonly DrawList _list = new();
     private readonly List<string> _screenshots = new();
@@ -113,7 +116,7 @@ internal sealed class FrameLoop(GameRuntime rt, IDrawTarget target, IFramePace p
             if (GameFrames > 0) rt.NotifyQuitting();
             rt.Prefs.Save();
         }
-        return Program.ExitOk;
+        return ExitOk;
     }
 
     /// <summary>
