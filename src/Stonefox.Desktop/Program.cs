@@ -107,7 +107,7 @@ internal static class Program
 
         // The window always keeps the run's input, so F9 can save a recording of it from the start at any time.
         using var recorder = options.RecordPath is not null || !options.Headless
-            ? new InputRecorder(options.Seed, scene, keepHistory: !options.Headless, Log) { Folder = Path.Combine(dataFolder, "recordings") }
+            ? new InputRecorder(options.Seed, scene, keepHistory: !options.Headless, Log) { Folder = Path.Combine(dataFolder, "recordings"), ProgramVersion = Version }
             : null;
         if (options.RecordPath is { } recordPath)
         {
