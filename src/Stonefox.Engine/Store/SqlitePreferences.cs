@@ -278,9 +278,10 @@ public sealed class SqlitePreferences : MemoryPreferences, IDisposable
                     Drop();
                 if (_conn == null && !Connect(initial: false, afterMove: false))
                     return;
-                Write();
+                WriteWinningRoomBack();
                 _unwritten.Clear();
                 Recovered();
+                KeepLogSmall();
                 return;
             }
             catch (Exception e) when ((IsOfTheFile(e) || IsReadOnlyByVersion(e)) && !movedAside && _conn != null)
@@ -303,6 +304,58 @@ public sealed class SqlitePreferences : MemoryPreferences, IDisposable
     private bool StillOnDisk() => File.Exists(Path) && (!_walMode || File.Exists(Path + "-wal"));
 
     private void Write() => _conn!.InTransaction(this, static (conn, self) => self.WriteRows(conn));
+
+    /// <summary>
+    /// Writes, and when the disk is full, folds the log into the file and truncates it before one more try: on a
+    /// nearly full disk the log's own committed pages are often the only room there is.
+    /// </summary>
+    private void WriteWinningRoomBack()
+    {
+        try
+        {
+            Write();
+        }
+        catch (SqliteException e) when (e.SqliteErrorCode == raw.SQLITE_FULL && _walMode)
+        {
+            _conn!.Execute("PRAGMA wal_checkpoint(TRUNCATE)");
+            Write();
+        }
+    }
+
+    /// <summary>
+    /// SQLite lets the log grow to some 4 MB before it starts it over, and never gives the room back. Where that is a
+    /// good part of what the disk has left, the log is folded in and truncated after the save, so the store never
+    /// fills a small disk by itself. A healthy disk never gets here: each save stays one append and one sync.
+    /// </summary>
+    private void KeepLogSmall()
+    {
+        if (!_walMode)
+            return;
+        try
+        {
+            long log = new FileInfo(Path + "-wal").Length;
+            if (log > MinLogToFold && log > FreeBytes() / 4)
+                _conn!.Execute("PRAGMA wal_checkpoint(TRUNCATE)");
+        }
+        catch (Exception)
+        {
+            // The save itself is committed; the log is folded in at a later save or at the close.
+        }
+    }
+
+    private const long MinLogToFold = 64 * 1024;
+
+    private long FreeBytes()
+    {
+        try
+        {
+            return new DriveInfo(System.IO.Path.GetDirectoryName(Path)!).AvailableFreeSpace;
+        }
+        catch (Exception)
+        {
+            return long.MaxValue;
+        }
+    }
 
     private void WriteRows(SqliteDb conn)
     {

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Runtime.InteropServices;
 
-namespace Stonefox.Desktop;
+namespace Stonefox.Replay;
 
 /// <summary>One option of a command line: its name, the name of its value (null for a switch) and its help line.</summary>
 /// <param name="Check">Says what is wrong with a value, or null when it is good.</param>
