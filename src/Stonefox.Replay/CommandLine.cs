@@ -113,7 +113,11 @@ public static class Limits
 /// <summary>The sizes a window or a virtual screen may have, for the command line and the input scripts alike.</summary>
 public static class ScreenSize
 {
-    public const int MinWidth = 320, MinHeight = 240;
+    /// <summary>
+    /// The smallest window in which every text of the game is at least <see cref="Engine.Ui.TextFloor.MinPixels"/>
+    /// tall: the UI's unit follows the smaller of width ÷ 1920 and height ÷ 1200.
+    /// </summary>
+    public const int MinWidth = 540, MinHeight = 400;
     /// <summary>Larger sides would make a screenshot that no machine here could allocate.</summary>
     public const int Max = 8192;
 
