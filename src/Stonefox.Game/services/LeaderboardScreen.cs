@@ -48,7 +48,7 @@ public sealed class LeaderboardScreen : Component
             Text(board, $"Points{i + 1}", e.Score.ToString(), c, new Vec2(290, y), new Vec2(240, 64), 46, tint, TextAlign.Right)
                 .outline = null;
         }
-        Text(board, "LeaderboardHint", "Tap, or press Escape or Enter, to close", c, new Vec2(0, -335), new Vec2(900, 60), 38, Ink)
+        Text(board, "LeaderboardHint", "Tap, or press Escape or Enter, to close", c, new Vec2(0, -335), new Vec2(900, 60), 40, Ink)
             .outline = null;
         var screen = root.AddComponent<LeaderboardScreen>();
         screen._openedFrame = Time.frameCount;
