@@ -66,7 +66,7 @@ internal static class GameDialogs
             "Stars: the win, stones left, seconds left.\n" +
             "Keys: the arrows pull back, Shift finely, Space throws.\n" +
             "Pad: left stick aims, A throws, B back, Start pauses.",
-            Centre, new Vec2(0, 0), new Vec2(1060, 620), 38, Ink);
+            Centre, new Vec2(0, 0), new Vec2(1060, 620), 40, Ink);
         body.outline = null;
         var back = IconButton(board, "InfoBackGame", ArtCatalog.ButtonRound, ArtCatalog.IconBack, Centre, new Vec2(0, -360), 130);
         return (info, back);
