@@ -4,7 +4,6 @@ using Stonefox.Examples;
 namespace Stonefox.Tests.Engine;
 
 /// <summary>The README's component example, built from the README itself, does what the README says it does.</summary>
-[Collection(Stonefox.Tests.Desktop.RuntimeGroup.Name)]
 public sealed class ReadmeExampleTests
 {
     [Fact]
