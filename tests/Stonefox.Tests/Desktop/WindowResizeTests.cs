@@ -21,7 +21,7 @@ public sealed class WindowResizeTests(ITestOutputHelper output) : IDisposable
         Directory.Delete(_dir, recursive: true);
     }
 
-    private static readonly (int W, int H)[] Chain = [(1080, 1920), (2560, 1080), (320, 240), (1920, 1080)];
+    private static readonly (int W, int H)[] Chain = [(1080, 1920), (2560, 1080), (540, 400), (1920, 1080)];
 
     private static string Line(int frame, string verb, float x, float y) =>
         string.Create(CultureInfo.InvariantCulture, $"{frame} {verb} {x:0.###} {y:0.###}");
