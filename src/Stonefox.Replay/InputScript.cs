@@ -3,7 +3,7 @@ using System.Text;
 using Stonefox.Engine;
 using Stonefox.Engine.Store;
 
-namespace Stonefox.Desktop;
+namespace Stonefox.Replay;
 
 internal enum ScriptAction { Down, Move, Up, Key, Resize, Focus, Screenshot, Quit, Time, Pause, End }
 
@@ -146,8 +146,8 @@ internal sealed class InputScript
             case "size":
                 Once(h.Width is not null);
                 Expect(w, 2, "size wants WxH in pixels, like 1280x720");
-                if (!ScreenSize.TryParse(w[1], out int sw, out int sh) || sw < Options.MinWidth || sh < Options.MinHeight)
-                    throw new InputScriptException($"size wants WxH in pixels of at least {Options.MinWidth}x{Options.MinHeight}, not {Q(w[1])}");
+                if (!ScreenSize.TryParse(w[1], out int sw, out int sh) || sw < ScreenSize.MinWidth || sh < ScreenSize.MinHeight)
+                    throw new InputScriptException($"size wants WxH in pixels of at least {ScreenSize.MinWidth}x{ScreenSize.MinHeight}, not {Q(w[1])}");
                 return h with { Width = sw, Height = sh };
             case "scene":
                 Once(h.Scene is not null);
