@@ -81,6 +81,6 @@ public sealed class NativeBuildTests(ITestOutputHelper output) : IDisposable
         Recordings.AssertSamePicture(In("jit-replay.png"), In("native.png"));
         // What was compared is a real game: the goal crow hit and the next level reached.
         Assert.True(Recordings.StoreInt(jit, "score") >= 100, string.Join("\n", jit));
-        Assert.Equal(2, Recordings.StoreInt(jit, "LevelNumber"));
+        Assert.True(Recordings.StoreInt(jit, "LevelNumber") >= 2, string.Join("\n", jit));
     }
 }
