@@ -57,6 +57,7 @@ public static class GameScene
         var hud = GameHud.Build(canvas);
         var countdown = GameHud.BuildCountdown(canvas);
         GameHud.BuildAimHint(canvas);
+        GameHud.BuildMissionBanner(canvas);
 
         var managers = rt.Spawn("GameManager");
         // Before the throw controller: in each frame it plays the pointer the controller then reads.
