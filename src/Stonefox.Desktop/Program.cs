@@ -91,10 +91,14 @@ internal static class Program
             DiagnosticSink = Log,
         };
         // The local leaderboard lives beside the save file; its debug lines go to the diagnostics, not the game's log.
-        using var services = new Stonefox.Game.Services.LocalGameServices(inMemory ? null : boardPath)
+        // The player's name and lesson are the program's own settings, kept beside the save in the same file as reduce motion.
+        Stonefox.Game.Services.PlayerProfile.Load(Path.Combine(dataFolder, Stonefox.Game.Effects.EffectSettings.FileName), Log);
+        using var services = new Stonefox.Game.Services.LocalGameServices(inMemory ? null : boardPath,
+            Stonefox.Game.Services.PlayerProfile.Name)
         {
             DebugSink = Log,
         };
+        Stonefox.Game.Services.PlayerProfile.NameChanged += services.Rename;
         GameSetup.Register(rt, services);
         // A window synthesises the sounds while it opens; a headless run has nothing to overlap them with,
         // and its frames should follow one another at once from the first.

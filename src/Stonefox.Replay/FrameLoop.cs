@@ -112,8 +112,8 @@ internal sealed class FrameLoop(GameRuntime rt, IDrawTarget target, IFramePace p
         finally
         {
             // Closing the program is the desktop's form of the system pausing the app: the game's pause step
-            // settles points still counting up, so the last save holds every point awarded.
-            if (GameFrames > 0) rt.NotifyPaused();
+            // settles points still counting up, and a win on the panel counts, so the last save holds them.
+            if (GameFrames > 0) rt.NotifyQuitting();
             rt.Prefs.Save();
         }
         return ExitOk;

@@ -359,6 +359,9 @@ public sealed class GameRuntime
     /// <summary>The program is being paused (the window minimised): a save point like a focus loss.</summary>
     public void NotifyPaused() => Broadcast(static c => c.OnPaused(), "pause");
 
+    /// <summary>The program is ending (the window closed, a signal, the run's last frame): the last save point of the run.</summary>
+    public void NotifyQuitting() => Broadcast(static c => c.OnQuitting(), "quit");
+
     /// <summary>A save point of the host's own (a signal, a lost display, the end of the run), between frames.</summary>
     public void SavePoint()
     {

@@ -243,11 +243,15 @@ public sealed class DrawList
         }
         if (o.GetComponent<Label>() is { enabled: true } lb && lb.text.Length > 0)
         {
-            float k = UiRoot.UnitScale(rt.ScreenWidth, rt.ScreenHeight) * MathF.Abs(r.Scale.y) * look.K;
+            // The floor holds for the text as laid out and shown in the window; a hover or an easing
+            // panel still grows and shrinks it about that.
+            float fit = _fit.IsIdentity ? 1f : _fit.Scale;
+            float laid = lb.fontSize * UiRoot.UnitScale(rt.ScreenWidth, rt.ScreenHeight) * MathF.Abs(r.Scale.y);
+            float fontPx = (laid > 0 ? TextFloor.Hold(laid * fit) / fit : 0f) * look.K;
             Add(new DrawItem
             {
                 Kind = DrawKind.Text, Text = lb.text, X = cx, Y = cy, W = r.Size.x * look.K, H = r.Size.y * look.K,
-                FontPx = lb.fontSize * k, Align = lb.align, Color = lb.color with { A = lb.color.A * alpha },
+                FontPx = fontPx, Align = lb.align, Color = lb.color with { A = lb.color.A * alpha },
                 Outline = lb.outline is { } oc ? oc with { A = oc.A * alpha } : null, Rotation = rot,
             });
         }

@@ -32,6 +32,8 @@ public sealed class WinManager : Component
     public bool counterStop;
     /// <summary>The panel has opened in this level; it opens once, whoever asks again.</summary>
     private bool _opened;
+    /// <summary>The win has been counted already (the level number moved on); nothing may count it twice.</summary>
+    private bool _banked;
 
     protected override void Awake()
     {
@@ -125,13 +127,37 @@ public sealed class WinManager : Component
     public void NextLevel()
     {
         counterStop = true;
-        Prefs.SetInt(Keys.LevelNumber, Prefs.GetInt(Keys.LevelNumber) + 1);
-        Prefs.SetInt(Keys.LevelRotationPlace,
-            Prefs.GetInt(Keys.LevelRotationPlace) == 10 ? 1 : Prefs.GetInt(Keys.LevelRotationPlace) + 1);
+        if (!_banked) AdvanceLevel();
         CanvasMode.ToCamera();
         panel.SetActive(false);
         panelCheckWin = true;
         SceneManager.Load("Game");
+    }
+
+    private void AdvanceLevel()
+    {
+        Prefs.SetInt(Keys.LevelNumber, Prefs.GetInt(Keys.LevelNumber) + 1);
+        Prefs.SetInt(Keys.LevelRotationPlace,
+            Prefs.GetInt(Keys.LevelRotationPlace) == 10 ? 1 : Prefs.GetInt(Keys.LevelRotationPlace) + 1);
+    }
+
+    /// <summary>
+    /// The win counts as the panel's dismiss would count it when the panel is left another way: the program
+    /// closing, or the player going back to the menu. Left unbanked, the next start replayed the won level and
+    /// paid its points a second time.
+    /// </summary>
+    public void BankWin()
+    {
+        if (panelCheckWin || _banked) return;
+        _banked = true;
+        if (Live(ScoreManager.instance)) ScoreManager.instance!.SettleRunningAwards();
+        AdvanceLevel();
+    }
+
+    protected override void OnQuitting()
+    {
+        BankWin();
+        base.OnQuitting();
     }
 
     public void Repeat()

@@ -45,7 +45,7 @@ public sealed class LeaderboardScreen : Component
             Text(board, $"Points{i + 1}", e.Score.ToString(), c, new Vec2(290, y), new Vec2(240, 64), 46, tint, TextAlign.Right)
                 .outline = null;
         }
-        Text(board, "LeaderboardHint", "Tap or press Escape to close", c, new Vec2(0, -335), new Vec2(900, 60), 38, Ink)
+        Text(board, "LeaderboardHint", "Tap or press Escape to close", c, new Vec2(0, -335), new Vec2(900, 60), 40, Ink)
             .outline = null;
         root.AddComponent<LeaderboardScreen>()._openedFrame = Time.frameCount;
         return root;

@@ -83,7 +83,7 @@ public class InputScriptTests
     [InlineData("3 time NaN", "seconds from 0 to 1")]
     [InlineData("1 time 0.02", "frame 1 has a second time line")]
     [InlineData("seed many", "seed wants a whole number")]
-    [InlineData("size 200x100", "at least 320x240")]
+    [InlineData("size 200x100", "at least 540x400")]
     [InlineData("seed", "seed wants a whole number")]
     [InlineData("recording 2", "recordings of format 1")]
     [InlineData("store score int lots", "\"lots\" is not a int")]
