@@ -25,7 +25,7 @@ public static class ArtCatalog
     public static readonly Sprite Meat = new("meat", 7.0f, 6.0f);
     public static readonly Sprite Stone = new("stone", 0.32f, 0.32f);
     public static readonly Sprite Dot = new("dot", 1.0f, 1.0f);
-    public static readonly Sprite Tree = new("tree", 5.0f, 24.0f, 0.3f, 0.75f);
+    public static readonly Sprite Tree = new("tree", 6.0f, 25.0f, 0.3833f, 0.72f);
     public static readonly Sprite Bush = new("bush", 2.6f, 1.8f);
     public static readonly Sprite BgSky = new("bg_sky", 40.0f, 20.0f);
     public static readonly Sprite BgHillsFar = new("bg_hills_far", 40.0f, 8.0f);
