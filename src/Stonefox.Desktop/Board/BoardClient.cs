@@ -271,7 +271,7 @@ internal sealed class BoardClient : IDisposable
             string tried = n == 1 ? name : Fit(name, $" {n}");
             using var req = new HttpRequestMessage(HttpMethod.Post, new Uri(_url, "v1/players"))
             {
-                Content = new StringContent(JsonSerializer.Serialize(new Dictionary<string, string> { ["name"] = tried }), Encoding.UTF8, "application/json"),
+                Content = new StringContent(NameBody(tried), Encoding.UTF8, "application/json"),
             };
             using var res = await SendAsync(req, ReadTimeout, ct);
             string body = await res.Content.ReadAsStringAsync(ct);
@@ -297,6 +297,18 @@ internal sealed class BoardClient : IDisposable
             SetNote("Not signed in: the name is taken");
             throw new HttpRequestException("name taken");
         }
+    }
+
+    private static string NameBody(string name)
+    {
+        var buffer = new MemoryStream();
+        using (var w = new Utf8JsonWriter(buffer))
+        {
+            w.WriteStartObject();
+            w.WriteString("name", name);
+            w.WriteEndObject();
+        }
+        return Encoding.UTF8.GetString(buffer.ToArray());
     }
 
     /// <summary>The name with a suffix, cut so the whole stays within a board's 20 characters.</summary>
