@@ -54,6 +54,7 @@ public static class GameScene
         var hud = GameHud.Build(canvas);
         var countdown = GameHud.BuildCountdown(canvas);
         GameHud.BuildAimHint(canvas);
+        GameHud.BuildMissionBanner(canvas);
 
         var managers = rt.Spawn("GameManager");
         var gm = managers.AddComponent<GameManager>();
