@@ -78,6 +78,34 @@ public sealed class DrawList
         foreach (var (_, _, sr) in _sprites) AddSprite(rt, sr);
         _roots.Sort(RootComparer);
         foreach (var root in _roots) AddUiChildren(rt, root.gameObject);
+        if (FocusRing.bar is not null && rt.UiFocus.RingRect(out var c, out var size)) AddRing(rt, c, size);
+    }
+
+    /// <summary>A rectangle drawn round the focused widget, in the accent colour on a dark rim, a little clear of it.</summary>
+    private void AddRing(GameRuntime rt, Vec2 c, Vec2 size)
+    {
+        float k = UiRoot.UnitScale(rt.ScreenWidth, rt.ScreenHeight);
+        float gap = 10f * k, t = MathF.Max(3f, 8f * k), rim = MathF.Max(1.5f, 3f * k);
+        float w = size.x + 2 * (gap + t), h = size.y + 2 * (gap + t);
+        Frame(c, w + 2 * rim, h + 2 * rim, t + 2 * rim, FocusRing.rim);
+        Frame(c, w, h, t, FocusRing.color);
+    }
+
+    private void Frame(Vec2 c, float w, float h, float t, Color color)
+    {
+        var bar = new DrawItem { Kind = DrawKind.Sprite, Sprite = FocusRing.bar, PivotX = 0.5f, PivotY = 0.5f, Color = color };
+        void Bar(float x, float y, float bw, float bh)
+        {
+            bar.X = x;
+            bar.Y = y;
+            bar.W = bw;
+            bar.H = bh;
+            Add(bar);
+        }
+        Bar(c.x, c.y + (h - t) * 0.5f, w, t);
+        Bar(c.x, c.y - (h - t) * 0.5f, w, t);
+        Bar(c.x - (w - t) * 0.5f, c.y, t, h - 2 * t);
+        Bar(c.x + (w - t) * 0.5f, c.y, t, h - 2 * t);
     }
 
     /// <summary>Adds an item given in screen pixels, placed in the window.</summary>

@@ -50,13 +50,18 @@ public static class GameScene
 
         var canvas = rt.Spawn("Canvas");
         canvas.tag = "Canvas";
-        canvas.AddComponent<UiRoot>().renderMode = RenderMode.ScreenSpaceCamera;
+        var canvasRoot = canvas.AddComponent<UiRoot>();
+        canvasRoot.renderMode = RenderMode.ScreenSpaceCamera;
+        // In play the arrows, Enter and Space aim and throw; Tab reaches the HUD's buttons.
+        canvasRoot.focusOnTab = true;
         var hud = GameHud.Build(canvas);
         var countdown = GameHud.BuildCountdown(canvas);
         GameHud.BuildAimHint(canvas);
         GameHud.BuildMissionBanner(canvas);
 
         var managers = rt.Spawn("GameManager");
+        // Before the throw controller: in each frame it plays the pointer the controller then reads.
+        managers.AddComponent<KeyAim>();
         var gm = managers.AddComponent<GameManager>();
         gm.mainStone = stone;
         gm.Mstone = DotTemplate();
