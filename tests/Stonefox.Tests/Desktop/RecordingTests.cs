@@ -78,6 +78,7 @@ internal static class Recordings
     public static int LastFrame(string recording) => InputScript.Parse(File.ReadAllText(recording), recording).LastFrame;
 }
 
+[Trait("Speed", "Slow")]
 [Collection(RuntimeGroup.Name)]
 public sealed class RecordingTests(ITestOutputHelper output) : IDisposable
 {
