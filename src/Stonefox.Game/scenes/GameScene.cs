@@ -136,10 +136,10 @@ public static class GameScene
         Backdrop(rt, "Sky", ArtCatalog.BgSky, SpriteFill.CoverView, 0, SkyLayer);
         Backdrop(rt, "HillsFar", ArtCatalog.BgHillsFar, SpriteFill.TileX, -3.2f, FarLayer);
         Backdrop(rt, "HillsNear", ArtCatalog.BgHillsNear, SpriteFill.TileX, -6.3f, NearLayer);
-        Backdrop(rt, "GroundStrip", ArtCatalog.Ground, SpriteFill.TileX, -8.9f, GroundLayer);
+        Backdrop(rt, "GroundStrip", ArtCatalog.Ground, SpriteFill.TileX, -8.9f, GroundLayer).below = ArtCatalog.GroundDeep;
     }
 
-    private static void Backdrop(GameRuntime rt, string name, Sprite sprite, SpriteFill fill, float y, int layer)
+    private static SpriteRenderer Backdrop(GameRuntime rt, string name, Sprite sprite, SpriteFill fill, float y, int layer)
     {
         var o = rt.Spawn(name);
         o.position = new Vec3(0, y, 10);
@@ -147,6 +147,7 @@ public static class GameScene
         sr.sprite = sprite;
         sr.fill = fill;
         sr.sortingOrder = layer;
+        return sr;
     }
 
     private static GameObject BuildStone(GameRuntime rt)
