@@ -232,6 +232,8 @@ internal sealed class WindowTarget(Action<string> log, string settingsPath, SvgA
             _drawStill = true;
         }
         _slept = true;
+        // No frame runs, so the sound device is looked after from here.
+        Audio?.Watch();
         Raylib.PollInputEvents();
         if ((Raylib.GetScreenWidth(), Raylib.GetScreenHeight()) != (_lastW, _lastH)) _drawStill = true;
     }
