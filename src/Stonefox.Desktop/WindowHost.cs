@@ -23,6 +23,7 @@ internal static class WindowHost
         var art = SvgArt.ForGame(log);
         art.StartPreload();
         var font = FontAtlas.Start();
+        var icon = Task.Run(WindowIcon.Render);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // Hidden until it has its size and place, so the player never sees it jump. The art comes
         // anti-aliased from Skia; multisampling would only smooth quad edges, at a high price without a GPU.
@@ -48,6 +49,7 @@ internal static class WindowHost
             Raylib.SetExitKey(KeyboardKey.Null);
             // Vsync paces the loop where the display honours it; this cap stops a spin where it doesn't (Xvfb, some drivers).
             Raylib.SetTargetFPS(240);
+            WindowIcon.Set(icon.Result);
             bool fullscreen = PlaceWindow(o, remembered, x11);
             Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
             TitleCard();
