@@ -1,11 +1,15 @@
 #!/usr/bin/env bash
 # Builds self-contained folders of the game that run without a .NET install, and an archive of each:
-#   tools/publish.sh [RID...]          default: linux-x64; also win-x64, osx-arm64
+#   tools/publish.sh [--jit] [RID...]  default: linux-x64; also win-x64, osx-arm64
 # Output: dist/stonefox-<version>-<rid>/ and dist/stonefox-<version>-<rid>.tar.gz (.zip for Windows).
-# Each folder holds the program compiled ahead (ReadyToRun), the runtime, the native Raylib, Skia and
-# SQLite libraries, and for Linux a .desktop entry and the icon (SVG and PNG sizes) with install.sh.
+# For linux-x64 the program is compiled to native code (no JIT, no runtime folder; needs clang and lld);
+# the others, and every RID with --jit, hold the program compiled ahead (ReadyToRun) with the runtime.
+# Each folder holds the native Raylib, Skia and SQLite libraries, and for Linux a .desktop entry and the
+# icon (SVG and PNG sizes) with install.sh.
 set -euo pipefail
 cd "$(dirname "$0")/.."
+jit=false
+if [ "${1:-}" = --jit ]; then jit=true; shift; fi
 rids=("$@")
 [ ${#rids[@]} -gt 0 ] || rids=(linux-x64)
 version=$(sed -n 's:.*<Version>\(.*\)</Version>.*:\1:p' src/Stonefox.Desktop/Stonefox.Desktop.csproj)
@@ -15,9 +19,19 @@ for rid in "${rids[@]}"; do
   name="stonefox-$version-$rid"
   out="dist/$name"
   rm -rf "$out" "dist/$name.tar.gz" "dist/$name.zip"
-  echo "publishing $name"
-  dotnet publish src/Stonefox.Desktop -c Release -r "$rid" --self-contained \
-    -p:PublishReadyToRun=true -p:DebugType=none -o "$out" -v q --nologo
+  if [ "$rid" = linux-x64 ] && [ "$jit" = false ]; then
+    # The project compiles this RID natively; say plainly what is missing rather than fail deep in the link.
+    for tool in clang ld.lld; do
+      command -v "$tool" >/dev/null || { echo "publish: $tool not found (apt-get install clang lld), or use --jit" >&2; exit 1; }
+    done
+    echo "publishing $name (native)"
+    build=()
+  else
+    echo "publishing $name (ReadyToRun)"
+    build=(-p:PublishAot=false -p:PublishReadyToRun=true)
+  fi
+  dotnet publish src/Stonefox.Desktop -c Release -r "$rid" --self-contained "${build[@]}" \
+    -p:DebugType=none -o "$out" -v q --nologo
   cp README.md "$out/"
   case "$rid" in
     linux-*)

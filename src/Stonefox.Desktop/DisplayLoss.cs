@@ -44,7 +44,8 @@ internal static class DisplayLoss
         {
             if (_rt is { } rt)
             {
-                rt.SavePoint();
+                // The program ends here: the game's quit step counts what it would count on a close, then saves.
+                rt.NotifyQuitting();
                 (rt.Prefs as IDisposable)?.Dispose();
                 _log?.Invoke($"lost the connection to the display; saved at frame {rt.FrameCount} and stopped");
             }

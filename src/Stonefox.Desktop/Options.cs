@@ -1,3 +1,4 @@
+using Stonefox.Engine.Ui;
 namespace Stonefox.Desktop;
 
 /// <summary>What the command line asked for. Every mistake gets a message of its own, on one printable line.</summary>
@@ -27,7 +28,8 @@ public sealed record Options
     public bool ShowVersion { get; init; }
 
     public static readonly OptionDef Size = new("--size", "WxH",
-        $"window (or virtual screen) size in pixels, at least {MinWidth}x{MinHeight}, at most {ScreenSize.Max} a side; "
+        $"window (or virtual screen) size in pixels, at least {MinWidth}x{MinHeight} (the smallest in which "
+        + $"every text is {TextFloor.MinPixels} px or more), at most {ScreenSize.Max} a side; "
         + $"default: the window as you left it, on a first start a square fitted to the monitor (headless: {DefaultWidth}x{DefaultHeight})")
     { Check = v => CommandLine.CheckSize("--size", v) };
 

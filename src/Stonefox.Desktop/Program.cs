@@ -96,10 +96,14 @@ internal static class Program
             DiagnosticSink = Log,
         };
         // The local leaderboard lives beside the save file; its debug lines go to the diagnostics, not the game's log.
-        using var services = new Stonefox.Game.Services.LocalGameServices(inMemory ? null : boardPath)
+        // The player's name and lesson are the program's own settings, kept beside the save in the same file as reduce motion.
+        Stonefox.Game.Services.PlayerProfile.Load(Path.Combine(dataFolder, Stonefox.Game.Effects.EffectSettings.FileName), Log);
+        using var services = new Stonefox.Game.Services.LocalGameServices(inMemory ? null : boardPath,
+            Stonefox.Game.Services.PlayerProfile.Name)
         {
             DebugSink = Log,
         };
+        Stonefox.Game.Services.PlayerProfile.NameChanged += services.Rename;
         GameSetup.Register(rt, services);
         // A window synthesises the sounds while it opens; a headless run has nothing to overlap them with,
         // and its frames should follow one another at once from the first.
@@ -112,7 +116,7 @@ internal static class Program
 
         // The window always keeps the run's input, so F9 can save a recording of it from the start at any time.
         using var recorder = options.RecordPath is not null || !options.Headless
-            ? new InputRecorder(options.Seed, scene, keepHistory: !options.Headless, Log) { Folder = Path.Combine(dataFolder, "recordings") }
+            ? new InputRecorder(options.Seed, scene, keepHistory: !options.Headless, Log) { Folder = Path.Combine(dataFolder, "recordings"), ProgramVersion = Version }
             : null;
         if (options.RecordPath is { } recordPath)
         {

@@ -17,3 +17,5 @@ if [ -n "$untracked" ]; then
   exit 1
 fi
 echo "art: generated files match the committed ones"
+# A crown drawn past its picture's edge shows a straight cut on screen.
+python3 tools/artgen/edges.py

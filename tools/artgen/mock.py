@@ -7,6 +7,7 @@ import sys
 
 sys.path.insert(0, os.path.dirname(os.path.abspath(__file__)))
 import fox  # noqa: E402
+import scene  # noqa: E402
 
 ROOT = os.path.abspath(os.path.join(os.path.dirname(__file__), "..", ".."))
 ART = os.path.join(ROOT, "src", "Stonefox.Game", "assets", "art")
@@ -88,9 +89,9 @@ def scene_mock(aspect=16 / 9, name="mock_scene"):
     for side, by, sx in trees:
         edge = -half_w if side < 0 else half_w
         px = edge - side * 1.5 * sx
-        b_tree = place("tree", wx(px), wy(by), 5 * u * sx, 24 * u, (0.3, 0.75), sx=-side * 1 if side > 0 else 1)
+        b_tree = place("tree", wx(px), wy(by), scene.TREE_W / 100 * u * sx, scene.TREE_H / 100 * u, scene.TREE_PIVOT, sx=-side * 1 if side > 0 else 1)
         if side > 0:
-            b_tree = place("tree", wx(px), wy(by), 5 * u * sx, 24 * u, (0.3, 0.75), sx=-1)
+            b_tree = place("tree", wx(px), wy(by), scene.TREE_W / 100 * u * sx, scene.TREE_H / 100 * u, scene.TREE_PIVOT, sx=-1)
         b += b_tree
         tip = px - side * 3.4 * sx
         bushes.append(place("bush", wx(tip), wy(by + 0.15), 2.6 * u, 1.8 * u, sx=-side if side > 0 else 1))

@@ -223,7 +223,13 @@ def leaf(x, y, ang, size, color=LEAF):
     return P(d, color)
 
 
-# ---------------- tree (500 x 2400, pivot at 150,600) ----------------
+# ---------------- tree (drawn on 500 x 2400, pivot at 150,600) ----------------
+# The crown's leaf clusters reach above and left of the drawing, and the branch tip to its right edge, so
+# the picture gets a margin on those sides: cut by its own bounds, the crown would show a straight top.
+TREE_MARGIN_LEFT, TREE_MARGIN_TOP, TREE_MARGIN_RIGHT = 80, 100, 20
+TREE_W = 500 + TREE_MARGIN_LEFT + TREE_MARGIN_RIGHT
+TREE_H = 2400 + TREE_MARGIN_TOP
+TREE_PIVOT = ((150 + TREE_MARGIN_LEFT) / TREE_W, (2400 - 600) / TREE_H)
 BARK = "#7a5234"
 BARK_DARK = "#5a3b25"
 BARK_LIGHT = "#9a6d44"
@@ -270,13 +276,14 @@ def tree():
     for (cx, cy, r) in ((214, 470, 66), (86, 380, 60), (150, 330, 44), (222, 250, 78), (76, 170, 76), (160, 120, 70),
                         (216, 40, 110), (60, 20, 96)):
         parts += leaf_cluster(cx, cy, r, rng, n=8)
-    return svg_doc(500, 2400, render(parts, 6))
+    body = f'<g transform="translate({TREE_MARGIN_LEFT} {TREE_MARGIN_TOP})">{render(parts, 6)}</g>'
+    return svg_doc(TREE_W, TREE_H, body)
 
 
 def bush():
     rng = Rng(11)
     parts = []
-    blobs = [(60, 110, 46), (112, 86, 58), (172, 92, 54), (212, 116, 40), (130, 128, 50), (48, 138, 30), (200, 140, 28)]
+    blobs = [(60, 110, 46), (112, 86, 58), (172, 92, 54), (212, 116, 40), (130, 122, 50), (48, 138, 30), (200, 140, 28)]
     for (x, y, r) in blobs:
         parts.append(C(x, y, r, LEAF_DARK))
     for (x, y, r) in blobs:
@@ -287,7 +294,7 @@ def bush():
         x, y = rng.uni(40, 220), rng.uni(50, 130)
         parts.append(E(x, y, 7, 3.6, LEAF_HI, sil=False, rot=rng.uni(-50, 20)))
     # a few leaf tips breaking the outline
-    for (x, y, ang) in ((40, 80, -140), (90, 36, -100), (150, 32, -70), (200, 50, -40), (236, 96, -10), (34, 124, 175)):
+    for (x, y, ang) in ((40, 80, -140), (90, 36, -100), (150, 32, -70), (200, 50, -40), (226, 96, -10), (34, 124, 175)):
         parts.insert(0, leaf(x, y + 8, ang, 26, LEAF_DARK))
     return svg_doc(260, 180, render(parts, 5))
 
@@ -467,6 +474,30 @@ def ground():
     return svg_doc(W, H, body, defs)
 
 
+# The colour at the foot of the ground strip: its soil's darkest stop under the lower layer's 0.6.
+DEEP_SOIL = "#664127"
+
+
+def ground_deep():
+    """Soil that goes on under the ground strip, in a window taller than the field: it tiles both ways
+    at its own size, with pebbles like the strip's, so a margin below the field reads as more ground."""
+    W, H = 2000, 400
+    rng = Rng(13)
+    body = f'<rect width="{W}" height="{H}" fill="{DEEP_SOIL}"/>'
+    for i in range(200):
+        px = (i + rng.uni(0.1, 0.9)) * W / 200
+        py = rng.uni(14, H - 14)
+        rx = rng.uni(4, 10)
+        col = ("#8c7560", "#6f5640", "#a08a74", "#5a4432")[i % 4]
+        alpha = rng.uni(0.55, 0.9)
+
+        def peb(xx, py=py, rx=rx, col=col, alpha=alpha):
+            return (f'<ellipse cx="{fmt(xx)}" cy="{fmt(py)}" rx="{fmt(rx)}" ry="{fmt(rx * 0.7)}" fill="{col}" '
+                    f'opacity="{fmt(alpha)}"/>')
+        body += tile_copies(px, W, 12, peb)
+    return svg_doc(W, H, body)
+
+
 def pictures():
     yield "crow_sit", crow_sit()
     for i in range(3):
@@ -481,3 +512,4 @@ def pictures():
     yield "bg_hills_far", bg_hills_far()
     yield "bg_hills_near", bg_hills_near()
     yield "ground", ground()
+    yield "ground_deep", ground_deep()

@@ -370,9 +370,9 @@ def menu_bg():
     tree = scene.tree()
     bush = scene.bush()
     # a big tree on the left and a smaller one on the right
-    body += embed(tree, "t1", 150, 360, 5 * u * 1.7, 24 * u * 1.7, (0.3, 0.75))
+    body += embed(tree, "t1", 150, 360, scene.TREE_W / 100 * u * 1.7, scene.TREE_H / 100 * u * 1.7, scene.TREE_PIVOT)
     body += embed(bush, "b1", 150 + 3.4 * u * 1.7, 360 - 10, 2.6 * u * 1.7, 1.8 * u * 1.7)
-    body += embed(tree, "t2", W - 110, 620, 5 * u * 1.2, 24 * u * 1.2, (0.3, 0.75), sx=-1)
+    body += embed(tree, "t2", W - 110, 620, scene.TREE_W / 100 * u * 1.2, scene.TREE_H / 100 * u * 1.2, scene.TREE_PIVOT, sx=-1)
     body += embed(bush, "b2", W - 110 - 3.4 * u * 1.2, 620 - 6, 2.6 * u * 1.2, 1.8 * u * 1.2, sx=-1)
     body += embed(scene.crow_sit(), "c1", 150 + 1.6 * u * 1.7, 360 - 20 - 0.81 * u * 1.7 + 10, 2.0 * u * 1.7, 1.7 * u * 1.7, sx=-1)
     body += embed(scene.cheese(), "ch", 150 + 1.6 * u * 1.7 + 1.25 * u * 1.7, 360 - 20 - 1.26 * u * 1.7 + 10, 0.75 * u * 1.7, 0.55 * u * 1.7, sx=-1)

@@ -61,10 +61,11 @@ internal sealed class DrawListPainter
         if (it.W == 0 || it.H == 0 || it.Color.A <= 0) return;
         var q = Layout.SpriteQuad(it, screenH);
         // A plain fill (the veil behind a panel) is a rectangle: no picture of screen size to rasterise or filter.
-        if (q.Rotation == 0 && !it.Additive && _art.PlainFill(name) is { } fill)
+        // Its hover glow too: a veil is a button, and its lit copy as a picture would be a screen-sized raster kept for the run.
+        if (q.Rotation == 0 && _art.PlainFill(name) is { } fill)
         {
             var tint = new EColor(fill.R * it.Color.R, fill.G * it.Color.G, fill.B * it.Color.B, fill.A * it.Color.A);
-            _target.FillRect(new Vector4(q.DestPos.X - q.Origin.X, q.DestPos.Y - q.Origin.Y, q.DestSize.X, q.DestSize.Y), tint);
+            _target.FillRect(new Vector4(q.DestPos.X - q.Origin.X, q.DestPos.Y - q.Origin.Y, q.DestSize.X, q.DestSize.Y), tint, it.Additive);
             return;
         }
         _target.DrawPicture(name, q, it.Color, it.Additive);

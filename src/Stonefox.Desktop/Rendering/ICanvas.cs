@@ -18,8 +18,8 @@ internal interface ICanvas
     /// </summary>
     void DrawPicture(string name, in Layout.TextureQuad quad, EColor tint, bool additive);
 
-    /// <summary>An axis-aligned rectangle (x, y, w, h).</summary>
-    void FillRect(Vector4 rect, EColor colour);
+    /// <summary>An axis-aligned rectangle (x, y, w, h); an <paramref name="additive"/> one adds its light as a picture would.</summary>
+    void FillRect(Vector4 rect, EColor colour, bool additive = false);
 
     /// <summary>A rectangle (x, y, w, h) whose short sides are half circles.</summary>
     void FillCapsule(Vector4 rect, EColor colour);

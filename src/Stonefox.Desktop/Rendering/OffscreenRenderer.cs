@@ -97,13 +97,14 @@ internal sealed class OffscreenRenderer : IDisposable
             canvas.Restore();
         }
 
-        private SKPaint Fill(EColor c)
+        private SKPaint Fill(EColor c, bool additive = false)
         {
             _paint.Color = ToSk(c);
+            _paint.BlendMode = additive ? SKBlendMode.Plus : SKBlendMode.SrcOver;
             return _paint;
         }
 
-        public void FillRect(Vector4 r, EColor colour) => C.DrawRect(Rect(r), Fill(colour));
+        public void FillRect(Vector4 r, EColor colour, bool additive) => C.DrawRect(Rect(r), Fill(colour, additive));
 
         public void FillCapsule(Vector4 r, EColor colour) => C.DrawRoundRect(Rect(r), r.W * 0.5f, r.W * 0.5f, Fill(colour));
 

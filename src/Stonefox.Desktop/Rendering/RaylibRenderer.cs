@@ -471,10 +471,11 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             Raylib.DrawTexturePro(tex, src, dest, q.Origin, q.Rotation, Premultiplied(tint));
         }
 
-        public void FillRect(Vector4 r, EColor colour)
+        public void FillRect(Vector4 r, EColor colour, bool additive)
         {
-            SetBlend(BlendMode.Alpha);
-            Raylib.DrawRectangleRec(Rect(r), Straight(colour));
+            // Added light is premultiplied and added whole, as an additive picture of one colour would be.
+            SetBlend(additive ? BlendMode.AddColors : BlendMode.Alpha);
+            Raylib.DrawRectangleRec(Rect(r), additive ? Premultiplied(colour) : Straight(colour));
         }
 
         public void FillCapsule(Vector4 r, EColor colour)

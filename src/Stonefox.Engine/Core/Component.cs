@@ -36,6 +36,12 @@ public abstract class Component
     protected internal virtual void OnContactBegin(GameObject other) { }
     protected internal virtual void OnFocusLost() { }
     protected internal virtual void OnPaused() { }
+    /// <summary>
+    /// The program is about to end and will not come back to this scene. Ending is the desktop's form of the system
+    /// pausing the app for good, so by default it is the pause step; a component with more to do overrides it and
+    /// calls the base.
+    /// </summary>
+    protected internal virtual void OnQuitting() => OnPaused();
     /// <summary>The component is going away (destroyed, or its scene is being replaced).</summary>
     protected internal virtual void OnDestroy() { }
 

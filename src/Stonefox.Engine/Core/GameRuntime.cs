@@ -38,6 +38,7 @@ public sealed class GameRuntime
     public RoutineRunner Routines { get; }
     public PhysicsWorld Physics { get; }
     internal UiInput UiInput { get; }
+    internal UiFocus UiFocus { get; }
     public Orientation RequestedOrientation { get; set; }
     /// <summary>Asked for by the game or by a signal from another thread; the host ends the loop after the frame.</summary>
     public bool QuitRequested
@@ -73,6 +74,7 @@ public sealed class GameRuntime
         Routines = new RoutineRunner(this);
         Physics = new PhysicsWorld(this);
         UiInput = new UiInput(this);
+        UiFocus = new UiFocus(this);
         SetScreenSize(screenWidth, screenHeight);
         Current = this;
     }
@@ -318,6 +320,7 @@ public sealed class GameRuntime
 
         Physics.Step(DeltaTime);
         UiInput.Process();
+        UiFocus.Process();
 
         int n = _components.Count;
         for (int i = 0; i < n; i++)
@@ -358,6 +361,9 @@ public sealed class GameRuntime
 
     /// <summary>The program is being paused (the window minimised): a save point like a focus loss.</summary>
     public void NotifyPaused() => Broadcast(static c => c.OnPaused(), "pause");
+
+    /// <summary>The program is ending (the window closed, a signal, the run's last frame): the last save point of the run.</summary>
+    public void NotifyQuitting() => Broadcast(static c => c.OnQuitting(), "quit");
 
     /// <summary>A save point of the host's own (a signal, a lost display, the end of the run), between frames.</summary>
     public void SavePoint()

@@ -43,6 +43,7 @@ public sealed class SqlitePreferences : MemoryPreferences, IDisposable
     private readonly HashSet<string> _unwritten = new(StringComparer.Ordinal);
     private SqliteDb? _conn;
     private SqliteStatement? _upsert;      // prepared at the first write through _conn, kept for the next ones
+    private bool _writesChecked;           // whether a write through _conn has been read back as written
     private bool _walMode;
     private string? _failure;            // the kind of the trouble the last write ran into, null while writes work
     private string _failureReason = "";
@@ -278,9 +279,10 @@ public sealed class SqlitePreferences : MemoryPreferences, IDisposable
                     Drop();
                 if (_conn == null && !Connect(initial: false, afterMove: false))
                     return;
-                Write();
+                WriteWinningRoomBack();
                 _unwritten.Clear();
                 Recovered();
+                KeepLogSmall();
                 return;
             }
             catch (Exception e) when ((IsOfTheFile(e) || IsReadOnlyByVersion(e)) && !movedAside && _conn != null)
@@ -303,6 +305,58 @@ public sealed class SqlitePreferences : MemoryPreferences, IDisposable
     private bool StillOnDisk() => File.Exists(Path) && (!_walMode || File.Exists(Path + "-wal"));
 
     private void Write() => _conn!.InTransaction(this, static (conn, self) => self.WriteRows(conn));
+
+    /// <summary>
+    /// Writes, and when the disk is full, folds the log into the file and truncates it before one more try: on a
+    /// nearly full disk the log's own committed pages are often the only room there is.
+    /// </summary>
+    private void WriteWinningRoomBack()
+    {
+        try
+        {
+            Write();
+        }
+        catch (SqliteException e) when (e.SqliteErrorCode == raw.SQLITE_FULL && _walMode)
+        {
+            _conn!.Execute("PRAGMA wal_checkpoint(TRUNCATE)");
+            Write();
+        }
+    }
+
+    /// <summary>
+    /// SQLite lets the log grow to some 4 MB before it starts it over, and never gives the room back. Where that is a
+    /// good part of what the disk has left, the log is folded in and truncated after the save, so the store never
+    /// fills a small disk by itself. A healthy disk never gets here: each save stays one append and one sync.
+    /// </summary>
+    private void KeepLogSmall()
+    {
+        if (!_walMode)
+            return;
+        try
+        {
+            long log = new FileInfo(Path + "-wal").Length;
+            if (log > MinLogToFold && log > FreeBytes() / 4)
+                _conn!.Execute("PRAGMA wal_checkpoint(TRUNCATE)");
+        }
+        catch (Exception)
+        {
+            // The save itself is committed; the log is folded in at a later save or at the close.
+        }
+    }
+
+    private const long MinLogToFold = 64 * 1024;
+
+    private long FreeBytes()
+    {
+        try
+        {
+            return new DriveInfo(System.IO.Path.GetDirectoryName(Path)!).AvailableFreeSpace;
+        }
+        catch (Exception)
+        {
+            return long.MaxValue;
+        }
+    }
 
     private void WriteRows(SqliteDb conn)
     {
@@ -327,6 +381,55 @@ public sealed class SqlitePreferences : MemoryPreferences, IDisposable
             cmd.Step();
             cmd.Reset();
         }
+        if (!_writesChecked)
+            ReadBack(conn);
+    }
+
+    /// <summary>
+    /// Reads the first save through a connection back before it commits: a rule hidden in the file could have taken
+    /// a write without an error and kept nothing of it, and every later save would vanish the same way.
+    /// </summary>
+    private void ReadBack(SqliteDb conn)
+    {
+        using var read = conn.Prepare($"SELECT type, value, typeof(value) FROM {Table} WHERE key = ?1");
+        foreach (var key in _unwritten)
+        {
+            var e = _target[key];
+            read.Bind(1, key);
+            bool held = read.Step() && read.Int64(0) == (long)e.Kind && e.Kind switch
+            {
+                Kind.Int => read.Text(2) == "integer" && read.Int64(1) == e.Int,
+                Kind.Float => read.Text(2) == "integer" && read.Int64(1) == BitConverter.SingleToInt32Bits(e.Float),
+                _ => read.Text(2) == "text" && read.Text(1) == (e.Str ?? ""),
+            };
+            read.Reset();
+            if (!held)
+                throw new FormatException($"a write of \"{PrintableText.OneLine(key, 40)}\" did not hold");
+        }
+        _writesChecked = true;
+    }
+
+    private static readonly string[] SideFiles = ["-wal", "-journal", "-shm"];
+
+    /// <summary>Why the store's path or a side file's is something SQLite cannot work with; null when they are fine.</summary>
+    private string? ForeignEntry()
+    {
+        if (RegularFile.IsBadLink(Path))
+            return "it is a link that leads to no file";
+        foreach (var side in SideFiles)
+        {
+            var at = Path + side;
+            if (RegularFile.IsBadLink(at))
+                return $"its {side} file is a link that leads to no file";
+            switch (RegularFile.Of(at))
+            {
+                case RegularFile.Kind.Directory:
+                    return $"a folder stands where its {side} file belongs";
+                case RegularFile.Kind.Other:
+                    return $"a pipe or a device stands where its {side} file belongs";
+            }
+        }
+        return null;
     }
 
     /// <summary>
@@ -339,6 +442,17 @@ public sealed class SqlitePreferences : MemoryPreferences, IDisposable
         bool triedReading = false;
         try
         {
+            // SQLite fails every open for good on a link to nothing or a folder where its log belongs, and says
+            // only that it cannot open the file; such a store goes aside before SQLite is let near it.
+            if (!afterMove && ForeignEntry() is { } foreign)
+            {
+                if (initial)
+                {
+                    triedReading = true;
+                    try { ReadWithoutWriting(); } catch (Exception) { }
+                }
+                return SetAside(foreign, initial, dropped: []);
+            }
             Directory.CreateDirectory(System.IO.Path.GetDirectoryName(Path)!);
             conn = OpenConnection(Path, raw.SQLITE_OPEN_READWRITE | raw.SQLITE_OPEN_CREATE, immutable: false);
             // SQLite silently falls back to read-only when the file is not writable. Reading through that
@@ -360,28 +474,30 @@ public sealed class SqlitePreferences : MemoryPreferences, IDisposable
             }
             // Checked before anything is written, so a file that turns out not to be ours is set aside unchanged.
             var damage = Integrity(conn);
-            bool hasTable = CheckShape(conn);
+            var shape = ShapeOf(conn, out var rows, out var foreignShape);
+            bool hasTable = shape != Shape.Absent;
             if (initial && hasTable)
             {
                 List<string> dropped = [];
                 try
                 {
-                    dropped = Load(conn);
+                    if (rows != null)
+                        dropped = Load(conn, rows);
                 }
-                catch (Exception) when (damage != null)
+                catch (Exception) when (damage != null || shape == Shape.Foreign)
                 {
                     // A damaged file gives what it can; the rows read so far are kept.
                 }
-                if (damage != null || dropped.Count > 0)
+                if (damage != null || dropped.Count > 0 || shape == Shape.Foreign)
                 {
                     conn.Dispose();
                     conn = null;
-                    return SetAside(damage ?? "", initial: true, dropped);
+                    return SetAside(damage ?? foreignShape ?? "", initial: true, dropped);
                 }
             }
-            else if (damage != null)
+            else if (damage != null || shape == Shape.Foreign)
             {
-                throw new FormatException(damage);
+                throw new FormatException(damage ?? foreignShape);
             }
             _walMode = string.Equals(conn.Scalar("PRAGMA journal_mode=WAL"), "wal", StringComparison.OrdinalIgnoreCase);
             conn.Execute("PRAGMA synchronous=FULL");
@@ -389,6 +505,7 @@ public sealed class SqlitePreferences : MemoryPreferences, IDisposable
                 conn.Execute(CreateSql);
             conn.Configure(raw.SQLITE_DBCONFIG_NO_CKPT_ON_CLOSE, 0);
             _conn = conn;
+            _writesChecked = false;
             if (!initial || afterMove)
                 _unwritten.UnionWith(_target.Keys);
             return true;
@@ -396,7 +513,10 @@ public sealed class SqlitePreferences : MemoryPreferences, IDisposable
         catch (Exception e) when (IsOfTheFile(e) && !afterMove)
         {
             conn?.Dispose();
-            return SetAside(Reason(e), initial, dropped: []);
+            List<string> dropped = [];
+            if (initial && _target.Count == 0)
+                dropped = ReadThroughOurSchema() ?? [];
+            return SetAside(Reason(e), initial, dropped);
         }
         catch (Exception e)
         {
@@ -420,7 +540,9 @@ public sealed class SqlitePreferences : MemoryPreferences, IDisposable
         try
         {
             aside = FreeAsideName();
-            File.Move(Path, aside);
+            // A link is moved as the link, not what it leads to; a store that is only a stray side file has no file.
+            if (File.Exists(Path) || new FileInfo(Path).LinkTarget != null)
+                File.Move(Path, aside);
         }
         catch (Exception e)
         {
@@ -431,19 +553,24 @@ public sealed class SqlitePreferences : MemoryPreferences, IDisposable
         }
         // A WAL or journal may hold the damaged file's latest writes, and SQLite would discard it next to the fresh
         // file, so it travels along under the name SQLite looks for beside the moved one. Empty ones say nothing.
-        foreach (var side in new[] { "-wal", "-journal" })
+        // Anything but a plain file in a side file's place goes along too, as it was: the next file needs the name.
+        foreach (var side in SideFiles)
         {
             try
             {
-                var file = new FileInfo(Path + side);
-                if (file.Exists && file.Length > 0)
+                var at = Path + side;
+                var file = new FileInfo(at);
+                if (file.LinkTarget != null || RegularFile.Of(at) == RegularFile.Kind.Other)
+                    File.Move(at, aside + side);
+                else if (Directory.Exists(at))
+                    Directory.Move(at, aside + side);
+                else if (file.Exists && file.Length > 0 && side != "-shm")
                     file.MoveTo(aside + side);
                 else if (file.Exists)
                     file.Delete();
             }
             catch (Exception) { }
         }
-        try { File.Delete(Path + "-shm"); } catch (Exception) { }
 
         if (dropped.Count > 0)
             Say($"Preferences file {Shown(Path)}: {(reason.Length > 0 ? reason + "; " : "")}{DroppedText(dropped)} could not be read and "
@@ -500,8 +627,8 @@ public sealed class SqlitePreferences : MemoryPreferences, IDisposable
                 if (File.Exists(Path + side))
                     File.Copy(Path + side, copy + side);
             using var conn = OpenConnection(copy, raw.SQLITE_OPEN_READWRITE, immutable: false);
-            if (CheckShape(conn))
-                ReportDropped(Load(conn));
+            if (ShapeOf(conn, out var rows, out _) != Shape.Absent && rows != null)
+                ReportDropped(Load(conn, rows));
         }
         catch (Exception e) when (!IsOfTheFile(e))
         {
@@ -517,8 +644,8 @@ public sealed class SqlitePreferences : MemoryPreferences, IDisposable
     private void LoadReadOnly(string path, bool immutable)
     {
         using var conn = OpenConnection(path, raw.SQLITE_OPEN_READONLY, immutable);
-        if (CheckShape(conn))
-            ReportDropped(Load(conn));
+        if (ShapeOf(conn, out var rows, out _) != Shape.Absent && rows != null)
+            ReportDropped(Load(conn, rows));
     }
 
     private void ReportDropped(List<string> dropped)
@@ -559,13 +686,23 @@ public sealed class SqlitePreferences : MemoryPreferences, IDisposable
 
     private static string? Integrity(SqliteDb conn)
     {
-        var check = conn.Scalar("PRAGMA quick_check");
+        // The full check, not the quick one: only it compares the key index with the table, and a write through a
+        // stale index lands beside the row it means, or on another key's.
+        var check = conn.Scalar("PRAGMA integrity_check");
         return check == "ok" ? null : $"integrity check failed: {check}";
     }
 
-    /// <returns>Whether the table exists; a file without it is accepted only if it holds no tables at all.</returns>
-    private static bool CheckShape(SqliteDb conn)
+    private enum Shape { Absent, Ours, Foreign }
+
+    /// <summary>
+    /// How the file holds its preferences. <paramref name="rows"/> is a query giving each row's key, type and value
+    /// as k, t and v, whatever shape holds them: a table of other columns or a view still gives the player's rows.
+    /// A file without the table is accepted only if it holds no tables at all.
+    /// </summary>
+    private static Shape ShapeOf(SqliteDb conn, out string? rows, out string? why)
     {
+        rows = null;
+        why = null;
         var columns = new List<(string Name, string Type, long Pk)>();
         using (var r = conn.Prepare($"SELECT name, type, pk FROM pragma_table_info('{Table}')"))
         {
@@ -578,23 +715,87 @@ public sealed class SqlitePreferences : MemoryPreferences, IDisposable
             var others = conn.Scalar("SELECT count(*) FROM sqlite_schema WHERE type = 'table' AND name NOT LIKE 'sqlite%'");
             if (others != "0")
                 throw new FormatException($"it holds other tables but no '{Table}' table");
-            return false;
+            return Shape.Absent;
         }
 
-        bool ok = columns.Count == 3
+        var kind = conn.Scalar($"SELECT type FROM sqlite_schema WHERE name = '{Table}' COLLATE NOCASE");
+        var triggers = conn.Scalar($"SELECT count(*) FROM sqlite_schema WHERE type = 'trigger' AND tbl_name = '{Table}' COLLATE NOCASE");
+        bool ours = kind == "table" && triggers == "0" && columns.Count == 3
             && columns[0] is { Name: "key", Pk: 1 } && columns[0].Type.Equals("TEXT", StringComparison.OrdinalIgnoreCase)
             && columns[1].Name == "type" && columns[1].Type.Equals("INTEGER", StringComparison.OrdinalIgnoreCase)
             && columns[2].Name == "value";
-        if (!ok)
-            throw new FormatException($"the '{Table}' table has the wrong shape ({string.Join(", ", columns.Select(c => $"{c.Name} {c.Type}"))})");
-        return true;
+
+        string? Named(string name) =>
+            columns.Select(c => c.Name).FirstOrDefault(n => n.Equals(name, StringComparison.OrdinalIgnoreCase));
+        string[]? picked = Named("key") is { } k && Named("type") is { } t && Named("value") is { } v ? [k, t, v]
+            : columns.Count >= 3 ? [columns[0].Name, columns[1].Name, columns[2].Name]
+            : null;
+        if (picked != null)
+            rows = $"SELECT {Quoted(picked[0])} AS k, {Quoted(picked[1])} AS t, {Quoted(picked[2])} AS v FROM {Table}";
+        if (ours)
+            return Shape.Ours;
+        why = kind != "table" ? $"'{Table}' is a {kind}, not a table"
+            : triggers != "0" ? $"the '{Table}' table has triggers that can change or drop what is written"
+            : $"the '{Table}' table has another shape ({string.Join(", ", columns.Select(c => $"{c.Name} {c.Type}".Trim()))})";
+        return Shape.Foreign;
+    }
+
+    private static string Quoted(string name) => "\"" + name.Replace("\"", "\"\"") + "\"";
+
+    /// <summary>
+    /// Reads the rows of a file whose schema text SQLite refuses (a flipped bit in it is enough), through a private
+    /// copy that is given the game's own text for the table: the rows themselves are usually intact. Null when even
+    /// that reads nothing.
+    /// </summary>
+    private List<string>? ReadThroughOurSchema()
+    {
+        if (RegularFile.Of(Path) != RegularFile.Kind.Regular)
+            return null;
+        string? dir = null;
+        try
+        {
+            dir = Directory.CreateTempSubdirectory("stonefox-read-").FullName;
+            var copy = System.IO.Path.Combine(dir, "prefs.db");
+            File.Copy(Path, copy);
+            if (RegularFile.Of(Path + "-wal") == RegularFile.Kind.Regular && HasBytes(Path + "-wal"))
+                File.Copy(Path + "-wal", copy + "-wal");
+            using (var conn = OpenConnection(copy, raw.SQLITE_OPEN_READWRITE, immutable: false))
+            {
+                conn.Execute("PRAGMA writable_schema=ON");
+                using var fix = conn.Prepare($"UPDATE sqlite_schema SET sql = ?1 WHERE type = 'table' AND name = '{Table}'");
+                fix.Bind(1, CreateSql).Step();
+            }
+            using (var conn = OpenConnection(copy, raw.SQLITE_OPEN_READONLY, immutable: false))
+            {
+                if (ShapeOf(conn, out var rows, out _) == Shape.Absent || rows == null)
+                    return null;
+                try
+                {
+                    return Load(conn, rows);
+                }
+                catch (Exception)
+                {
+                    // What was read before the damage is kept.
+                    return _target.Count > 0 ? [] : null;
+                }
+            }
+        }
+        catch (Exception)
+        {
+            return null;
+        }
+        finally
+        {
+            if (dir != null)
+                try { Directory.Delete(dir, recursive: true); } catch (Exception) { }
+        }
     }
 
     /// <summary>Takes every row that reads as a value of its type; returns the keys of the rows that do not.</summary>
-    private List<string> Load(SqliteDb conn)
+    private List<string> Load(SqliteDb conn, string rows)
     {
         var dropped = new List<string>();
-        using var r = conn.Prepare($"SELECT CAST(key AS TEXT), typeof(key), type, typeof(type), value, typeof(value) FROM {Table}");
+        using var r = conn.Prepare($"SELECT CAST(k AS TEXT), typeof(k), t, typeof(t), v, typeof(v) FROM ({rows})");
         while (r.Step())
         {
             var key = r.IsNull(0) ? null : r.Text(0);

@@ -25,12 +25,13 @@ public static class ArtCatalog
     public static readonly Sprite Meat = new("meat", 7.0f, 6.0f);
     public static readonly Sprite Stone = new("stone", 0.32f, 0.32f);
     public static readonly Sprite Dot = new("dot", 1.0f, 1.0f);
-    public static readonly Sprite Tree = new("tree", 5.0f, 24.0f, 0.3f, 0.75f);
+    public static readonly Sprite Tree = new("tree", 6.0f, 25.0f, 0.3833f, 0.72f);
     public static readonly Sprite Bush = new("bush", 2.6f, 1.8f);
     public static readonly Sprite BgSky = new("bg_sky", 40.0f, 20.0f);
     public static readonly Sprite BgHillsFar = new("bg_hills_far", 40.0f, 8.0f);
     public static readonly Sprite BgHillsNear = new("bg_hills_near", 40.0f, 6.0f);
     public static readonly Sprite Ground = new("ground", 40.0f, 1.8f, 0.5f, 1.0f);
+    public static readonly Sprite GroundDeep = new("ground_deep", 20.0f, 4.0f);
     public static readonly Sprite Panel = new("panel", 900.0f, 700.0f);
     public static readonly Sprite PanelSmall = new("panel_small", 700.0f, 420.0f);
     public static readonly Sprite Button = new("button", 420.0f, 130.0f);
@@ -84,6 +85,7 @@ public static class ArtCatalog
         BgHillsFar,
         BgHillsNear,
         Ground,
+        GroundDeep,
         Panel,
         PanelSmall,
         Button,

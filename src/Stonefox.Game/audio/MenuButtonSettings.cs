@@ -1,4 +1,6 @@
 using Stonefox.Engine;
+using Stonefox.Engine.Ui;
+using Stonefox.Game.Scenes;
 using Stonefox.Game.State;
 using Stonefox.Game.Ui;
 
@@ -59,6 +61,8 @@ public sealed class MenuButtonSettings : Component
         once = true;
         panelCheckInfo = true;
         Prefs.SetInt(Keys.Scene, 0);
+        // The panel opens with the keyboard on its back button, the way out that changes nothing.
+        if (Objects.Find(Controls[^1])?.Ui is { } back) back.focusDefault = true;
     }
 
     private static GameObject Panel => Objects.FindWithTag(PanelTag)!;
@@ -108,32 +112,50 @@ public sealed class MenuButtonSettings : Component
 
     private void FirstLayout(GameObject panel, GameObject[] controls)
     {
-        float w = Screen.width, h = Screen.height;
+        int wi = Screen.width, hi = Screen.height;
+        float w = wi, h = hi;
         // The shape is read again for each layout: the window may have turned since the component was made.
         reso = h / w;
-        if (reso < 1)
+        // The layout's numbers are worked out on the designed screen of this orientation, fitted in the
+        // window; on a window of exactly that shape it is the window itself.
+        var (dw, dh, landscape, _) = SettingsFit.Designed(wi, hi);
+        if (landscape)
         {
-            scalevalue = w * 0.9f / h;
+            scalevalue = dw * 0.9f / dh;
             poscof[1] = 0.6f;
         }
         else
         {
-            scalevalue = h * 0.8f / w;
+            scalevalue = dh * 0.8f / dw;
             poscof[1] = 0.45f;
         }
+        float cx = dw * 5f / 10f, cy = dh * 5f / 10f;
+        float sx = poscof[1] * cx;
+        Vec2[] at =
+        [
+            new(cx, cy * 1.4f),
+            new(sx, cy * 1.1f),
+            new(sx, cy * 0.8f),
+            new(cx, cy * 1.1f),
+            new(cx, cy * 0.8f),
+            new(cx * 1.2f, cy * 0.4f),
+            new(cx * 0.8f, cy * 0.4f),
+        ];
+
+        var fit = Fit(wi, hi, dw, dh, controls, at);
         posvaluex = w * 5f / 10f;
         posvaluey = h * 5f / 10f;
 
         // A later layout starts from the panel's own scale again, so the sizes of the screens do not compound.
         _panelBaseScale ??= panel.localScale;
         var ps = _panelBaseScale.Value;
-        scale[0] = new Vec3(ps.x * w / 1920f, ps.y * h / 1200f, ps.z);
+        scale[0] = new Vec3(fit.Scale(ps.x * dw / 1920f, wi, hi), fit.Scale(ps.y * dh / 1200f, wi, hi), ps.z);
         panel.localScale = scale[0];
 
         for (int i = 0; i < controls.Length; i++)
         {
             var c = controls[i];
-            float k = i == 0 ? scalevalue * 0.88f : scalevalue;
+            float k = fit.Scale(i == 0 ? scalevalue * 0.88f : scalevalue, wi, hi);
             scale[Slots[i]] = new Vec3(k, k, c.localScale.z);
             c.localScale = scale[Slots[i]];
         }
@@ -141,27 +163,33 @@ public sealed class MenuButtonSettings : Component
         pos[0] = new Vec3(posvaluex, posvaluey, panel.position.z);
         panel.position = pos[0];
 
-        float sx = poscof[1] * posvaluex;
-        Vec2[] at =
-        [
-            new(posvaluex, posvaluey * 1.4f),
-            new(sx, posvaluey * 1.1f),
-            new(sx, posvaluey * 0.8f),
-            new(posvaluex, posvaluey * 1.1f),
-            new(posvaluex, posvaluey * 0.8f),
-            new(posvaluex * 1.2f, posvaluey * 0.4f),
-            new(posvaluex * 0.8f, posvaluey * 0.4f),
-        ];
         for (int i = 0; i < controls.Length; i++)
         {
             var c = controls[i];
-            pos[Slots[i]] = new Vec3(at[i].x, at[i].y, c.position.z);
+            var p = fit.Place(at[i], wi, hi);
+            pos[Slots[i]] = new Vec3(p.x, p.y, c.position.z);
             c.position = pos[Slots[i]];
         }
 
         once = false;
-        _laidOutW = Screen.width;
-        _laidOutH = Screen.height;
+        _laidOutW = wi;
+        _laidOutH = hi;
+    }
+
+    /// <summary>How the layout made for the designed screen grows into this window, from the controls' boxes there.</summary>
+    private SettingsFit Fit(int w, int h, float dw, float dh, GameObject[] controls, Vec2[] at)
+    {
+        float unit = MathF.Min(dw / UiRoot.ReferenceWidth, dh / UiRoot.ReferenceHeight);
+        var boxes = new SettingsFit.Box[controls.Length];
+        float tallest = 0;
+        for (int i = 0; i < controls.Length; i++)
+        {
+            var size = controls[i].Ui?.size ?? Vec2.Zero;
+            float k = (i == 0 ? scalevalue * 0.88f : scalevalue) * unit;
+            boxes[i] = new SettingsFit.Box(at[i].x - dw * 0.5f, at[i].y - dh * 0.5f, size.x * k * 0.5f, size.y * k * 0.5f);
+            tallest = MathF.Max(tallest, size.y * k);
+        }
+        return SettingsFit.For(w, h, boxes, tallest * SettingsBoard.PadShare, SettingsBoard.Inner);
     }
 
     /// <summary>

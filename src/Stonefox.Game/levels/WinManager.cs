@@ -24,6 +24,8 @@ public sealed class WinManager : Component
     public GameObject CounterPanel = null!;
     public Label scoreUI = null!, hiscoreUI = null!, timeUI = null!, levelUI = null!;
     public GameObject starSprite1 = null!, starSprite2 = null!, starSprite3 = null!;
+    /// <summary>The line under the stars that says which missions gave them.</summary>
+    public Label? reasonsUI;
 
     public GameObject panel = null!;
     public GameObject star1 = null!, star2 = null!, star3 = null!;
@@ -32,6 +34,8 @@ public sealed class WinManager : Component
     public bool counterStop;
     /// <summary>The panel has opened in this level; it opens once, whoever asks again.</summary>
     private bool _opened;
+    /// <summary>The win has been counted already (the level number moved on); nothing may count it twice.</summary>
+    private bool _banked;
 
     protected override void Awake()
     {
@@ -113,9 +117,18 @@ public sealed class WinManager : Component
                 Play(star2);
                 Play(star3);
             }
+            if (reasonsUI is not null) reasonsUI.text = StarReasons();
             Sound.instance!.scoresound.Play();
             panelCheckWin = false;
         }
+    }
+
+    /// <summary>The missions as the stars were counted from them: the stones left at the hit and the clock now.</summary>
+    private static string StarReasons()
+    {
+        var level = Runtime.FindAll<Level>().FirstOrDefault();
+        if (level is null) return "";
+        return OutcomeText.StarReasons(Prefs.GetInt(Keys.MissionNo1), level.mission1, Prefs.GetFloat(Keys.MissionNo2), level.mission2);
     }
 
     private static void Play(GameObject star) => star.GetComponent<Animator>()!.Play("StarAnimation");
@@ -125,13 +138,37 @@ public sealed class WinManager : Component
     public void NextLevel()
     {
         counterStop = true;
-        Prefs.SetInt(Keys.LevelNumber, Prefs.GetInt(Keys.LevelNumber) + 1);
-        Prefs.SetInt(Keys.LevelRotationPlace,
-            Prefs.GetInt(Keys.LevelRotationPlace) == 10 ? 1 : Prefs.GetInt(Keys.LevelRotationPlace) + 1);
+        if (!_banked) AdvanceLevel();
         CanvasMode.ToCamera();
         panel.SetActive(false);
         panelCheckWin = true;
         SceneManager.Load("Game");
+    }
+
+    private void AdvanceLevel()
+    {
+        Prefs.SetInt(Keys.LevelNumber, Prefs.GetInt(Keys.LevelNumber) + 1);
+        Prefs.SetInt(Keys.LevelRotationPlace,
+            Prefs.GetInt(Keys.LevelRotationPlace) == 10 ? 1 : Prefs.GetInt(Keys.LevelRotationPlace) + 1);
+    }
+
+    /// <summary>
+    /// The win counts as the panel's dismiss would count it when the panel is left another way: the program
+    /// closing, or the player going back to the menu. Left unbanked, the next start replayed the won level and
+    /// paid its points a second time.
+    /// </summary>
+    public void BankWin()
+    {
+        if (panelCheckWin || _banked) return;
+        _banked = true;
+        if (Live(ScoreManager.instance)) ScoreManager.instance!.SettleRunningAwards();
+        AdvanceLevel();
+    }
+
+    protected override void OnQuitting()
+    {
+        BankWin();
+        base.OnQuitting();
     }
 
     public void Repeat()

@@ -90,7 +90,9 @@ internal static class SettingsPanel
 internal sealed class SettingsBoard : Component
 {
     /// <summary>The share of the board's picture inside its wooden frame.</summary>
-    private const float Inner = 0.8f;
+    public const float Inner = 0.8f;
+    /// <summary>The room left round the controls, as a share of the tallest of them.</summary>
+    public const float PadShare = 0.3f;
     public GameObject veil = null!;
     private GameObject?[]? _controls;
 
@@ -115,7 +117,7 @@ internal sealed class SettingsBoard : Component
             tallest = MathF.Max(tallest, h);
         }
         if (minX > maxX) return;
-        float pad = tallest * 0.3f;
+        float pad = tallest * PadShare;
         var ps = panel.lossyScale;
         float sx = k * MathF.Abs(ps.x), sy = k * MathF.Abs(ps.y);
         if (sx == 0 || sy == 0) return;

@@ -9,12 +9,15 @@ namespace Stonefox.Game.Services;
 
 /// <summary>
 /// The leaderboard as the local game services show it: the best scores over the running scene, the
-/// player's own entry highlighted. A tap anywhere or Escape closes it.
+/// player's own entry highlighted. A tap anywhere, or Escape, Enter or Space, closes it.
 /// </summary>
 public sealed class LeaderboardScreen : Component
 {
     public const string ObjectName = "LeaderboardScreen";
     private long _openedFrame;
+    private static readonly Key[] CloseKeys = [Key.Escape, Key.Enter, Key.Space];
+    // The key that opened it (Enter on its button) is still down: only a new press closes it.
+    private readonly bool[] _was = new bool[3];
 
     public static GameObject Open(IReadOnlyList<LocalGameServices.Entry> entries)
     {
@@ -45,16 +48,25 @@ public sealed class LeaderboardScreen : Component
             Text(board, $"Points{i + 1}", e.Score.ToString(), c, new Vec2(290, y), new Vec2(240, 64), 46, tint, TextAlign.Right)
                 .outline = null;
         }
-        Text(board, "LeaderboardHint", "Tap or press Escape to close", c, new Vec2(0, -335), new Vec2(900, 60), 38, Ink)
+        Text(board, "LeaderboardHint", "Tap, or press Escape or Enter, to close", c, new Vec2(0, -335), new Vec2(900, 60), 40, Ink)
             .outline = null;
-        root.AddComponent<LeaderboardScreen>()._openedFrame = Time.frameCount;
+        var screen = root.AddComponent<LeaderboardScreen>();
+        screen._openedFrame = Time.frameCount;
+        for (int i = 0; i < CloseKeys.Length; i++) screen._was[i] = Input.KeyHeld(CloseKeys[i]);
         return root;
     }
 
     protected override void Update()
     {
         // The press that opened the screen must not close it again in the same frame.
+        bool key = false;
+        for (int i = 0; i < CloseKeys.Length; i++)
+        {
+            bool held = Input.KeyHeld(CloseKeys[i]);
+            key |= held && !_was[i];
+            _was[i] = held;
+        }
         if (Time.frameCount == _openedFrame) return;
-        if (Input.PointerDown || Input.KeyHeld(Key.Escape)) Objects.Destroy(gameObject);
+        if (Input.PointerDown || key) Objects.Destroy(gameObject);
     }
 }

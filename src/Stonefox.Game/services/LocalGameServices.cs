@@ -17,7 +17,7 @@ public sealed class LocalGameServices : IGameServices, IDisposable
     private bool _debug;
     private bool _reportedFailure;
 
-    public string Player { get; }
+    public string Player { get; private set; }
     public bool IsAuthenticated { get; private set; }
     public bool Active { get; private set; }
     /// <summary>Where debug lines go (the program sends them to its diagnostic output, not the game's log).</summary>
@@ -32,6 +32,39 @@ public sealed class LocalGameServices : IGameServices, IDisposable
     }
 
     public void SetDebugLogging(bool on) => _debug = on;
+
+    /// <summary>
+    /// The player takes another name: the board's rows of the old name become the new name's (a player's best
+    /// stays theirs), and later scores go under it.
+    /// </summary>
+    public void Rename(string name)
+    {
+        if (string.IsNullOrWhiteSpace(name) || name == Player) return;
+        string old = Player;
+        Player = name;
+        if (_path is null)
+        {
+            for (int i = 0; i < _memory.Count; i++)
+                if (_memory[i].Player == old) _memory[i] = _memory[i] with { Player = name };
+            return;
+        }
+        try
+        {
+            OnBoard(db =>
+            {
+                // A row the new name already holds at the same score is the same entry: the old one replaces it.
+                using var update = db.Prepare("UPDATE OR REPLACE scores SET player = $n WHERE player = $o");
+                update.Bind("$n", name).Bind("$o", old).Step();
+                return true;
+            });
+        }
+        catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException)
+        {
+            if (!_reportedFailure) DebugSink?.Invoke($"leaderboard: cannot write {_path}: {e.Message}");
+            _reportedFailure = true;
+        }
+        Debug($"now playing as {name}");
+    }
 
     private void Debug(string line)
     {

@@ -15,6 +15,13 @@ public static class Dismiss
     }
 
     /// <summary>Each threshold in 32-bit floats, multiplying before dividing.</summary>
-    public static bool InBands(Vec2 p, float w, float h) =>
-        p.y >= h * 980f / 1200f || p.y <= h * 40f / 1200f || p.x >= w * 1720f / 1920f || p.x <= w * 200f / 1920f;
+    public static bool InBands(Vec2 p, float w, float h)
+    {
+        var (left, bottom, right, top) = Bands(w, h);
+        return p.y >= top || p.y <= bottom || p.x >= right || p.x <= left;
+    }
+
+    /// <summary>The inner edges of the four bands, in pixels from the bottom-left corner.</summary>
+    public static (float Left, float Bottom, float Right, float Top) Bands(float w, float h) =>
+        (w * 200f / 1920f, h * 40f / 1200f, w * 1720f / 1920f, h * 980f / 1200f);
 }

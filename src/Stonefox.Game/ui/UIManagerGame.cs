@@ -2,8 +2,10 @@ using Stonefox.Engine;
 using Stonefox.Engine.Ui;
 using Stonefox.Game.Audio;
 using Stonefox.Game.Levels;
+using Stonefox.Game.Score;
 using Stonefox.Game.Services;
 using Stonefox.Game.State;
+using Stonefox.Game.Throwing;
 
 namespace Stonefox.Game.Ui;
 
@@ -66,6 +68,8 @@ public sealed class UIManagerGame : Component
         RepeatH = RepeatButtonH;
         winNextLevel = winNextLevelButton;
         winRepeat = winRepeatButton;
+        // A dialog opens on the choice that changes nothing; a result panel on the way on.
+        foreach (var b in (Button[])[backBCancel, resetBCancel, infoBack, winNextLevel, gameOverOK]) b.gameObject.Ui!.focusDefault = true;
 
         settingsBV.AddListener(OnClickSettings);
         backBV.AddListener(OnClickBack);
@@ -142,6 +146,8 @@ public sealed class UIManagerGame : Component
     /// <summary>Toggles the back dialog; opening pauses, and closing resumes unless another panel still holds the pause.</summary>
     public void OpenPanel()
     {
+        // As on Escape: what the save writes holds every point awarded, and a pause would freeze a count-up short.
+        SettleAwards();
         Prefs.Save();
         if (!InGame) return;
         Toggle(panel, ref panelCheckBack);
@@ -150,10 +156,17 @@ public sealed class UIManagerGame : Component
     /// <summary>Labels the restart confirm with what it costs, then toggles the restart dialog.</summary>
     public void OpenPanelReset()
     {
+        // The price is read off the whole score: points still counting up are the player's already.
+        SettleAwards();
         resetBConfirm.gameObject.GetChild(0).GetComponent<Label>()!.text =
             Prefs.GetInt(Keys.Score) >= ReplayCost ? ConfirmPaidText : ConfirmText;
         if (!InGame) return;
         Toggle(panelReset, ref panelCheckReset);
+    }
+
+    private static void SettleAwards()
+    {
+        if (Live(ScoreManager.instance)) ScoreManager.instance!.SettleRunningAwards();
     }
 
     private void Toggle(GameObject dialog, ref bool closed)
@@ -198,7 +211,12 @@ public sealed class UIManagerGame : Component
         if (InGame) Time.timeScale = 1f;
     }
 
-    public void ReturnToMenu() => SceneManager.Load(MenuScene);
+    public void ReturnToMenu()
+    {
+        // Leaving a won level for the menu keeps the win, as going on from its panel would.
+        if (Live(WinManager.instance)) WinManager.instance!.BankWin();
+        SceneManager.Load(MenuScene);
+    }
 
     // ---- info panel ---------------------------------------------------------------------------
 
@@ -227,6 +245,8 @@ public sealed class UIManagerGame : Component
         Prefs.SetInt(Keys.LevelNumber, Prefs.GetInt(Keys.LevelNumber));
         if (Prefs.GetInt(Keys.LevelRotationPlace) == 10) Prefs.SetInt(Keys.LevelRotationPlace, 1);
         CanvasMode.ToCamera();
+        // Points counting up when the charge is taken would otherwise land on the reduced score afterwards.
+        SettleAwards();
         int score = Prefs.GetInt(Keys.Score);
         Prefs.SetInt(Keys.Score, score >= ReplayCost ? score - ReplayCost : 0);
         SceneManager.Load(GameScene);
@@ -267,6 +287,8 @@ public sealed class UIManagerGame : Component
         _escapeWasHeld = escape;
         _pauseWasHeld = pause;
         if (!pressed) return;
+        // Escape during a key aim cancels the aim, nothing more.
+        if (escape && Live(KeyAim.instance) && KeyAim.instance!.HoldsEscape) return;
 
         var settings = MenuButtonSettings.instance;
         if (Live(settings) && !settings!.panelCheckInfo) CloseInfo();

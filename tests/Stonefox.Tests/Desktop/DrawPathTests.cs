@@ -21,7 +21,7 @@ public sealed class DrawPathTests : IDisposable
         public readonly List<string> Calls = new();
         public void Clear(Color colour) => Calls.Add("clear");
         public void DrawPicture(string name, in Layout.TextureQuad quad, Color tint, bool additive) => Calls.Add($"picture {name} {quad.DestSize.X}x{quad.DestSize.Y}{(additive ? " additive" : "")}");
-        public void FillRect(Vector4 r, Color c) => Calls.Add($"rect {r.X},{r.Y} {r.Z}x{r.W} {c.R:F2},{c.G:F2},{c.B:F2},{c.A:F2}");
+        public void FillRect(Vector4 r, Color c, bool additive) => Calls.Add($"rect {r.X},{r.Y} {r.Z}x{r.W} {c.R:F2},{c.G:F2},{c.B:F2},{c.A:F2}{(additive ? " additive" : "")}");
         public void FillCapsule(Vector4 r, Color c) => Calls.Add("capsule");
         public void FillCircle(Vector2 centre, float radius, Color c) => Calls.Add("circle");
         public float MeasureText(string text, float emPx) => text.Length * emPx * 0.5f;
@@ -51,15 +51,32 @@ public sealed class DrawPathTests : IDisposable
         Assert.Null(_art.PlainFill("missing"));
     }
 
-    // A turned one is no longer an axis-aligned rectangle; an additive one adds light rather than covering.
+    // A turned one is no longer an axis-aligned rectangle, so it stays a picture. One adding light (a hovered
+    // veil's glow) is still a rectangle: as a picture it would be rasterised at screen size and kept for the run.
     [Theory]
     [InlineData(30f, false, "picture flat 20x20")]
-    [InlineData(0f, true, "picture flat 20x20 additive")]
-    public void AFlatPictureTurnedOrAddingLightIsStillDrawnAsAPicture(float rotation, bool additive, string call)
+    [InlineData(0f, true, "rect 40,40 20x20 1.00,0.50,0.00,1.00 additive")]
+    [InlineData(0f, false, "rect 40,40 20x20 1.00,0.50,0.00,1.00")]
+    public void AFlatPictureIsARectangleUnlessTurned(float rotation, bool additive, string call)
     {
         var target = new Recorder();
         new DrawListPainter(target, _art).Paint([Sprite("flat", 20, 20, rotation: rotation) with { Additive = additive }], 100);
         Assert.Equal(["clear", call], target.Calls);
+    }
+
+    [Fact]
+    public void AVeilsAddedGlowLightsWhatIsBehindIt()
+    {
+        using var r = new OffscreenRenderer(_art, _log.Add);
+        // The backdrop clear is (30, 36, 44) and the flat test picture (255, 128, 0): half of it over the clear
+        // gives (142.5, 82, 22); a fifth of its light added on top brings (51, 25.6, 0) more.
+        var veil = Sprite("flat", 100, 100, new Color(1, 1, 1, 0.5f));
+        var glow = veil with { Additive = true, Color = new Color(0.2f, 0.2f, 0.2f, 1) };
+        using var bmp = r.Render([veil, glow], 100, 100);
+        var px = bmp.GetPixel(50, 50);
+        Assert.InRange(px.Red, 191, 196);
+        Assert.InRange(px.Green, 105, 110);
+        Assert.InRange(px.Blue, 20, 24);
     }
 
     [Fact]

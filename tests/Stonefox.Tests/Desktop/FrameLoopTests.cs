@@ -1,8 +1,10 @@
 using Stonefox.Desktop;
 using Stonefox.Engine.Store;
 using Stonefox.Game;
+using Stonefox.Game.Levels;
 using Stonefox.Game.Services;
 using Stonefox.Game.Throwing;
+using static Stonefox.Engine.Component;
 
 namespace Stonefox.Tests.Desktop;
 
@@ -56,5 +58,33 @@ public sealed class FrameLoopTests
 
         Assert.Equal(1050, prefs.GetInt("score"));
         Assert.Equal(1050, prefs.GetInt("Hiscore"));
+    }
+
+    /// <summary>Closing the window on the level-won panel: the next start is the next level, with the win's points once.</summary>
+    [Fact]
+    public void Closing_the_program_on_the_level_won_panel_goes_on_to_the_next_level_at_the_next_start()
+    {
+        var prefs = new MemoryPreferences();
+        prefs.SetInt("LevelNumber", 1);
+        prefs.SetInt("LevelRotationPlace", 1);
+        for (int run = 1; run <= 2; run++)
+        {
+            var rt = new GameRuntime(918, 918, prefs, seed: 7);
+            GameSetup.Register(rt, new LocalGameServices(null, "tester"));
+            using var stop = new CancellationTokenSource();
+            int levelAtStart = 0;
+            var target = new ProbeTarget(918, 918, (f, _) =>
+            {
+                if (f == 1) levelAtStart = prefs.GetInt("LevelNumber");
+                if (f == 3) rt.DeliverContact(Objects.Find("crow0")!, GameManager.instance!.stone);
+                // The panel is up: the player closes the window instead of going on.
+                if (Live(WinManager.instance) && !WinManager.instance!.panelCheckWin) stop.Cancel();
+            });
+            new FrameLoop(rt, target, new FixedPace(), null, null, _ => { }, stop.Token).Run("Game", 1000, null);
+
+            Assert.Equal(run, levelAtStart);
+            Assert.Equal(run + 1, prefs.GetInt("LevelNumber"));
+            Assert.Equal(150 * run, prefs.GetInt("score"));
+        }
     }
 }

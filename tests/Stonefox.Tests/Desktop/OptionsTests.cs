@@ -11,7 +11,7 @@ public class OptionsTests
         { "", o => o is { Width: 1280, Height: 720, Headless: false, Frames: null, Seed: 0, Mute: false, Scene: null } },
         { "--size 800x600", o => o is { Width: 800, Height: 600, SizeNote: null } },
         { "--size=1024X768", o => o is { Width: 1024, Height: 768 } },
-        { "--size 100x50", o => o is { Width: 320, Height: 240, SizeNote: not null } },
+        { "--size 100x50", o => o is { Width: 540, Height: 400, SizeNote: not null } },
         { "--headless --frames 600", o => o is { Headless: true, Frames: 600 } },
         { "--frames 5", o => o is { Headless: false, Frames: 5 } },
         { "--seed -7 --mute --fullscreen", o => o is { Seed: -7, Mute: true, Fullscreen: true } },

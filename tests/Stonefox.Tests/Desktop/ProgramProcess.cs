@@ -15,7 +15,7 @@ internal static class ProgramProcess
         };
         psi.Environment.Remove("WAYLAND_DISPLAY");
         if (display is not null) psi.Environment["DISPLAY"] = display;
-        var p = Process.Start(psi)!;
+        var p = Support.Children.Start(psi);
         p.OutputDataReceived += (_, _) => { };
         p.BeginOutputReadLine();
         return p;
@@ -33,7 +33,7 @@ internal static class ProgramProcess
         }
         catch (OperationCanceledException)
         {
-            p.Kill(entireProcessTree: true);
+            Support.Children.End(p);
             Assert.Fail($"stonefox {string.Join(' ', args)} did not finish within {limit}");
         }
         return (p.ExitCode, await err);

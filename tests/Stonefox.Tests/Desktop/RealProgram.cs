@@ -14,7 +14,7 @@ internal sealed class RealProgram : IDisposable
     /// <summary>The program with these variables set (a display, a sound server) in its environment.</summary>
     public RealProgram(IReadOnlyDictionary<string, string>? environment, params string[] args)
     {
-        var psi = new ProcessStartInfo(DotnetHost())
+        var psi = new ProcessStartInfo(DefaultSignals ? "env" : DotnetHost())
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
@@ -25,9 +25,16 @@ internal sealed class RealProgram : IDisposable
             psi.Environment.Remove("WAYLAND_DISPLAY");
             foreach (var (k, v) in environment) psi.Environment[k] = v;
         }
+        if (DefaultSignals)
+        {
+            // A parent run under nohup or as a script's background job ignores SIGINT, and a child would inherit
+            // that; a player's shell starts the game with the default handling, so the child gets it too.
+            psi.ArgumentList.Add("--default-signal=HUP,INT,TERM");
+            psi.ArgumentList.Add(DotnetHost());
+        }
         psi.ArgumentList.Add(Dll);
         foreach (var a in args) psi.ArgumentList.Add(a);
-        Process = Process.Start(psi)!;
+        Process = Support.Children.Start(psi);
         Process.ErrorDataReceived += (_, e) =>
         {
             if (e.Data != null)
@@ -43,14 +50,14 @@ internal sealed class RealProgram : IDisposable
         get { lock (_err) return _err.ToString(); }
     }
 
-    /// <summary>Waits until the store's WAL holds a commit: the game is playing and saving.</summary>
-    public void WaitForFirstSave(string db, string where)
+    /// <summary>Waits until the program has written <paramref name="path"/>, as its script told it to.</summary>
+    public void WaitForFile(string path, string where)
     {
-        var until = DateTime.UtcNow.AddSeconds(30);
-        while (new FileInfo(db + "-wal") is not { Exists: true, Length: > 32 })
+        var until = DateTime.UtcNow.AddSeconds(60);
+        while (!File.Exists(path))
         {
-            Assert.True(!Process.HasExited, $"{where}: the program ended before saving: {Errors}");
-            Assert.True(DateTime.UtcNow < until, $"{where}: the program did not save within 30 s: {Errors}");
+            Assert.True(!Process.HasExited, $"{where}: the program ended before writing {path}: {Errors}");
+            Assert.True(DateTime.UtcNow < until, $"{where}: the program did not write {path} within 60 s: {Errors}");
             Thread.Sleep(5);
         }
     }
@@ -64,13 +71,34 @@ internal sealed class RealProgram : IDisposable
 
     public void Dispose()
     {
-        if (!Process.HasExited)
-        {
-            Process.Kill();
-            Process.WaitForExit();
-        }
+        Support.Children.End(Process);
         Process.Dispose();
     }
+
+    /// <summary>Whether this system's env can reset signal handling for the program it starts (coreutils 8.31 on).</summary>
+    private static readonly bool DefaultSignals = ProbeDefaultSignals();
+
+    private static bool ProbeDefaultSignals()
+    {
+        try
+        {
+            using var p = Process.Start(new ProcessStartInfo("env", ["--default-signal=INT", "true"])
+            {
+                RedirectStandardError = true,
+                UseShellExecute = false,
+            })!;
+            p.StandardError.ReadToEnd();
+            p.WaitForExit();
+            return p.ExitCode == 0;
+        }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>Whether SIGINT reaches the child with its default handling, which a shell gives a program it starts.</summary>
+    public static bool ChildGetsDefaultSignals => DefaultSignals;
 
     /// <summary>
     /// Play that saves in every frame (Home held), throws a stone every few seconds of game time in a direction and

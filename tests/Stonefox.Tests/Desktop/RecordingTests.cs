@@ -78,6 +78,7 @@ internal static class Recordings
     public static int LastFrame(string recording) => InputScript.Parse(File.ReadAllText(recording), recording).LastFrame;
 }
 
+[Trait("Speed", "Slow")]
 [Collection(RuntimeGroup.Name)]
 public sealed class RecordingTests(ITestOutputHelper output) : IDisposable
 {
@@ -350,6 +351,7 @@ public sealed class RecordingTests(ITestOutputHelper output) : IDisposable
         File.WriteAllText(In("long.txt"), s.ToString());
 
         using (var p = ProgramProcess.Start(null, "--headless", "--scene", "Game", "--input", In("long.txt"), "--record", In("rec.txt"), "--store", In("k.db")))
+        using (Support.Children.EndedWith(p))
         {
             var err = p.StandardError.ReadToEndAsync();
             var deadline = DateTime.UtcNow.AddMinutes(2);

@@ -5,6 +5,7 @@ using Xunit.Abstractions;
 namespace Stonefox.Tests.Desktop;
 
 /// <summary>Recordings of real window runs, replayed headless and in the window again.</summary>
+[Trait("Speed", "Slow")]
 public sealed class RecordingWindowTests(ITestOutputHelper output) : IDisposable
 {
     private static readonly TimeSpan Limit = TimeSpan.FromMinutes(4);
@@ -26,25 +27,9 @@ public sealed class RecordingWindowTests(ITestOutputHelper output) : IDisposable
 
     private async Task RunOk(string? display, params string[] args)
     {
-        for (int attempt = 1; ; attempt++)
-        {
-            var (code, err) = await ProgramProcess.Run(display, Limit, args);
-            output.WriteLine($"stonefox {string.Join(' ', args)} -> {code}\n{err}");
-            if (attempt < 3 && CrashedOpeningTheWindow(code, err)) continue;
-            Assert.True(code == 0, $"exit {code}: {err}");
-            return;
-        }
-    }
-
-    /// <summary>
-    /// Now and then the process dies of SIGSEGV while the window is being created, before the game has said anything
-    /// (a fault of the window start-up, not of recording); such a run is tried again.
-    /// </summary>
-    private bool CrashedOpeningTheWindow(int code, string err)
-    {
-        bool crashed = code == 139 && !err.Contains("[stonefox]");
-        if (crashed) output.WriteLine("the window crashed while opening; trying again");
-        return crashed;
+        var (code, err) = await ProgramProcess.Run(display, Limit, args);
+        output.WriteLine($"stonefox {string.Join(' ', args)} -> {code}\n{err}");
+        Assert.True(code == 0, $"exit {code}: {err}");
     }
 
     /// <summary>The recording replays headless and in a window to the played store; the window replay draws the same last frame.</summary>
@@ -77,16 +62,15 @@ public sealed class RecordingWindowTests(ITestOutputHelper output) : IDisposable
     {
         string xdotool = Xvfb.Tool("xdotool")!;
         StartDisplay();
-        const int frames = 420;
-        for (int attempt = 1; !await PlayWithTheMouse(xdotool, frames, lastTry: attempt == 3); attempt++) { }
+        await PlayWithTheMouse(xdotool, frames: 420);
         await AssertReplaysLikeThePlayedRun(In("rec.txt"));
     }
 
-    /// <returns>False when the window crashed while opening, so the game should be played again.</returns>
-    private async Task<bool> PlayWithTheMouse(string xdotool, int frames, bool lastTry)
+    private async Task PlayWithTheMouse(string xdotool, int frames)
     {
         using var game = ProgramProcess.Start(Display, "--scene", "Game", "--frames", frames.ToString(), "--size", "640x360", "--mute",
             "--record", In("rec.txt"), "--store", In("played.db"), "--screenshot", In("played.png"));
+        using var end = Support.Children.EndedWith(game);
         var err = game.StandardError.ReadToEndAsync();
         string window = "";
         for (int i = 0; i < 1200 && window.Length == 0 && !game.HasExited; i++)
@@ -95,7 +79,6 @@ public sealed class RecordingWindowTests(ITestOutputHelper output) : IDisposable
             if (found == 0) window = ids.Split('\n')[0];
             else await Task.Delay(50);
         }
-        if (window.Length == 0 && game.HasExited && !lastTry && CrashedOpeningTheWindow(game.ExitCode, await err)) return false;
         Assert.True(window.Length > 0, $"the game's window never showed{(game.HasExited ? $"; it exited with {game.ExitCode}: {await err}" : "")}");
         // Wait for the first frames, then a throw the way a player makes it: press, drag down and right, let go.
         for (int i = 0; i < 400 && !(File.Exists(In("rec.txt")) && File.ReadAllText(In("rec.txt")).Contains("\n30 ")); i++) await Task.Delay(25);
@@ -116,7 +99,6 @@ public sealed class RecordingWindowTests(ITestOutputHelper output) : IDisposable
         Assert.Contains(" up ", text);
         // Real frames take as long as they take, and each one that was not 1/60 s says so.
         Assert.Contains(" time ", text);
-        return true;
     }
 
     private (int Code, string Out) Xdotool(string xdotool, params string[] args)

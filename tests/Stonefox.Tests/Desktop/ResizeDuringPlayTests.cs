@@ -16,13 +16,14 @@ namespace Stonefox.Tests.Desktop;
 /// the window to very different shapes, with the stone in flight. After every resize the whole level
 /// must still be on show and playable, and the throw the layout solver found must still win.
 /// </summary>
+[Trait("Speed", "Slow")]
 [Collection(RuntimeGroup.Name)]
 public sealed class ResizeDuringPlayTests(ITestOutputHelper output)
 {
     private const int SceneW = 1280, SceneH = 720, Place = 1;
     private const int ReadyFrame = 150;
 
-    private static readonly (int W, int H)[] Chain = [(1080, 1920), (2560, 1080), (320, 240), (1920, 1080)];
+    private static readonly (int W, int H)[] Chain = [(1080, 1920), (2560, 1080), (540, 400), (1920, 1080)];
 
     private static readonly Lazy<LayoutSolver.Throw> WinningThrow = new(() =>
         LayoutSolver.FindWin(SceneW, SceneH, Place).Win ?? throw new InvalidOperationException("no winning throw on place 1"));

@@ -12,6 +12,7 @@ namespace Stonefox.Tests.Desktop;
 /// A signal that ends the real program while it plays: it saves and exits with 128 plus the signal's number, and
 /// the store then holds exactly the state of the last frame it ran, as a replay of the same input shows.
 /// </summary>
+[Trait("Speed", "Slow")]
 [Collection(RuntimeGroup.Name)]
 public sealed class SignalTests
 {
@@ -21,27 +22,31 @@ public sealed class SignalTests
     private static readonly string[] IntKeys = ["LevelNumber", "score", "Hiscore", "noofstone", "NoGameOver", "StopTime", "crow0Hit"];
     private static readonly string[] FloatKeys = ["RawTime", "missionNo2"];
 
-    [Theory]
+    [SkippableTheory]
     [InlineData("SIGTERM", 15)]
     [InlineData("SIGINT", 2)]
     public void ASignalDuringPlaySavesTheLastFramesStateAndExitsWithItsCode(string name, int number)
     {
+        Skip.If(number == 2 && !RealProgram.ChildGetsDefaultSignals && SigIntIgnoredHere(),
+            "this test host ignores SIGINT (nohup, or a script's background job), and this system's env cannot give the game the default handling back");
         using var folder = new StoreFolder();
-        var text = RealProgram.PlayScript(100_000, new Random(number));
+        // The picture at this frame is the game's word that it is playing and saving (Home is held from frame 1).
+        const int Playing = 30;
+        var shot = Path.Combine(folder.Dir, "playing.png");
+        var text = RealProgram.PlayScript(100_000, new Random(number)) + $"{Playing} screenshot {shot}\n";
         var script = Path.Combine(folder.Dir, "play.txt");
         File.WriteAllText(script, text);
 
         int frame;
         using (var game = new RealProgram("--headless", "--input", script, "--store", folder.Db, "--scene", "Game"))
         {
-            game.WaitForFirstSave(folder.Db, name);
-            Thread.Sleep(200);
+            game.WaitForFile(shot, name);
             Assert.Equal(0, Kill(game.Process.Id, number));
             Assert.Equal(128 + number, game.WaitForExit(name));
             var stopped = Regex.Match(game.Errors, $@"{name}: saved at frame (\d+) and stopped");
             Assert.True(stopped.Success, game.Errors);
             frame = int.Parse(stopped.Groups[1].Value);
-            Assert.True(frame > 1, $"stopped at frame {frame}, before any play");
+            Assert.True(frame >= Playing, $"stopped at frame {frame}, before the picture of frame {Playing} was taken");
         }
 
         var replay = new MemoryPreferences();
@@ -67,6 +72,13 @@ public sealed class SignalTests
                     $"\"{key}\": saved {saved.GetFloat(key)}, frame {frame} has {replay.GetFloat(key)}");
             Assert.Equal(replay.GetString("niceTime"), saved.GetString("niceTime"));
         });
+    }
+
+    /// <summary>Whether this process ignores SIGINT, which a child it starts would inherit.</summary>
+    private static bool SigIntIgnoredHere()
+    {
+        var line = File.ReadLines("/proc/self/status").FirstOrDefault(l => l.StartsWith("SigIgn:", StringComparison.Ordinal));
+        return line is not null && (Convert.ToUInt64(line["SigIgn:".Length..].Trim(), 16) & (1UL << (2 - 1))) != 0;
     }
 
     private sealed class NoHost : IScriptHost

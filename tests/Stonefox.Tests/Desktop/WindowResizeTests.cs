@@ -9,14 +9,19 @@ using Xunit.Abstractions;
 namespace Stonefox.Tests.Desktop;
 
 /// <summary>The real window under a private Xvfb: resizes during a throw, real clicks and drags, failed starts.</summary>
+[Trait("Speed", "Slow")]
 [Collection(RuntimeGroup.Name)]
 public sealed class WindowResizeTests(ITestOutputHelper output) : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("stonefox-resize-").FullName;
 
-    public void Dispose() => Directory.Delete(_dir, recursive: true);
+    public void Dispose()
+    {
+        ProgramRun.EndAll(output);
+        Directory.Delete(_dir, recursive: true);
+    }
 
-    private static readonly (int W, int H)[] Chain = [(1080, 1920), (2560, 1080), (320, 240), (1920, 1080)];
+    private static readonly (int W, int H)[] Chain = [(1080, 1920), (2560, 1080), (540, 400), (1920, 1080)];
 
     private static string Line(int frame, string verb, float x, float y) =>
         string.Create(CultureInfo.InvariantCulture, $"{frame} {verb} {x:0.###} {y:0.###}");
@@ -240,6 +245,19 @@ public sealed class WindowResizeTests(ITestOutputHelper output) : IDisposable
         private readonly Task<string> _err, _out;
         private readonly ITestOutputHelper _log;
 
+        // Keyed by the test's own output, so each test ends the runs it started, whether it passed or not.
+        private static readonly System.Collections.Concurrent.ConcurrentDictionary<ITestOutputHelper, System.Collections.Concurrent.ConcurrentBag<ProgramRun>> Started = new();
+
+        public static void EndAll(ITestOutputHelper log)
+        {
+            if (!Started.TryRemove(log, out var runs)) return;
+            foreach (var run in runs)
+            {
+                Support.Children.End(run._p);
+                run._p.Dispose();
+            }
+        }
+
         private ProgramRun(Process p, ITestOutputHelper log)
         {
             _p = p;
@@ -261,7 +279,9 @@ public sealed class WindowResizeTests(ITestOutputHelper output) : IDisposable
             if (display is null) psi.Environment.Remove("DISPLAY");
             else psi.Environment["DISPLAY"] = display;
             if (env is { } e) psi.Environment[e.Name] = e.Value;
-            return Task.FromResult(new ProgramRun(Process.Start(psi)!, log));
+            var run = new ProgramRun(Support.Children.Start(psi), log);
+            Started.GetOrAdd(log, _ => []).Add(run);
+            return Task.FromResult(run);
         }
 
         public async Task<ProgramRun> UntilFile(string path, TimeSpan timeout)
@@ -301,8 +321,7 @@ public sealed class WindowResizeTests(ITestOutputHelper output) : IDisposable
 
         public void Kill()
         {
-            if (!_p.HasExited) _p.Kill(entireProcessTree: true);
-            _p.WaitForExit(5000);
+            Support.Children.End(_p);
         }
     }
 

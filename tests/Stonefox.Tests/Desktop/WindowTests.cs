@@ -5,6 +5,7 @@ using Xunit.Abstractions;
 namespace Stonefox.Tests.Desktop;
 
 /// <summary>Opens the real window, under a private Xvfb display when there is no display of our own.</summary>
+[Trait("Speed", "Slow")]
 public sealed class WindowTests(ITestOutputHelper output) : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("stonefox-window-").FullName;
@@ -36,7 +37,7 @@ public sealed class WindowTests(ITestOutputHelper output) : IDisposable
             UseShellExecute = false,
         };
         psi.Environment["DISPLAY"] = display;
-        using var p = Process.Start(psi)!;
+        using var p = Support.Children.Start(psi);
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
         using var timeout = new CancellationTokenSource(TimeSpan.FromMinutes(2));
@@ -46,7 +47,7 @@ public sealed class WindowTests(ITestOutputHelper output) : IDisposable
         }
         catch (OperationCanceledException)
         {
-            p.Kill(entireProcessTree: true);
+            Support.Children.End(p);
             Assert.Fail("the window run did not finish");
         }
         string log = await stdout;
@@ -78,7 +79,7 @@ public sealed class WindowTests(ITestOutputHelper output) : IDisposable
         psi.Environment.Remove("WAYLAND_DISPLAY");
         if (display is null) psi.Environment.Remove("DISPLAY");
         else psi.Environment["DISPLAY"] = display;
-        using var p = Process.Start(psi)!;
+        using var p = Support.Children.Start(psi);
         var stdout = p.StandardOutput.ReadToEndAsync();
         string err = await p.StandardError.ReadToEndAsync();
         await p.WaitForExitAsync();

@@ -2,7 +2,7 @@ using System.Diagnostics;
 
 namespace Stonefox.Tests.Desktop;
 
-/// <summary>A private X server for the window tests, on the first free display number from 90 on.</summary>
+/// <summary>A private X server for the window tests, on a display number no one else holds.</summary>
 internal sealed class Xvfb : IDisposable
 {
     private readonly Process _p;
@@ -19,31 +19,33 @@ internal sealed class Xvfb : IDisposable
     public static string? Tool(string name) => Environment.GetEnvironmentVariable("PATH")?.Split(':')
         .Select(d => System.IO.Path.Combine(d, name)).FirstOrDefault(File.Exists);
 
-    /// <summary>Starts a server with these extra arguments; null when none could start.</summary>
+    /// <summary>
+    /// Starts a server with these extra arguments; null when none could start. The server picks its own display
+    /// number and says which: it claims the number's lock file atomically, so two runs starting together (two test
+    /// hosts, or two checkouts tested at once) can never share a display.
+    /// </summary>
     public static Xvfb? Start(params string[] args)
     {
         if (Path is not { } xvfb) return null;
-        for (int n = 90; n < 140; n++)
+        var p = Support.Children.Start(new ProcessStartInfo(xvfb, ["-displayfd", "1", "-nolisten", "tcp", .. args])
         {
-            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
-            var p = Process.Start(new ProcessStartInfo(xvfb, [$":{n}", "-nolisten", "tcp", .. args])
-            {
-                RedirectStandardError = true,
-                RedirectStandardOutput = true,
-                UseShellExecute = false,
-            })!;
-            p.ErrorDataReceived += (_, _) => { };
-            p.BeginErrorReadLine();
-            p.OutputDataReceived += (_, _) => { };
-            p.BeginOutputReadLine();
-            for (int i = 0; i < 100 && !p.HasExited; i++)
-            {
-                if (File.Exists($"/tmp/.X11-unix/X{n}")) return new Xvfb(p, $":{n}");
-                Thread.Sleep(50);
-            }
-            if (!p.HasExited) p.Kill();
-            p.Dispose();
-        }
+            RedirectStandardError = true,
+            RedirectStandardOutput = true,
+            UseShellExecute = false,
+        });
+        var err = new System.Text.StringBuilder();
+        p.ErrorDataReceived += (_, e) =>
+        {
+            if (e.Data != null)
+                lock (err) err.AppendLine(e.Data);
+        };
+        p.BeginErrorReadLine();
+        // The number arrives once the server listens; a server that cannot start ends instead.
+        var line = p.StandardOutput.ReadLineAsync();
+        if (line.Wait(TimeSpan.FromSeconds(20)) && int.TryParse(line.Result, out int n))
+            return new Xvfb(p, $":{n}");
+        Support.Children.End(p);
+        p.Dispose();
         return null;
     }
 
@@ -58,6 +60,7 @@ internal sealed class Xvfb : IDisposable
             if (Kill(_p.Id, 15) != 0 || !_p.WaitForExit(5000)) _p.Kill();
             _p.WaitForExit(5000);
         }
+        Support.Children.End(_p);
         _p.Dispose();
     }
 }

@@ -5,6 +5,7 @@ using Stonefox.StoreCrashChild;
 
 namespace Stonefox.Tests.Store;
 
+[Trait("Speed", "Slow")]
 public sealed class CrashSafetyTests
 {
     private const int Rounds = 40;
@@ -52,7 +53,7 @@ public sealed class CrashSafetyTests
         psi.ArgumentList.Add(db);
 
         var errors = new StringBuilder();
-        using var child = Process.Start(psi)!;
+        using var child = Support.Children.Start(psi);
         child.ErrorDataReceived += (_, e) =>
         {
             if (e.Data != null)
@@ -68,8 +69,7 @@ public sealed class CrashSafetyTests
         }
         finally
         {
-            child.Kill();
-            child.WaitForExit();
+            Support.Children.End(child);
         }
         lock (errors) return errors.ToString();
     }

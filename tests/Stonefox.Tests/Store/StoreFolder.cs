@@ -59,7 +59,8 @@ internal static class WriteAccess
                 : UnixFileMode.UserRead | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
             folder.OnCleanup(() => File.SetUnixFileMode(path, mode));
         }
-        Assert.False(CanWrite(path, isDir), $"could not take write access away from {path}; the test would prove nothing");
+        // Root on a file system without the attribute, or a container that forbids it, still writes: nothing to test there.
+        Skip.If(CanWrite(path, isDir), $"this machine cannot take write access away from {path} (root ignores the permission bits here)");
     }
 
     public static void Restore(StoreFolder folder, string path)
@@ -100,6 +101,9 @@ internal static class WriteAccess
         using var p = Process.Start(psi)!;
         var err = p.StandardError.ReadToEnd();
         p.WaitForExit();
+        // Setting the attribute needs a file system that has it and the right to change it (a container may lack
+        // CAP_LINUX_IMMUTABLE): without them the case cannot be made here. Taking it off again must work.
+        if (flag == "+i") Skip.If(p.ExitCode != 0, $"chattr {flag} {path} failed, so root cannot be kept from writing here: {err.Trim()}");
         Assert.True(p.ExitCode == 0, $"chattr {flag} {path} failed: {err}");
     }
 }

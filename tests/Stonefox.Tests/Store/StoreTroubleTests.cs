@@ -111,7 +111,9 @@ public sealed class StoreTroubleTests : IDisposable
                 {
                     Skip.IfNot(Environment.IsPrivilegedProcess, "mounting a small tmpfs needs root");
                     Directory.CreateDirectory(DataDir);
-                    Run("mount", "-t", "tmpfs", "-o", "size=256k", "tmpfs", DataDir);
+                    // Root in a container may still lack the right to mount.
+                    var (mounted, why) = TryRun("mount", "-t", "tmpfs", "-o", "size=256k", "tmpfs", DataDir);
+                    Skip.IfNot(mounted, $"cannot mount a small tmpfs here to fill it up: {why}");
                     _folder.OnCleanup(() => Run("umount", "-l", DataDir));
                     StoreTable(Db, OurTable);
                     var filler = Path.Combine(DataDir, "filler");
@@ -258,11 +260,17 @@ public sealed class StoreTroubleTests : IDisposable
 
     private static void Run(string file, params string[] args)
     {
+        var (ok, err) = TryRun(file, args);
+        Assert.True(ok, $"{file} {string.Join(' ', args)}: {err}");
+    }
+
+    private static (bool Ok, string Err) TryRun(string file, params string[] args)
+    {
         var psi = new ProcessStartInfo(file) { RedirectStandardError = true };
         foreach (var a in args) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
         var err = p.StandardError.ReadToEnd();
         p.WaitForExit();
-        Assert.True(p.ExitCode == 0, $"{file} {string.Join(' ', args)}: {err}");
+        return (p.ExitCode == 0, err.Trim());
     }
 }

@@ -54,7 +54,7 @@ public sealed class UnwritableStoreTests : IDisposable
         "read-only empty folder", "read-only folder holding a store", "read-only database file", "folder path taken by a file",
     ];
 
-    [Theory]
+    [SkippableTheory]
     [MemberData(nameof(AtStart))]
     public void StartingWhereNothingCanBeWrittenRunsOnMemory(string situation)
     {

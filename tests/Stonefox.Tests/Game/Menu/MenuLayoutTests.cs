@@ -10,7 +10,7 @@ public class MenuLayoutTests
     private static readonly string[] Widgets =
         ["TitleEmblem", "HiscoreRow", "PlayButton", "ResetButton", "ExitButton", "SettingsButton", "InfoButton", "HiscoreButton"];
 
-    public static TheoryData<int, int> Sizes => new() { { 1280, 720 }, { 1920, 1080 }, { 1080, 1920 }, { 2560, 1080 }, { 320, 240 } };
+    public static TheoryData<int, int> Sizes => new() { { 1280, 720 }, { 1920, 1080 }, { 1080, 1920 }, { 2560, 1080 }, { 540, 400 } };
 
     private readonly record struct Box(string Name, float X0, float Y0, float X1, float Y1)
     {

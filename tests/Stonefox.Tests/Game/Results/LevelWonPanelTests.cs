@@ -126,4 +126,53 @@ public class LevelWonPanelTests
         Assert.Equal(10, g.Prefs.GetInt(Keys.LevelRotationPlace));
         Assert.Equal(50, g.Prefs.GetInt(Keys.Score));
     }
+
+    public enum Leave { EdgeTap, NextButton, Quit, QuitTwice, QuitThenEdgeTap, Replay }
+
+    /// <summary>
+    /// However the won panel is left, the win counts once: going on, or the program ending while the panel shows,
+    /// stores the next level with the level's 150 points; only the replay takes both back.
+    /// </summary>
+    [Theory]
+    [InlineData(Leave.EdgeTap, 2, 150)]
+    [InlineData(Leave.NextButton, 2, 150)]
+    [InlineData(Leave.Quit, 2, 150)]
+    [InlineData(Leave.QuitTwice, 2, 150)]
+    [InlineData(Leave.QuitThenEdgeTap, 2, 150)]
+    [InlineData(Leave.Replay, 1, 0)]
+    public void The_win_on_the_panel_counts_once_however_the_panel_is_left(Leave leave, int level, int score)
+    {
+        var g = ResultPanelHelpers.ReadyAt(level: 1, score: 0);
+        g.WinAndWaitForPanel();
+        switch (leave)
+        {
+            case Leave.EdgeTap: g.TapEdge(); break;
+            case Leave.NextButton: g.TapOn("WonNext"); break;
+            case Leave.Quit: g.Rt.NotifyQuitting(); break;
+            case Leave.QuitTwice: g.Rt.NotifyQuitting(); g.Rt.NotifyQuitting(); break;
+            case Leave.QuitThenEdgeTap: g.Rt.NotifyQuitting(); g.TapEdge(); break;
+            case Leave.Replay: g.TapOn("WonRepeat"); break;
+        }
+        Assert.Equal(level, g.Prefs.GetInt(Keys.LevelNumber));
+        Assert.Equal(level, g.Prefs.GetInt(Keys.LevelRotationPlace));
+        Assert.Equal(score, g.Prefs.GetInt(Keys.Score));
+
+        // The next start plays that level and pays nothing twice.
+        var next = new GameHarness(prefs: g.Prefs);
+        next.Frames(5);
+        Assert.Equal(level, next.Prefs.GetInt(Keys.LevelNumber));
+        Assert.Equal(score, next.Prefs.GetInt(Keys.Beginscore));
+        Assert.Empty(g.Faults);
+    }
+
+    [Fact]
+    public void The_program_ending_before_the_panel_opens_leaves_the_level_as_it_is()
+    {
+        var g = ResultPanelHelpers.ReadyAt(level: 4, score: 20);
+        g.StrikeCrow0();
+        g.Frames(10);
+        g.Rt.NotifyQuitting();
+        Assert.Equal(4, g.Prefs.GetInt(Keys.LevelNumber));
+        Assert.Equal(70, g.Prefs.GetInt(Keys.Score));
+    }
 }

@@ -5,6 +5,7 @@ using Stonefox.Game.Levels;
 using Stonefox.Game.Score;
 using Stonefox.Game.Services;
 using Stonefox.Game.State;
+using Stonefox.Game.Ui;
 using Stonefox.Tests.Game.Results;
 using static Stonefox.Tests.Game.TargetKit;
 
@@ -33,13 +34,14 @@ public sealed class AwardSettlingTests : IDisposable
         Assert.Equal(160, g.Score());
     }
 
-    public enum SavePoint { LevelWonPanel, FocusLost, EscapeHeld }
+    public enum SavePoint { LevelWonPanel, FocusLost, EscapeHeld, HudBackButton }
 
     /// <summary>What a save writes holds every point awarded, so a kill right after it loses none.</summary>
     [Theory]
     [InlineData(SavePoint.LevelWonPanel)]
     [InlineData(SavePoint.FocusLost)]
     [InlineData(SavePoint.EscapeHeld)]
+    [InlineData(SavePoint.HudBackButton)]
     public void A_save_mid_count_up_writes_the_whole_award(SavePoint at)
     {
         string path = Path.Combine(_dir, "prefs.db");
@@ -63,6 +65,10 @@ public sealed class AwardSettlingTests : IDisposable
                 g.Rt.Input.SetKey(Key.Escape, true);
                 g.Frame();
                 g.Rt.Input.SetKey(Key.Escape, false);
+                break;
+            case SavePoint.HudBackButton:
+                g.TapOn("BackButtonH");
+                Assert.False(g.Find("UIManagerGame").GetComponent<UIManagerGame>()!.panelCheckBack, "the back dialog did not open");
                 break;
         }
 
@@ -110,6 +116,29 @@ public sealed class AwardSettlingTests : IDisposable
         g.TapEdge();
         Assert.Equal(40, g.Score());
         Assert.Equal(6, g.Prefs.GetInt(Keys.LevelNumber));
+    }
+
+    /// <summary>
+    /// 380 coins and a crow just hit are 430: the restart dialog asks for the 400 and the replay starts on 30,
+    /// whichever frame of the count-up the player taps on.
+    /// </summary>
+    [Theory]
+    [InlineData(1)]
+    [InlineData(5)]
+    [InlineData(20)]
+    [InlineData(45)]
+    public void The_restart_dialog_prices_the_replay_with_the_points_still_counting_up(int framesAfterHit)
+    {
+        var g = AtLevel(6, seed: p => p.SetInt(Keys.Score, 380));
+        g.HitWithStone("crow1");
+        g.Frames(framesAfterHit);
+        g.TapOn("RepeatButtonH");
+        Assert.Equal(430, g.Score());
+        Assert.Equal("Confirm\n(-400 Coin)", g.Find("RestartPanelConfirm").GetChild(0).GetComponent<Label>()!.text);
+        g.TapOn("RestartPanelConfirm");
+        g.Frames(60);
+        Assert.Equal(6, g.Prefs.GetInt(Keys.LevelNumber));
+        Assert.Equal(30, g.Score());
     }
 
     [Fact]

@@ -279,11 +279,13 @@ public class DialogTests
         float wingTime = (float)clipTime.GetValue(wings)!;
         var ui = g.Ui();
         ui.OpenPanel();
+        // The pause saves, so the crow's points still counting up are counted whole first, as Escape does.
+        Assert.Equal(50, g.Prefs.GetInt(Keys.Score));
         g.Seconds(10);
         Assert.Equal(stoneAt, g.Stone.position);
         Assert.Equal(stoneVel, g.StoneBody.velocity);
         Assert.Equal(crowAt, crow.position);
-        Assert.Equal(score, g.Prefs.GetInt(Keys.Score));
+        Assert.Equal(50, g.Prefs.GetInt(Keys.Score));
         Assert.Equal(clock, ScoreManager.timer);
         Assert.Equal(gameTime, g.Rt.GameTime);
         Assert.Equal(wingTime, (float)clipTime.GetValue(wings)!);
@@ -295,7 +297,7 @@ public class DialogTests
         Assert.NotEqual(stoneAt, g.Stone.position);
         Assert.True((g.Stone.position - stoneAt).Magnitude < stoneVel.Magnitude * 0.1f);
         Assert.True(crow.position.y > crowAt.y && crow.position.y - crowAt.y < 0.1f);
-        Assert.Equal(score + 1, g.Prefs.GetInt(Keys.Score));
+        Assert.Equal(50, g.Prefs.GetInt(Keys.Score));
         Assert.Equal(clock - g.Dt, ScoreManager.timer, 4);
         Assert.Empty(g.Faults);
     }

@@ -19,7 +19,7 @@ public class HudLayoutTests
         public override string ToString() => $"{What} [{X0:0}..{X1:0} x {Y0:0}..{Y1:0}]";
     }
 
-    public static TheoryData<int, int> Sizes => new() { { 1280, 720 }, { 1920, 1080 }, { 1080, 1920 }, { 2560, 1080 }, { 320, 240 } };
+    public static TheoryData<int, int> Sizes => new() { { 1280, 720 }, { 1920, 1080 }, { 1080, 1920 }, { 2560, 1080 }, { 540, 400 } };
 
     // Groups of ten levels change how far the birds sit from the trunk and how high.
     private static readonly int[] Groups = [0, 1, 3, 45, 90];

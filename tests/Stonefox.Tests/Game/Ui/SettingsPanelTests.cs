@@ -12,11 +12,11 @@ public class SettingsPanelTests
 
     private static GameObject Control(GameHarness g, string name) => g.Find(name);
 
-    // The worked numbers of the first layout, with the panel's scale multiplied by (W/1920, H/1200).
+    // The worked numbers of the first layout, with the panel's scale multiplied by (W/1920, H/1200), on the
+    // two shapes it was drawn for (other shapes: WindowShapeTests).
     [Theory]
     [InlineData(1920, 1080, 1.6f, 0.6f, 1f, 0.9f)]
     [InlineData(1080, 1920, 1.4222223f, 0.45f, 0.5625f, 1.6f)]
-    [InlineData(1000, 1000, 0.8f, 0.45f, 0.5208333f, 0.8333333f)]
     public void The_first_layout_scales_and_places_the_panel_and_its_controls(int w, int h, float scalevalue, float cof,
         float panelX, float panelY)
     {

@@ -1,7 +1,6 @@
 using System.Globalization;
-using System.Runtime.InteropServices;
 
-namespace Stonefox.Desktop;
+namespace Stonefox.Replay;
 
 /// <summary>One option of a command line: its name, the name of its value (null for a switch) and its help line.</summary>
 /// <param name="Check">Says what is wrong with a value, or null when it is good.</param>
@@ -114,7 +113,11 @@ public static class Limits
 /// <summary>The sizes a window or a virtual screen may have, for the command line and the input scripts alike.</summary>
 public static class ScreenSize
 {
-    public const int MinWidth = 320, MinHeight = 240;
+    /// <summary>
+    /// The smallest window in which every text of the game is at least <see cref="Engine.Ui.TextFloor.MinPixels"/>
+    /// tall: the UI's unit follows the smaller of width ÷ 1920 and height ÷ 1200.
+    /// </summary>
+    public const int MinWidth = 540, MinHeight = 400;
     /// <summary>Larger sides would make a screenshot that no machine here could allocate.</summary>
     public const int Max = 8192;
 
@@ -145,42 +148,10 @@ public static class FileKind
 {
     public enum Kind { Missing, Regular, Directory, Other }
 
-    [DllImport("libc", EntryPoint = "stat", SetLastError = true)]
-    private static extern int Stat([MarshalAs(UnmanagedType.LPUTF8Str)] string path, byte[] buffer);
-
-    public static Kind Of(string path)
-    {
-        if (Directory.Exists(path)) return Kind.Directory;
-        if (!File.Exists(path)) return Kind.Missing;
-        // Where the layout of the file status is not known the file is taken as it claims to be.
-        int modeOffset = RuntimeInformation.ProcessArchitecture switch
-        {
-            Architecture.X64 => 24,
-            Architecture.Arm64 => 16,
-            _ => -1,
-        };
-        if (!OperatingSystem.IsLinux() || modeOffset < 0) return Kind.Regular;
-        var buffer = new byte[256];
-        try
-        {
-            if (Stat(path, buffer) != 0) return Kind.Regular;
-        }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
-        {
-            return Kind.Regular;
-        }
-        const uint TypeMask = 0xF000, RegularFile = 0x8000;
-        return (BitConverter.ToUInt32(buffer, modeOffset) & TypeMask) == RegularFile ? Kind.Regular : Kind.Other;
-    }
+    public static Kind Of(string path) => (Kind)Stonefox.Engine.Store.RegularFile.Of(path);
 
     /// <summary>Null when <paramref name="path"/> is a regular file, else what it is instead.</summary>
-    public static string? NotAFile(string path) => Of(path) switch
-    {
-        Kind.Regular => null,
-        Kind.Missing => "no such file",
-        Kind.Directory => "it is a folder, not a file",
-        _ => "it is a pipe or a device, not a file",
-    };
+    public static string? NotAFile(string path) => Stonefox.Engine.Store.RegularFile.NotAFile(path);
 
     /// <summary>Null when a file may be written at <paramref name="path"/> (absent, or a regular file), else why not.</summary>
     public static string? NotWritableAsFile(string path) => Of(path) switch

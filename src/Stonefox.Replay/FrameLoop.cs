@@ -1,6 +1,6 @@
 using Stonefox.Engine.Rendering;
 
-namespace Stonefox.Desktop;
+namespace Stonefox.Replay;
 
 /// <summary>The window (or the offscreen picture) the loop draws into, and what it hears from the window system.</summary>
 internal interface IDrawTarget
@@ -47,6 +47,9 @@ internal sealed class FixedPace : IFramePace
 internal sealed class FrameLoop(GameRuntime rt, IDrawTarget target, IFramePace pace, IInputDevices? devices,
     InputScript? script, Action<string> log, CancellationToken stop = default) : IScriptHost
 {
+    /// <summary>The program's exit code for a run that ended as asked.</summary>
+    public const int ExitOk = 0;
+
     private readonly InputFeed _feed = new();
     private readonly DrawList _list = new();
     private readonly List<string> _screenshots = new();
@@ -109,11 +112,11 @@ internal sealed class FrameLoop(GameRuntime rt, IDrawTarget target, IFramePace p
         finally
         {
             // Closing the program is the desktop's form of the system pausing the app: the game's pause step
-            // settles points still counting up, so the last save holds every point awarded.
-            if (GameFrames > 0) rt.NotifyPaused();
+            // settles points still counting up, and a win on the panel counts, so the last save holds them.
+            if (GameFrames > 0) rt.NotifyQuitting();
             rt.Prefs.Save();
         }
-        return Program.ExitOk;
+        return ExitOk;
     }
 
     /// <summary>

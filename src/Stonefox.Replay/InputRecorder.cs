@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Text;
 using Stonefox.Engine.Store;
 
-namespace Stonefox.Desktop;
+namespace Stonefox.Replay;
 
 /// <summary>
 /// Writes what the game saw, frame by frame, as an input script that replays the run: the frame loop hands it
@@ -40,6 +40,9 @@ internal sealed class InputRecorder(int seed, string scene, bool keepHistory, Ac
     /// <summary>The file F9 writes to, or null when no such recording runs.</summary>
     public string? ToggledPath => _sinks.Find(s => s.Toggled)?.Path;
 
+    /// <summary>The version of the program that writes the recording, for its first line.</summary>
+    public string ProgramVersion { get; init; } = "0";
+
     /// <summary>Where F9 puts its recordings.</summary>
     public string? Folder { get; init; }
 
@@ -50,7 +53,7 @@ internal sealed class InputRecorder(int seed, string scene, bool keepHistory, Ac
         _width = rt.WindowWidth;
         _height = rt.WindowHeight;
         var w = new StringWriter(CultureInfo.InvariantCulture) { NewLine = "\n" };
-        w.WriteLine($"# Stonefox {Program.Version} input recording. Replay it with: stonefox --input FILE (add --headless to run without a window)");
+        w.WriteLine($"# Stonefox {ProgramVersion} input recording. Replay it with: stonefox --input FILE (add --headless to run without a window)");
         w.WriteLine("recording 1");
         w.WriteLine($"seed {seed}");
         w.WriteLine($"size {_width}x{_height}");

@@ -1,6 +1,6 @@
 using Stonefox.Engine;
 
-namespace Stonefox.Desktop;
+namespace Stonefox.Replay;
 
 /// <summary>
 /// The one place input reaches the runtime, from the devices or from a script. Presses and releases

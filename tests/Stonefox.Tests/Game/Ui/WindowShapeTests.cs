@@ -1,0 +1,291 @@
+using Stonefox.Desktop;
+using Stonefox.Engine;
+using Stonefox.Engine.Ui;
+using Stonefox.Game.Audio;
+using Stonefox.Game.Levels;
+using Stonefox.Game.Ui;
+using Stonefox.Tests.Game.Menu;
+
+namespace Stonefox.Tests.Game.Ui;
+
+/// <summary>The settings panel and every text on screen, in windows of the shapes a desktop gives.</summary>
+public class WindowShapeTests
+{
+    private static readonly string[] PanelControls = [.. MenuButtonSettings.Controls, "SettingsReduceMotion"];
+
+    /// <summary>Opens the settings panel from the scene's own gear, as a player would.</summary>
+    private static GameHarness OpenSettings(string scene, int w, int h)
+    {
+        GameHarness g;
+        if (scene == "Menu")
+        {
+            g = MenuHelpers.Menu(w, h);
+            g.TapOn("SettingsButton");
+        }
+        else
+        {
+            g = UiHelpers.Started(w, h);
+            var gear = g.Find("SettingsButtonH").activeInHierarchy ? "SettingsButtonH" : "SettingsButtonV";
+            g.TapOn(gear);
+        }
+        g.Frames(2); // the board and the motion switch follow the controls in their frame steps
+        Assert.False(MenuButtonSettings.instance!.panelCheckSettings, "the gear did not open the settings panel");
+        return g;
+    }
+
+    private static (float L, float B, float R, float T) Box(GameHarness g, string name)
+    {
+        var r = g.Find(name).Ui!.ComputeRect(g.Rt);
+        return (r.Min.x, r.Min.y, r.Min.x + r.Size.x, r.Min.y + r.Size.y);
+    }
+
+    /// <summary>Each control's width as a share of the window, at the size the panel was drawn for.</summary>
+    private static Dictionary<string, float> DesignedShares(string scene, bool landscape)
+    {
+        int w = landscape ? 1280 : 720, h = landscape ? 720 : 1280;
+        var g = OpenSettings(scene, w, h);
+        return PanelControls.ToDictionary(n => n, n => (Box(g, n).R - Box(g, n).L) / w);
+    }
+
+    public static TheoryData<string, int, int> Shapes()
+    {
+        var d = new TheoryData<string, int, int>();
+        (int, int)[] sizes =
+        [
+            (1280, 720), (1920, 1080), (1080, 1920), (918, 918), (850, 850), (510, 510), (1000, 800), (2560, 1080),
+            (800, 1280), (540, 960), (3000, 1000), (1000, 3000), (ScreenSize.MinWidth, ScreenSize.MinHeight),
+        ];
+        foreach (var scene in (string[])["Menu", "Game"])
+            foreach (var (w, h) in sizes)
+                if (w >= ScreenSize.MinWidth && h >= ScreenSize.MinHeight) d.Add(scene, w, h);
+        return d;
+    }
+
+    [Theory]
+    [MemberData(nameof(Shapes))]
+    public void The_settings_panel_keeps_its_designed_layout_in_every_window_shape(string scene, int w, int h)
+    {
+        bool landscape = w >= h;
+        var shares = DesignedShares(scene, landscape);
+        var g = OpenSettings(scene, w, h);
+
+        // The panel stands at the window's centre; its board lies inside the window, each control inside
+        // the board's frame and clear of the edge bands whose taps close the panel.
+        var centre = g.Find("SettingsPanel").Ui!.PixelPosition;
+        Assert.Equal(w * 0.5f, centre.x, 0.5f);
+        Assert.Equal(h * 0.5f, centre.y, 0.5f);
+        var board = Box(g, "SettingsBoard");
+        Assert.True(board.L >= 0 && board.B >= 0 && board.R <= w && board.T <= h, $"the board {board} leaves the {w}x{h} window");
+        float frameX = (board.R - board.L) * 0.1f, frameY = (board.T - board.B) * 0.1f;
+        foreach (var name in PanelControls)
+        {
+            var c = Box(g, name);
+            Assert.True(c.L >= board.L + frameX - 0.5f && c.R <= board.R - frameX + 0.5f
+                && c.B >= board.B + frameY - 0.5f && c.T <= board.T - frameY + 0.5f, $"{name} {c} is not inside the board {board}");
+            Assert.True(c.L > w * 0.104f && c.R < w * 0.896f && c.B > h * 0.034f && c.T < h * 0.816f,
+                $"{name} {c} reaches into an edge band");
+        }
+
+        // Nothing shrinks against the picture it was drawn in: that picture is the designed 16:9 (or 9:16)
+        // screen as large as fits in the window.
+        float fitted = landscape ? MathF.Min(w, h * 16f / 9f) : MathF.Min(w, h * 9f / 16f);
+        foreach (var name in PanelControls)
+        {
+            var c = Box(g, name);
+            Assert.True(c.R - c.L >= shares[name] * fitted * 0.999f,
+                $"{name} is {c.R - c.L:0.#} px wide, less than its designed share of {shares[name] * fitted:0.#}");
+        }
+        var panel = g.Find("SettingsPanel");
+        foreach (var label in g.Rt.FindAll<Label>().Where(l => Under(l.gameObject, panel)))
+            Assert.True(TextFloor.LaidOutPixels(label) >= TextFloor.MinPixels,
+                $"\"{label.text}\" is {TextFloor.LaidOutPixels(label):0.#} px");
+
+        bool designedShape = w * 9 == h * 16 || w * 16 == h * 9;
+        if (!designedShape) Assert.Equal(w * 0.5f, (board.L + board.R) * 0.5f, 1f);
+    }
+
+    private static bool Under(GameObject o, GameObject ancestor)
+    {
+        for (var p = o.parent; p is not null; p = p.parent)
+            if (p == ancestor) return true;
+        return false;
+    }
+
+    // The worked examples for the two shapes the layout was drawn for.
+    [Theory]
+    [InlineData("Game", 1920, 1080)]
+    [InlineData("Menu", 1920, 1080)]
+    [InlineData("Game", 1080, 1920)]
+    [InlineData("Menu", 1080, 1920)]
+    public void On_the_designed_shapes_the_controls_stand_at_the_worked_positions(string scene, int w, int h)
+    {
+        var g = OpenSettings(scene, w, h);
+        (string, float, float)[] wide =
+        [
+            ("SettingsText", 960, 756), ("SettingsMusic", 576, 594), ("SettingsSound", 576, 432), ("SettingsMusicVolume", 960, 594),
+            ("SettingsSoundVolume", 960, 432), ("SettingsInfo", 1152, 216), ("SettingsBack", 768, 216),
+        ];
+        (string, float, float)[] tall =
+        [
+            ("SettingsText", 540, 1344), ("SettingsMusic", 243, 1056), ("SettingsSound", 243, 768), ("SettingsPanel", 540, 960),
+        ];
+        foreach (var (name, x, y) in w > h ? wide : tall)
+        {
+            var p = g.Find(name).Ui!.PixelPosition;
+            Assert.Equal(x, p.x, 0.01f);
+            Assert.Equal(y, p.y, 0.01f);
+        }
+        Assert.Equal(w > h ? 1.6f : 1920 * 0.8f / 1080, g.Find("SettingsMusic").lossyScale.x, 4);
+    }
+
+    public static TheoryData<int, int> SmallestWindows() => new()
+    {
+        { ScreenSize.MinWidth, ScreenSize.MinHeight },
+        { ScreenSize.MinWidth, ScreenSize.MinWidth * 2 },
+        { ScreenSize.MinHeight * 3, ScreenSize.MinHeight },
+    };
+
+    /// <summary>Every label a player can see in this state: under a UI root, active, with text, on the screen.</summary>
+    private static void AssertTextAtFloor(GameHarness g, string state)
+    {
+        foreach (var label in g.Rt.FindAll<Label>())
+        {
+            var o = label.gameObject;
+            if (!o.activeInHierarchy || !label.enabled || label.text.Length == 0 || o.Ui?.Root is null) continue;
+            var r = o.Ui.ComputeRect(g.Rt);
+            if (r.Center.x < 0 || r.Center.x > g.W || r.Center.y < 0 || r.Center.y > g.H) continue;
+            float px = TextFloor.LaidOutPixels(label);
+            Assert.True(px >= TextFloor.MinPixels, $"{state}: \"{label.text}\" ({o.name}) is {px:0.#} px at {g.W}x{g.H}");
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(SmallestWindows))]
+    public void No_text_of_the_menu_or_its_dialogs_is_below_the_floor_in_the_smallest_windows(int w, int h)
+    {
+        var g = MenuHelpers.Menu(w, h);
+        g.Frames(2);
+        AssertTextAtFloor(g, "title screen");
+        foreach (var open in (string[])["ExitButton", "ResetButton", "InfoButton"])
+        {
+            g.TapOn(open);
+            g.Frames(2);
+            AssertTextAtFloor(g, open);
+            g.Tap(w * 0.5f, h * 0.01f);
+            g.Frames(2);
+        }
+        g.TapOn("SettingsButton");
+        g.Frames(2);
+        AssertTextAtFloor(g, "settings");
+        g.Tap(w * 0.5f, h * 0.01f);
+        g.Frames(2);
+        g.TapOn("HiscoreButton");
+        g.Frames(30);
+        AssertTextAtFloor(g, "leaderboard");
+    }
+
+    [Theory]
+    [MemberData(nameof(SmallestWindows))]
+    public void No_text_of_the_game_its_dialogs_or_its_panels_is_below_the_floor_in_the_smallest_windows(int w, int h)
+    {
+        var g = UiHelpers.Started(w, h);
+        g.Frames(30);
+        AssertTextAtFloor(g, "the field");
+        var ui = g.Ui();
+        foreach (var (name, open) in ((string, Action)[])[("back", ui.OpenPanel), ("restart", ui.OpenPanelReset)])
+        {
+            open();
+            g.Frames(2);
+            AssertTextAtFloor(g, name);
+            g.Tap(w * 0.5f, h * 0.01f);
+            g.Frames(2);
+        }
+        var settings = MenuButtonSettings.instance!;
+        settings.OpenPanel();
+        g.Frames(2);
+        AssertTextAtFloor(g, "settings");
+        settings.OpenInfoPanel();
+        g.Frames(2);
+        AssertTextAtFloor(g, "info");
+        g.Tap(w * 0.5f, h * 0.01f);
+        g.Frames(2);
+        g.WaitUntilReady();
+        AssertTextAtFloor(g, "aiming");
+        GameOverManager.instance!.OpenPanel();
+        g.Frames(60);
+        AssertTextAtFloor(g, "game over");
+
+        var won = UiHelpers.Started(w, h);
+        won.WaitUntilReady();
+        won.Rt.DeliverContact(won.Find("crow0"), won.Stone);
+        Assert.True(won.RunUntil(() => !WinManager.instance!.panelCheckWin, Level.PanelDelay + 0.5f));
+        won.Frames(60);
+        AssertTextAtFloor(won, "level won");
+    }
+
+    // A level keeps the screen it was built for; a window made narrow meanwhile shows it scaled down, and
+    // its HUD would shrink with it to 8 px.
+    [Fact]
+    public void A_level_shown_scaled_down_after_a_resize_draws_its_text_no_smaller_than_the_floor()
+    {
+        var g = UiHelpers.Started(2560, 1080);
+        g.Frames(30);
+        g.Rt.SetWindowSize(540, 960);
+        g.Frame();
+        var list = new Stonefox.Engine.Rendering.DrawList();
+        list.Build(g.Rt);
+        var texts = list.Items.Where(i => i.Kind == Stonefox.Engine.Rendering.DrawKind.Text).ToList();
+        Assert.Contains(texts, t => t.Text == "1"); // the level number, among the HUD's counters
+        foreach (var t in texts) Assert.True(t.FontPx >= TextFloor.MinPixels - 0.01f, $"\"{t.Text}\" is drawn {t.FontPx:0.#} px tall");
+    }
+
+    private static bool Covers(Stonefox.Engine.Rendering.DrawItem t, float x, float y)
+    {
+        float left = t.X - t.PivotX * t.W, bottom = t.Y - t.PivotY * t.H;
+        return x >= left && x <= left + t.W && y >= bottom && y <= bottom + t.H;
+    }
+
+    // A level keeps the screen it was built for; a window of another shape shows it fitted and centred,
+    // and the margins must read as more of the scene: the ground was a mirrored copy stretched to fill them,
+    // its pebbles drawn as long streaks.
+    [Theory]
+    [InlineData(1920, 1080, 540, 960)]
+    [InlineData(1920, 1080, 400, 1200)]
+    [InlineData(1080, 1920, 1800, 600)]
+    [InlineData(1280, 720, 2100, 700)]
+    [InlineData(918, 918, 500, 1500)]
+    public void The_margins_of_a_resized_level_carry_the_scene_on_undistorted(int sw, int sh, int ww, int wh)
+    {
+        var g = UiHelpers.Started(sw, sh);
+        g.Rt.SetWindowSize(ww, wh);
+        g.Frame();
+        var list = new Stonefox.Engine.Rendering.DrawList();
+        list.Build(g.Rt);
+        var sprites = list.Items.Where(i => i.Kind == Stonefox.Engine.Rendering.DrawKind.Sprite && i.Sprite is { Width: > 0 }).ToList();
+        // The pictures that fill the margins (the field's own objects are as their rules scale them: the
+        // trees in x only).
+        string[] backdrop = ["bg_sky", "bg_hills_far", "bg_hills_near", "ground", "ground_deep"];
+        foreach (var it in sprites.Where(i => backdrop.Contains(i.Sprite!.Name)))
+        {
+            float drawn = MathF.Abs(it.W) / MathF.Abs(it.H), own = it.Sprite!.Width / it.Sprite.Height;
+            // Tiles overlap their neighbours by two pixels; nothing else may be stretched.
+            float slack = 3f / MathF.Min(MathF.Abs(it.W), MathF.Abs(it.H));
+            Assert.True(MathF.Abs(drawn / own - 1f) <= slack + 0.01f,
+                $"{it.Sprite.Name} is drawn {it.W:0}x{it.H:0}, not in its own proportions {it.Sprite.Width}:{it.Sprite.Height}");
+        }
+        // Below the field the window shows ground all the way down, and every column of it.
+        var fit = g.Rt.Fit;
+        float fieldFoot = fit.OffsetY;
+        if (fieldFoot > 1)
+        {
+            Assert.Contains(sprites, i => i.Sprite!.Name == "ground_deep");
+            var ground = sprites.Where(i => i.Sprite!.Name is "ground" or "ground_deep").ToList();
+            foreach (float x in (float[])[1, ww * 0.5f, ww - 2])
+                foreach (float y in (float[])[1, fieldFoot * 0.5f, fieldFoot - 1])
+                    Assert.True(ground.Any(t => Covers(t, x, y)), $"no ground at ({x}, {y}) of the {ww}x{wh} window");
+        }
+        // The sky covers every corner of the window.
+        var sky = Assert.Single(sprites, i => i.Sprite!.Name == "bg_sky");
+        Assert.True(sky.X - sky.W * 0.5f <= 0 && sky.X + sky.W * 0.5f >= ww && sky.Y - sky.H * 0.5f <= 0 && sky.Y + sky.H * 0.5f >= wh);
+    }
+}

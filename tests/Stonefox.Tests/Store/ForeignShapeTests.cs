@@ -1,0 +1,196 @@
+using System.Runtime.Versioning;
+using System.Text;
+using Stonefox.Engine.Store;
+
+namespace Stonefox.Tests.Store;
+
+/// <summary>
+/// Files whose rows are all there but whose schema, side files or hidden rules are not what the game writes: the
+/// player keeps every row, the file goes aside exactly as it was found, and the new file takes the game's writes.
+/// </summary>
+[UnsupportedOSPlatform("windows")]
+public sealed class ForeignShapeTests : IDisposable
+{
+    private readonly StoreFolder _folder = new();
+
+    public void Dispose() => _folder.Dispose();
+
+    private const string OurTable = "CREATE TABLE prefs (key TEXT PRIMARY KEY NOT NULL, type INTEGER NOT NULL, value NOT NULL)";
+    private const string Rows = "INSERT INTO prefs VALUES ('LevelNumber', 0, 37), ('score', 0, 1234), ('name', 2, 'fox')";
+
+    private static void WithSql(string path, params string[] statements)
+    {
+        using var conn = SqliteDb.Open(path);
+        foreach (var sql in statements)
+            conn.Execute(sql);
+    }
+
+    private static void Patch(string path, int offset, byte value)
+    {
+        using var f = new FileStream(path, FileMode.Open, FileAccess.Write);
+        f.Position = offset;
+        f.WriteByte(value);
+    }
+
+    /// <summary>Flips one bit of the stored table text at the word given, as a bad sector or a stray write would.</summary>
+    private static void FlipInTableText(string path, string at)
+    {
+        var bytes = File.ReadAllBytes(path);
+        int i = bytes.AsSpan().IndexOf(Encoding.ASCII.GetBytes(OurTable));
+        Assert.True(i >= 0, "the table text is not in the file");
+        int j = i + OurTable.IndexOf(at, StringComparison.Ordinal);
+        Patch(path, j, (byte)(bytes[j] ^ 1));
+    }
+
+    public static TheoryData<string> Shapes =>
+    [
+        "a flipped bit in the table's keyword", "a flipped bit in a column's name", "a flipped bit in PRIMARY KEY",
+        "an extra column", "prefs as a view", "a stale key index", "a format version from the future",
+        "a trigger that ignores writes", "a trigger that deletes what was updated",
+    ];
+
+    private void Make(string shape)
+    {
+        var db = _folder.Db;
+        switch (shape)
+        {
+            case "a flipped bit in the table's keyword":
+                WithSql(db, OurTable, Rows);
+                FlipInTableText(db, "TABLE");
+                break;
+            case "a flipped bit in a column's name":
+                WithSql(db, OurTable, Rows);
+                FlipInTableText(db, "value");
+                break;
+            case "a flipped bit in PRIMARY KEY":
+                WithSql(db, OurTable, Rows);
+                FlipInTableText(db, "PRIMARY");
+                break;
+            case "an extra column":
+                WithSql(db, "CREATE TABLE prefs (key TEXT PRIMARY KEY NOT NULL, type INTEGER NOT NULL, value NOT NULL, note TEXT)",
+                    "INSERT INTO prefs (key, type, value) VALUES ('LevelNumber', 0, 37), ('score', 0, 1234), ('name', 2, 'fox')");
+                break;
+            case "prefs as a view":
+                WithSql(db, "CREATE TABLE kept (key TEXT, type INTEGER, value)",
+                    "INSERT INTO kept VALUES ('LevelNumber', 0, 37), ('score', 0, 1234), ('name', 2, 'fox')",
+                    "CREATE VIEW prefs AS SELECT key, type, value FROM kept");
+                break;
+            case "a stale key index":
+                {
+                    // The key index of a file that held "Beginscore" where this one holds "score": as many entries as
+                    // rows, so the quick check passes (it does not compare an index with its table), and a write of
+                    // "score" through it would add a second row of that key.
+                    var full = Path.Combine(_folder.Dir, "full.db");
+                    WithSql(full, OurTable, Rows.Replace("'score'", "'Beginscore'"));
+                    WithSql(db, OurTable, Rows);
+                    var donor = File.ReadAllBytes(full);
+                    var bytes = File.ReadAllBytes(db);
+                    int pageSize = (bytes[16] << 8) | bytes[17];
+                    Assert.Equal(donor.Length, bytes.Length);
+                    donor.AsSpan(2 * pageSize, pageSize).CopyTo(bytes.AsSpan(2 * pageSize)); // page 3: the key index
+                    File.WriteAllBytes(db, bytes);
+                    File.Delete(full);
+                    using var conn = SqliteDb.Open(db, SQLitePCL.raw.SQLITE_OPEN_READONLY);
+                    Assert.Equal("ok", conn.Scalar("PRAGMA quick_check"));
+                    break;
+                }
+            case "a format version from the future":
+                WithSql(db, "PRAGMA journal_mode=WAL", OurTable, Rows, "PRAGMA wal_checkpoint(TRUNCATE)");
+                File.Delete(db + "-wal");
+                Patch(db, 18, 3);
+                break;
+            case "a trigger that ignores writes":
+                WithSql(db, OurTable, Rows,
+                    "CREATE TRIGGER keep_insert BEFORE INSERT ON prefs BEGIN SELECT RAISE(IGNORE); END",
+                    "CREATE TRIGGER keep_update BEFORE UPDATE ON prefs BEGIN SELECT RAISE(IGNORE); END");
+                break;
+            case "a trigger that deletes what was updated":
+                WithSql(db, OurTable, Rows,
+                    "CREATE TRIGGER forget AFTER UPDATE ON prefs BEGIN DELETE FROM prefs WHERE key = new.key; END");
+                break;
+            default: throw new ArgumentException(shape);
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Shapes))]
+    public void EveryRowIsKeptTheFileGoesAsideAsFoundAndTheNewOneTakesTheWrites(string shape)
+    {
+        Make(shape);
+        var original = File.ReadAllBytes(_folder.Db);
+
+        using (var store = _folder.Open())
+        {
+            Assert.True((37, 1234, "fox") == (store.GetInt("LevelNumber"), store.GetInt("score"), store.GetString("name")),
+                $"{shape}: rows lost; {string.Join(" | ", _folder.Log)}");
+            store.SetInt("LevelNumber", 38);
+            store.SetInt("score", 1300);
+            store.Save();
+            Assert.False(store.Failing, string.Join(" | ", _folder.Log));
+        }
+
+        var message = Assert.Single(_folder.Log);
+        var aside = Assert.Single(Directory.GetFiles(_folder.Dir, "prefs.db.corrupt-*"), f => !f.EndsWith("-wal"));
+        Assert.Contains(aside, message);
+        Assert.Equal(original, File.ReadAllBytes(aside));
+
+        _folder.Reopen(store =>
+            Assert.Equal((38, 1300, "fox"), (store.GetInt("LevelNumber"), store.GetInt("score"), store.GetString("name"))));
+        using var conn = SqliteDb.Open(_folder.Db, SQLitePCL.raw.SQLITE_OPEN_READONLY);
+        Assert.Equal("ok", conn.Scalar("PRAGMA integrity_check"));
+        Assert.Equal(OurTable, conn.Scalar("SELECT sql FROM sqlite_schema WHERE name = 'prefs'"));
+        Assert.Equal("0", conn.Scalar("SELECT count(*) FROM sqlite_schema WHERE type IN ('trigger', 'view')"));
+    }
+
+    public static TheoryData<string> SideFiles => ["-wal", "-journal", "-shm"];
+
+    /// <summary>
+    /// A folder where SQLite keeps its log would fail every open for good; the file beside it is set aside with it
+    /// and the next file starts clean, keeping the rows the file held.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(SideFiles))]
+    public void AFolderInPlaceOfASideFileIsMovedAsideWithTheFile(string side)
+    {
+        WithSql(_folder.Db, OurTable, Rows);
+        var original = File.ReadAllBytes(_folder.Db);
+        Directory.CreateDirectory(_folder.Db + side);
+        File.WriteAllText(Path.Combine(_folder.Db + side, "inside"), "kept");
+
+        using (var store = _folder.Open())
+        {
+            Assert.Equal((37, "fox"), (store.GetInt("LevelNumber"), store.GetString("name")));
+            store.SetInt("LevelNumber", 38);
+            store.Save();
+            Assert.False(store.Failing, string.Join(" | ", _folder.Log));
+        }
+
+        var message = Assert.Single(_folder.Log);
+        var aside = Assert.Single(Directory.GetFiles(_folder.Dir, "prefs.db.corrupt-*"));
+        Assert.Contains(aside, message);
+        Assert.Equal(original, File.ReadAllBytes(aside));
+        Assert.Equal("kept", File.ReadAllText(Path.Combine(aside + side, "inside")));
+        _folder.Reopen(store => Assert.Equal((38, "fox"), (store.GetInt("LevelNumber"), store.GetString("name"))));
+    }
+
+    public static TheoryData<string> BadLinks => ["a dangling link", "a link to itself"];
+
+    [Theory]
+    [MemberData(nameof(BadLinks))]
+    public void AStoreThatIsABadLinkIsMovedAsideAndStartedAfresh(string link)
+    {
+        File.CreateSymbolicLink(_folder.Db, link == "a dangling link" ? Path.Combine(_folder.Dir, "gone", "prefs.db") : _folder.Db);
+
+        using (var store = _folder.Open())
+        {
+            store.SetInt("LevelNumber", 2);
+            store.Save();
+            Assert.False(store.Failing, string.Join(" | ", _folder.Log));
+        }
+
+        var aside = Assert.Single(Directory.GetFiles(_folder.Dir, "prefs.db.corrupt-*"));
+        Assert.Contains(aside, Assert.Single(_folder.Log));
+        Assert.NotNull(new FileInfo(aside).LinkTarget);
+        _folder.Reopen(store => Assert.Equal(2, store.GetInt("LevelNumber")));
+    }
+}
