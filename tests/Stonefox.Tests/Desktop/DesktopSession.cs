@@ -29,7 +29,7 @@ internal sealed class DesktopSession : IDisposable
         psi.Environment["DISPLAY"] = Display;
         // A configuration folder of its own, so nothing of the machine's desktop leaks in.
         psi.Environment["XDG_CONFIG_HOME"] = Directory.CreateTempSubdirectory("stonefox-wm-").FullName;
-        _wm = Process.Start(psi)!;
+        _wm = Support.Children.Start(psi);
         _wm.ErrorDataReceived += (_, _) => { };
         _wm.BeginErrorReadLine();
         _wm.OutputDataReceived += (_, _) => { };
@@ -89,6 +89,16 @@ internal sealed class DesktopSession : IDisposable
             }
         }
         return (x, y, w, h);
+    }
+
+    /// <summary>Waits until the store's WAL holds a commit: the game is playing and saving.</summary>
+    public static void WaitForSave(RealProgram game, string db, string where)
+    {
+        Until(() =>
+        {
+            Assert.False(game.Process.HasExited, $"{where}: the program ended before saving: {game.Errors}");
+            return new FileInfo(db + "-wal") is { Exists: true, Length: > 32 };
+        }, $"{where}: the program did not save within 30 s");
     }
 
     public static void Until(Func<bool> done, string failure, int seconds = 30)
@@ -172,7 +182,7 @@ internal sealed class SoundServer : IDisposable
         psi.Environment["XDG_RUNTIME_DIR"] = run;
         psi.Environment["PULSE_RUNTIME_PATH"] = Path.Combine(run, "pulse");
         psi.Environment["HOME"] = _dir;
-        _server = Process.Start(psi)!;
+        _server = Support.Children.Start(psi);
         _server.ErrorDataReceived += (_, _) => { };
         _server.BeginErrorReadLine();
         _server.OutputDataReceived += (_, _) => { };

@@ -4,6 +4,7 @@ using Xunit.Abstractions;
 namespace Stonefox.Tests.Desktop;
 
 /// <summary>The real window playing through a PulseAudio server of the test's own, which dies and comes back under it.</summary>
+[Trait("Speed", "Slow")]
 public sealed class SoundDeviceTests(ITestOutputHelper output) : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("stonefox-sound-test-").FullName;
@@ -37,7 +38,7 @@ public sealed class SoundDeviceTests(ITestOutputHelper output) : IDisposable
         using var sound = new SoundServer();
         using var game = Play(desktop, sound, In("played.db"));
         desktop.WaitForGameWindow(game.Process);
-        game.WaitForFirstSave(In("played.db"), "before the server died");
+        DesktopSession.WaitForSave(game, In("played.db"), "before the server died");
         Assert.True(HeardWithin(sound, 12), "the game's music was not heard before the server died");
 
         sound.Kill();
@@ -58,7 +59,7 @@ public sealed class SoundDeviceTests(ITestOutputHelper output) : IDisposable
         using var sound = new SoundServer();
         using var game = Play(desktop, sound, In("played.db"));
         desktop.WaitForGameWindow(game.Process);
-        game.WaitForFirstSave(In("played.db"), "before the server died");
+        DesktopSession.WaitForSave(game, In("played.db"), "before the server died");
         Assert.True(HeardWithin(sound, 12), "the game's music was not heard before the server died");
 
         sound.Kill();

@@ -8,6 +8,7 @@ namespace Stonefox.Tests.Desktop;
 /// The real window on a desktop with a real window manager (openbox): minimising saves and stands still, a close or
 /// a signal while minimised is answered at once, and the window carries its icon.
 /// </summary>
+[Trait("Speed", "Slow")]
 public sealed class WindowManagerTests(ITestOutputHelper output) : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("stonefox-wm-test-").FullName;
@@ -44,7 +45,7 @@ public sealed class WindowManagerTests(ITestOutputHelper output) : IDisposable
         using var desktop = DesktopSession.Start();
         using var game = new RealProgram(On(desktop), "--scene", "Game", "--mute", "--store", In("played.db"), "--record", In("rec.txt"));
         string window = desktop.WaitForGameWindow(game.Process);
-        game.WaitForFirstSave(In("played.db"), "before minimising");
+        DesktopSession.WaitForSave(game, In("played.db"), "before minimising");
         Thread.Sleep(1500); // some play, so the saved state is the play's, not the start's
         Minimise(desktop, window, In("played.db"));
         var minimised = StoreNow("minimised.db");
@@ -77,7 +78,7 @@ public sealed class WindowManagerTests(ITestOutputHelper output) : IDisposable
         using var desktop = DesktopSession.Start();
         using var game = new RealProgram(On(desktop), "--scene", "Game", "--mute", "--store", In("played.db"));
         string window = desktop.WaitForGameWindow(game.Process);
-        game.WaitForFirstSave(In("played.db"), "before minimising");
+        DesktopSession.WaitForSave(game, In("played.db"), "before minimising");
         Thread.Sleep(1000);
         Minimise(desktop, window, In("played.db"));
         var minimised = StoreNow("minimised.db");
