@@ -82,6 +82,8 @@ internal static class Plays
     {
         using var req = new HttpRequestMessage(HttpMethod.Post, $"v1/submissions?hiscore={claim}") { Content = new ByteArrayContent(recording) };
         req.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
+        // The board answers a body it will not take before it is sent, as a client that asks first hears.
+        req.Headers.ExpectContinue = true;
         using var res = await http.SendAsync(req);
         return ((int)res.StatusCode, await Body(res));
     }
