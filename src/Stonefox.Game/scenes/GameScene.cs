@@ -55,6 +55,7 @@ public static class GameScene
         var countdown = GameHud.BuildCountdown(canvas);
         GameHud.BuildAimHint(canvas);
         GameHud.BuildMissionBanner(canvas);
+        GameHud.BuildLesson(canvas);
 
         var managers = rt.Spawn("GameManager");
         var gm = managers.AddComponent<GameManager>();
