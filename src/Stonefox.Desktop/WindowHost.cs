@@ -260,6 +260,9 @@ internal sealed class RaylibDevices(WindowTarget window, X11Display? presses) : 
     [
         (KeyboardKey.Home, Key.Home), (KeyboardKey.Escape, Key.Escape), (KeyboardKey.Menu, Key.Menu), (KeyboardKey.F10, Key.Menu),
         (KeyboardKey.Enter, Key.Enter), (KeyboardKey.KpEnter, Key.Enter), (KeyboardKey.P, Key.Pause), (KeyboardKey.Pause, Key.Pause),
+        (KeyboardKey.Tab, Key.Tab), (KeyboardKey.Space, Key.Space), (KeyboardKey.LeftShift, Key.Shift), (KeyboardKey.RightShift, Key.Shift),
+        (KeyboardKey.Up, Key.Up), (KeyboardKey.W, Key.Up), (KeyboardKey.Down, Key.Down), (KeyboardKey.S, Key.Down),
+        (KeyboardKey.Left, Key.Left), (KeyboardKey.A, Key.Left), (KeyboardKey.Right, Key.Right), (KeyboardKey.D, Key.Right),
     ];
     private static readonly Key[] GameKeys = Enum.GetValues<Key>();
     private readonly bool[] _pressedInQueue = new bool[SystemKeys.Length];

@@ -61,6 +61,8 @@ public sealed class MenuButtonSettings : Component
         once = true;
         panelCheckInfo = true;
         Prefs.SetInt(Keys.Scene, 0);
+        // The panel opens with the keyboard on its back button, the way out that changes nothing.
+        if (Objects.Find(Controls[^1])?.Ui is { } back) back.focusDefault = true;
     }
 
     private static GameObject Panel => Objects.FindWithTag(PanelTag)!;

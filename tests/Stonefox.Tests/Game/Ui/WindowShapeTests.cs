@@ -238,4 +238,54 @@ public class WindowShapeTests
         Assert.Contains(texts, t => t.Text == "1"); // the level number, among the HUD's counters
         foreach (var t in texts) Assert.True(t.FontPx >= TextFloor.MinPixels - 0.01f, $"\"{t.Text}\" is drawn {t.FontPx:0.#} px tall");
     }
+
+    private static bool Covers(Stonefox.Engine.Rendering.DrawItem t, float x, float y)
+    {
+        float left = t.X - t.PivotX * t.W, bottom = t.Y - t.PivotY * t.H;
+        return x >= left && x <= left + t.W && y >= bottom && y <= bottom + t.H;
+    }
+
+    // A level keeps the screen it was built for; a window of another shape shows it fitted and centred,
+    // and the margins must read as more of the scene: the ground was a mirrored copy stretched to fill them,
+    // its pebbles drawn as long streaks.
+    [Theory]
+    [InlineData(1920, 1080, 540, 960)]
+    [InlineData(1920, 1080, 400, 1200)]
+    [InlineData(1080, 1920, 1800, 600)]
+    [InlineData(1280, 720, 2100, 700)]
+    [InlineData(918, 918, 500, 1500)]
+    public void The_margins_of_a_resized_level_carry_the_scene_on_undistorted(int sw, int sh, int ww, int wh)
+    {
+        var g = UiHelpers.Started(sw, sh);
+        g.Rt.SetWindowSize(ww, wh);
+        g.Frame();
+        var list = new Stonefox.Engine.Rendering.DrawList();
+        list.Build(g.Rt);
+        var sprites = list.Items.Where(i => i.Kind == Stonefox.Engine.Rendering.DrawKind.Sprite && i.Sprite is { Width: > 0 }).ToList();
+        // The pictures that fill the margins (the field's own objects are as their rules scale them: the
+        // trees in x only).
+        string[] backdrop = ["bg_sky", "bg_hills_far", "bg_hills_near", "ground", "ground_deep"];
+        foreach (var it in sprites.Where(i => backdrop.Contains(i.Sprite!.Name)))
+        {
+            float drawn = MathF.Abs(it.W) / MathF.Abs(it.H), own = it.Sprite!.Width / it.Sprite.Height;
+            // Tiles overlap their neighbours by two pixels; nothing else may be stretched.
+            float slack = 3f / MathF.Min(MathF.Abs(it.W), MathF.Abs(it.H));
+            Assert.True(MathF.Abs(drawn / own - 1f) <= slack + 0.01f,
+                $"{it.Sprite.Name} is drawn {it.W:0}x{it.H:0}, not in its own proportions {it.Sprite.Width}:{it.Sprite.Height}");
+        }
+        // Below the field the window shows ground all the way down, and every column of it.
+        var fit = g.Rt.Fit;
+        float fieldFoot = fit.OffsetY;
+        if (fieldFoot > 1)
+        {
+            Assert.Contains(sprites, i => i.Sprite!.Name == "ground_deep");
+            var ground = sprites.Where(i => i.Sprite!.Name is "ground" or "ground_deep").ToList();
+            foreach (float x in (float[])[1, ww * 0.5f, ww - 2])
+                foreach (float y in (float[])[1, fieldFoot * 0.5f, fieldFoot - 1])
+                    Assert.True(ground.Any(t => Covers(t, x, y)), $"no ground at ({x}, {y}) of the {ww}x{wh} window");
+        }
+        // The sky covers every corner of the window.
+        var sky = Assert.Single(sprites, i => i.Sprite!.Name == "bg_sky");
+        Assert.True(sky.X - sky.W * 0.5f <= 0 && sky.X + sky.W * 0.5f >= ww && sky.Y - sky.H * 0.5f <= 0 && sky.Y + sky.H * 0.5f >= wh);
+    }
 }
