@@ -280,6 +280,12 @@ public sealed class MenuButtonSettings : Component
         panelCheckInfo = true;
     }
 
+    /// <summary>Lays an open panel out again for a screen that changed shape under it; a closed one waits for its opening.</summary>
+    public void Relayout()
+    {
+        if (!panelCheckSettings) SettingsMovement();
+    }
+
     /// <summary>True while the settings panel or the game's info panel is up.</summary>
     public bool AnyOpen => !panelCheckSettings || !panelCheckInfo;
 }

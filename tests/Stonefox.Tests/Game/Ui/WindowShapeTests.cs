@@ -288,4 +288,47 @@ public class WindowShapeTests
         var sky = Assert.Single(sprites, i => i.Sprite!.Name == "bg_sky");
         Assert.True(sky.X - sky.W * 0.5f <= 0 && sky.X + sky.W * 0.5f >= ww && sky.Y - sky.H * 0.5f <= 0 && sky.Y + sky.H * 0.5f >= wh);
     }
+
+    // The title screen stayed at the shape it was built for until something loaded a scene again.
+    [Fact]
+    public void The_title_screen_takes_the_windows_new_shape_once_a_resize_settles_with_its_panel_open()
+    {
+        var g = OpenSettings("Menu", 918, 918);
+        g.Rt.SetWindowSize(1200, 1000);
+        g.Frames(3);
+        g.Rt.SetWindowSize(1600, 900); // a drag goes on through sizes; only the one it rests at counts
+        g.Frames(5);
+        Assert.Equal((918, 918), (g.W, g.H));
+        g.Frames(30);
+        Assert.Equal((1600, 900), (g.W, g.H));
+        Assert.True(g.Rt.Fit.IsIdentity);
+
+        // 1600 x 900 is 16:9: the settings panel stands as its worked example puts it, scaled to this width.
+        var music = g.Find("SettingsMusic").Ui!.PixelPosition;
+        Assert.Equal(1600 * 0.5f * 0.6f, music.x, 0.01f);
+        Assert.Equal(900 * 0.5f * 1.1f, music.y, 0.01f);
+        Assert.False(MenuButtonSettings.instance!.panelCheckSettings);
+
+        // The trees stand at the new edges of the field (half as wide as ten units times the aspect), once each.
+        var left = Assert.Single(g.Rt.Objects, o => o.name == "MenuTreeLeft" && !o.destroyed);
+        Assert.Equal(-(10f * 1600 / 900), left.position.x, 0.5f);
+        Assert.Single(g.Rt.Objects, o => o.name == "MenuFox" && !o.destroyed);
+    }
+
+    [Fact]
+    public void An_open_menu_dialog_stays_open_and_inside_the_title_screen_after_it_takes_a_new_shape()
+    {
+        var g = MenuHelpers.Menu(1600, 900);
+        g.TapOn("ExitButton");
+        g.Frames(2);
+        g.Rt.SetWindowSize(700, 1200);
+        g.Frames(40);
+        Assert.Equal((700, 1200), (g.W, g.H));
+        Assert.True(g.Open("ExitPanel"));
+        foreach (var name in (string[])["ExitConfirm", "ExitCancel", "ExitPanelTitle", "ExitPanelBoard"])
+        {
+            var b = Box(g, name);
+            Assert.True(b.L >= 0 && b.R <= 700 && b.B >= 0 && b.T <= 1200, $"{name} {b} leaves the 700x1200 screen");
+        }
+    }
 }
