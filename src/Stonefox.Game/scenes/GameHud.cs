@@ -133,6 +133,22 @@ internal static class GameHud
         lesson.skip = skip;
     }
 
+    /// <summary>The strength gauge shown beside the stone while the player aims.</summary>
+    public static void BuildStrengthGauge(GameObject canvas)
+    {
+        var gauge = Node(canvas, "StrengthGauge", new Vec2(0.5f, 0.5f), Vec2.Zero, new Vec2(280, 110));
+        Picture(gauge, "StrengthBack", ArtSets.Solid, new Vec2(0.5f, 0f), new Vec2(0, 20), new Vec2(StrengthGauge.BarLength + 16, 34),
+            new Color(0.1f, 0.06f, 0.03f, 0.7f), keepAspect: false);
+        var fill = Picture(gauge, "StrengthFill", ArtSets.Solid, new Vec2(0.5f, 0f), new Vec2(-StrengthGauge.BarLength * 0.5f, 20),
+            new Vec2(0, 22), Gold, keepAspect: false);
+        // The bar grows from its left end.
+        fill.Ui!.pivot = new Vec2(0f, 0.5f);
+        var label = Text(gauge, "StrengthText", "0 %", new Vec2(0.5f, 1f), new Vec2(0, -30), new Vec2(280, 60), 46, Cream);
+        var g = gauge.AddComponent<StrengthGauge>();
+        g.fill = fill;
+        g.label = label;
+    }
+
     /// <summary>How to throw, for the first levels.</summary>
     public static void BuildAimHint(GameObject canvas)
     {
