@@ -47,6 +47,7 @@ internal static class WindowHost
             bool fullscreen = PlaceWindow(o, remembered, x11);
             Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
             TitleCard();
+            LaunchTimings.Active?.Mark("title card");
 
             target = new WindowTarget(log, settingsPath, art, font) { Recorder = recorder };
             if (fullscreen) target.ToggleFullscreen();
@@ -59,6 +60,7 @@ internal static class WindowHost
             // garbage now; collected before the first scene's art is added on top, not after it.
             NativeMemoryTrim.ReleaseAll();
             int code = loop.Run(scene, o.Frames, o.ScreenshotPath);
+            LaunchTimings.Active?.Write();
             target.RememberWindow();
             return code;
         }
@@ -178,6 +180,7 @@ internal sealed class WindowTarget(Action<string> log, string settingsPath, SvgA
         Renderer.Draw(list.Items, w, h);
         if (Recorder?.ToggledPath is not null) DrawRecordingMark(w);
         Raylib.EndDrawing();
+        LaunchTimings.Active?.Frame(Renderer.Work);
         // A minimised window's buffer swap may not wait for vsync; don't spin a core.
         if (Raylib.IsWindowMinimized()) Raylib.WaitTime(1 / 30.0);
     }

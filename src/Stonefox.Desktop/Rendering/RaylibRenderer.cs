@@ -25,6 +25,10 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     /// <summary>The composite was made from pictures stretched during a resize: make it again once they are rasterised at size.</summary>
     private bool _composedStretched;
 
+    /// <summary>Textures made and composites drawn so far: while it grows, the art is still being settled.</summary>
+    public int Work => _composes + _target.TexturesMade;
+    private int _composes;
+
     /// <summary>When false every item is drawn every frame (for comparing the two).</summary>
     public bool CompositeBackdrop { get; set; } = true;
 
@@ -87,6 +91,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     /// </summary>
     private void Compose(IReadOnlyList<DrawItem> items, int from, int count, int w, int h)
     {
+        _composes++;
         if (_composite.Id == 0 || _composite.Texture.Width != w || _composite.Texture.Height != h)
         {
             if (_composite.Id != 0) Raylib.UnloadRenderTexture(_composite);
@@ -430,8 +435,11 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             Install(name, tex);
         }
 
+        public int TexturesMade { get; private set; }
+
         private void Install(string name, Texture2D tex)
         {
+            TexturesMade++;
             if (_textures.Remove(name, out var old)) Raylib.UnloadTexture(old);
             _pending.Remove(name);
             Sizes.Held(name, tex.Width, tex.Height);
