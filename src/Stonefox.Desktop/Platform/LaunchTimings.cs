@@ -7,7 +7,7 @@ namespace Stonefox.Desktop.Platform;
 /// <summary>
 /// When STONEFOX_TIMINGS names a file, the window run writes there how long after the process started
 /// the title card and the first scene frame were drawn and when the art was settled (the end of the last
-/// frame that made a texture or composed the backdrop), then every frame's time. bench/compare.sh reads it.
+/// frame that made a texture or composed the backdrop), then every frame's time and the textures made or composites drawn in it. bench/compare.sh reads it.
 /// </summary>
 internal sealed class LaunchTimings
 {
@@ -17,7 +17,7 @@ internal sealed class LaunchTimings
     private readonly string _path;
     private readonly DateTime _started = Process.GetCurrentProcess().StartTime;
     private readonly StringBuilder _marks = new();
-    private readonly List<double> _frames = new(4096);
+    private readonly List<(double Ms, int Work)> _frames = new(4096);
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private double _lastFrameEnd = double.NaN, _settled = double.NaN;
     private int _lastWork = -1;
@@ -33,7 +33,7 @@ internal sealed class LaunchTimings
     {
         double now = _clock.Elapsed.TotalMilliseconds;
         if (_frames.Count == 0 && double.IsNaN(_lastFrameEnd)) Mark("first scene frame");
-        else _frames.Add(now - _lastFrameEnd);
+        else _frames.Add((now - _lastFrameEnd, _lastWork < 0 ? 0 : work - _lastWork));
         _lastFrameEnd = now;
         if (work != _lastWork) _settled = SinceStart;
         _lastWork = work;
@@ -43,7 +43,7 @@ internal sealed class LaunchTimings
     {
         var s = new StringBuilder(_marks.ToString());
         if (!double.IsNaN(_settled)) s.Append(CultureInfo.InvariantCulture, $"settled {_settled:F1}\n");
-        foreach (double f in _frames) s.Append(CultureInfo.InvariantCulture, $"frame {f:F2}\n");
+        foreach (var (ms, work) in _frames) s.Append(CultureInfo.InvariantCulture, $"frame {ms:F2} {work}\n");
         try
         {
             File.WriteAllText(_path, s.ToString());

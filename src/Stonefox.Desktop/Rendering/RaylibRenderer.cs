@@ -49,6 +49,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
 
     public void Draw(IReadOnlyList<DrawItem> items, int screenW, int screenH)
     {
+        _target.TakeGrown();
         if (!CompositeBackdrop)
         {
             _target.Prepare(items, 0);
@@ -59,7 +60,9 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         if (_composedStretched && !Settling) _backdrop.Invalidate();
         _backdrop.Update(items, screenW, screenH);
         // The pictures under the composite are drawn (and so rasterised at their size) only when it is made.
-        _target.Prepare(items, _backdrop.Covered);
+        // Those over it that grow (a panel popping open, feathers, a tree shaking) are rasterised afresh on a
+        // worker while the texture they have is drawn stretched: the frame never waits for a rasteriser.
+        _target.Prepare(items, _backdrop.Covered, items.Count, deferGrowth: !Settling);
         if (_backdrop.ComposeNow)
         {
             Compose(items, _backdrop.ComposeFrom, _backdrop.Covered, screenW, screenH);
@@ -216,7 +219,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         /// and one picture after another would stall it. With <paramref name="toDiskOnly"/> the rest are
         /// only rasterised onto the disk, for a caller that reads them back one at a time.
         /// </summary>
-        public void Prepare(IReadOnlyList<DrawItem> items, int from, int to, bool toDiskOnly = false)
+        public void Prepare(IReadOnlyList<DrawItem> items, int from, int to, bool toDiskOnly = false, bool deferGrowth = false)
         {
             _wanted.Clear();
             for (int i = from; i < to; i++)
@@ -250,7 +253,15 @@ internal sealed unsafe class RaylibRenderer : IDisposable
                 return;
             }
             for (int i = _sizes.Count - 1; i >= 0; i--)
-                if (TryStream(_sizes[i].Name, _sizes[i].W, _sizes[i].H)) _sizes.RemoveAt(i);
+            {
+                var (name, w, h) = _sizes[i];
+                if (deferGrowth && _textures.ContainsKey(name))
+                {
+                    if (!_growing.ContainsKey(name)) Grow(name, w, h);
+                    _sizes.RemoveAt(i);
+                }
+                else if (TryStream(name, w, h)) _sizes.RemoveAt(i);
+            }
             if (_sizes.Count == 0) return;
             if (_sizes.Count == 1) Upload(_sizes[0].Name, _art.Rasterise(_sizes[0].Name, _sizes[0].W, _sizes[0].H));
             else RasteriseAndUpload();
@@ -258,6 +269,28 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         }
 
         public void Prepare(IReadOnlyList<DrawItem> items, int from) => Prepare(items, from, items.Count);
+
+        /// <summary>Pictures being rasterised at a new size on a worker; their old textures are drawn meanwhile.</summary>
+        private readonly Dictionary<string, Task<SKBitmap>> _growing = new(StringComparer.Ordinal);
+
+        private void Grow(string name, int w, int h) => _growing[name] = Task.Run(() => _art.Rasterise(name, w, h));
+
+        /// <summary>
+        /// Swaps in the textures rasterised anew since the last frame (unless the picture was let go
+        /// meanwhile). Taken whole at the next frame, waiting for any not finished, so a replay shows the same
+        /// pictures at the same frames; the worker had the buffer swap to finish in.
+        /// </summary>
+        public void TakeGrown()
+        {
+            if (_growing.Count == 0) return;
+            foreach (var (name, task) in _growing)
+            {
+                var bmp = task.GetAwaiter().GetResult();
+                if (_textures.ContainsKey(name) && !_pending.ContainsKey(name)) Upload(name, bmp);
+                else bmp.Dispose();
+            }
+            _growing.Clear();
+        }
 
         private void RasteriseToDisk()
         {
@@ -520,6 +553,9 @@ internal sealed unsafe class RaylibRenderer : IDisposable
 
         public void Dispose()
         {
+            foreach (var task in _growing.Values)
+                task.GetAwaiter().GetResult().Dispose();
+            _growing.Clear();
             foreach (var t in _textures.Values) Raylib.UnloadTexture(t);
             _textures.Clear();
             if (_ownFont) Raylib.UnloadFont(_font);
