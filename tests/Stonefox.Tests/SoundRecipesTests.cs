@@ -4,20 +4,25 @@ namespace Stonefox.Tests;
 
 public class SoundRecipesTests
 {
-    // Synthesis takes a noticeable fraction of a second, so each sound is made once per test run.
-    private static readonly Lazy<Dictionary<string, float[]>> Sounds = new(() => new Dictionary<string, float[]>
+    private static readonly Dictionary<string, Func<float[]>> Recipes = new()
     {
-        ["ButtonClick"] = SoundRecipes.ButtonClick(),
-        ["Coins"] = SoundRecipes.Coins(),
-        ["TreeKnock"] = SoundRecipes.TreeKnock(),
-        ["GroundThud"] = SoundRecipes.GroundThud(),
-        ["Crow"] = SoundRecipes.Crow(),
-        ["Fanfare"] = SoundRecipes.Fanfare(),
-        ["MenuTune"] = SoundRecipes.MenuTune(),
-        ["ForestTheme"] = SoundRecipes.ForestTheme(),
-    });
+        ["ButtonClick"] = SoundRecipes.ButtonClick,
+        ["Coins"] = SoundRecipes.Coins,
+        ["TreeKnock"] = SoundRecipes.TreeKnock,
+        ["GroundThud"] = SoundRecipes.GroundThud,
+        ["Crow"] = SoundRecipes.Crow,
+        ["Fanfare"] = SoundRecipes.Fanfare,
+        ["MenuTune"] = SoundRecipes.MenuTune,
+        ["ForestTheme"] = SoundRecipes.ForestTheme,
+    };
 
-    public static TheoryData<string> All => new(Sounds.Value.Keys);
+    // Synthesis takes a noticeable fraction of a second, so each sound is made once per test run, and only when a
+    // test runs: listing the cases (test discovery, a filtered run) makes none.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, Lazy<float[]>> Made = new();
+
+    private static float[] Sound(string name) => Made.GetOrAdd(name, n => new Lazy<float[]>(Recipes[n])).Value;
+
+    public static TheoryData<string> All => new(Recipes.Keys);
     public static TheoryData<string> Effects => new("ButtonClick", "Coins", "TreeKnock", "GroundThud", "Crow", "Fanfare");
     public static TheoryData<string> Loops => new("MenuTune", "ForestTheme");
 
@@ -25,7 +30,7 @@ public class SoundRecipesTests
     [MemberData(nameof(All))]
     public void Samples_are_finite_unclipped_and_centred(string name)
     {
-        var d = Sounds.Value[name];
+        var d = Sound(name);
         double sum = 0;
         float peak = 0;
         foreach (float v in d)
@@ -48,13 +53,13 @@ public class SoundRecipesTests
     [InlineData("MenuTune", 16, 24)]
     [InlineData("ForestTheme", 24, 32)]
     public void Durations_fit_their_use(string name, double min, double max) =>
-        Assert.InRange(Sounds.Value[name].Length / (double)SoundRecipes.SampleRate, min, max);
+        Assert.InRange(Sound(name).Length / (double)SoundRecipes.SampleRate, min, max);
 
     [Theory]
     [MemberData(nameof(Effects))]
     public void Effects_start_and_end_on_silence(string name)
     {
-        var d = Sounds.Value[name];
+        var d = Sound(name);
         Assert.True(Math.Abs(d[0]) < 1e-3f);
         Assert.True(Math.Abs(d[^1]) < 1e-3f);
         // The onset must ramp rather than jump, or the effect clicks on every trigger.
@@ -65,15 +70,15 @@ public class SoundRecipesTests
     public void Loops_are_whole_numbers_of_beats()
     {
         // Menu: 32 quarter notes at 100 BPM. Forest: 96 eighths of 6/8 at 70 dotted-quarter beats a minute.
-        Assert.Equal(32 * SoundRecipes.SampleRate * 60 / 100, Sounds.Value["MenuTune"].Length);
-        Assert.Equal(96 * SoundRecipes.SampleRate * 60 / 210, Sounds.Value["ForestTheme"].Length);
+        Assert.Equal(32 * SoundRecipes.SampleRate * 60 / 100, Sound("MenuTune").Length);
+        Assert.Equal(96 * SoundRecipes.SampleRate * 60 / 210, Sound("ForestTheme").Length);
     }
 
     [Theory]
     [MemberData(nameof(Loops))]
     public void Loop_seam_is_no_bigger_than_an_ordinary_step(string name)
     {
-        var d = Sounds.Value[name];
+        var d = Sound(name);
         var steps = new float[d.Length - 1];
         for (int i = 1; i < d.Length; i++) steps[i - 1] = Math.Abs(d[i] - d[i - 1]);
         Array.Sort(steps);
@@ -87,22 +92,22 @@ public class SoundRecipesTests
     [Fact]
     public void Music_sits_below_every_effect_in_loudness()
     {
-        double loudestMusic = Math.Max(Rms(Sounds.Value["MenuTune"]), Rms(Sounds.Value["ForestTheme"]));
+        double loudestMusic = Math.Max(Rms(Sound("MenuTune")), Rms(Sound("ForestTheme")));
         foreach (var name in new[] { "ButtonClick", "Coins", "TreeKnock", "GroundThud", "Crow", "Fanfare" })
-            Assert.True(Rms(Sounds.Value[name]) > loudestMusic, $"{name} would be drowned by the music");
+            Assert.True(Rms(Sound(name)) > loudestMusic, $"{name} would be drowned by the music");
     }
 
     [Fact]
     public void Effects_sound_about_equally_loud_and_the_music_sits_under_them()
     {
         string[] game = ["Coins", "TreeKnock", "GroundThud", "Crow", "Fanfare"];
-        var loud = game.ToDictionary(n => n, n => Master.MomentaryLoudness(Sounds.Value[n]));
+        var loud = game.ToDictionary(n => n, n => Master.MomentaryLoudness(Sound(n)));
         double quietest = loud.Values.Min(), loudest = loud.Values.Max();
         Assert.True(loudest - quietest <= 1.5, $"effects spread over {loudest - quietest:0.0} dB: {string.Join(", ", loud.Select(kv => $"{kv.Key} {kv.Value:0.0}"))}");
         // The button tick sits a little under the game's sounds, never far under or over them.
-        Assert.InRange(Master.MomentaryLoudness(Sounds.Value["ButtonClick"]), quietest - 6, quietest);
+        Assert.InRange(Master.MomentaryLoudness(Sound("ButtonClick")), quietest - 6, quietest);
         foreach (var tune in new[] { "MenuTune", "ForestTheme" })
-            Assert.True(Master.MomentaryLoudness(Sounds.Value[tune]) <= quietest - 2.5, $"{tune} is not under the effects");
+            Assert.True(Master.MomentaryLoudness(Sound(tune)) <= quietest - 2.5, $"{tune} is not under the effects");
     }
 
     [Theory]
@@ -121,8 +126,8 @@ public class SoundRecipesTests
     [Fact]
     public void Synthesis_is_deterministic()
     {
-        Assert.Equal(Sounds.Value["Crow"], SoundRecipes.Crow());
-        Assert.Equal(Sounds.Value["MenuTune"], SoundRecipes.MenuTune());
+        Assert.Equal(Sound("Crow"), SoundRecipes.Crow());
+        Assert.Equal(Sound("MenuTune"), SoundRecipes.MenuTune());
     }
 
     private static double Rms(float[] d)

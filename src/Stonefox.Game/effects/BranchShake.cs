@@ -23,7 +23,7 @@ public sealed class BranchShake : Component
         var at = (Vec2)other.position;
         for (int i = 0; i < 5; i++)
         {
-            pool.Emit(new FxPool.Spec
+            pool.Emit(new FxPool.Kind
             {
                 Sprite = FxArt.Leaf, Life = pool.Range(0.9f, 1.4f),
                 Velocity = new Vec2(pool.Range(-1.6f, 1.6f), pool.Range(0.5f, 2.2f)), Gravity = 2.2f, Drag = 1.8f,

@@ -49,7 +49,7 @@ public sealed class CrowHitFx : Component
         var pool = FxPool.instance;
         if (pool is null) return;
         var at = (Vec2)gameObject.position;
-        pool.Emit(new FxPool.Spec
+        pool.Emit(new FxPool.Kind
         {
             Sprite = FxArt.Glow, Life = 0.22f, Size = 1.2f, EndSize = 2.4f, Color = Color.White.WithAlpha(0.8f),
             Layer = FxLayers.Feathers, Additive = true,
@@ -59,7 +59,7 @@ public sealed class CrowHitFx : Component
         {
             float a = pool.Range(0, MathF.PI * 2);
             float speed = pool.Range(2.5f, 5.5f);
-            pool.Emit(new FxPool.Spec
+            pool.Emit(new FxPool.Kind
             {
                 Sprite = FxArt.Feather, Life = pool.Range(0.8f, 1.3f),
                 Velocity = new Vec2(MathF.Cos(a) * speed, MathF.Sin(a) * speed + 1.5f), Gravity = 3.5f, Drag = 2.6f,

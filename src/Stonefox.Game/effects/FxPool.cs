@@ -25,8 +25,8 @@ public sealed class FxPool : Component
         public bool Stretch;
     }
 
-    /// <summary>What one emitted picture does over its life.</summary>
-    public struct Spec
+    /// <summary>A kind of emitted picture: what it looks like and does over its life.</summary>
+    public struct Kind
     {
         public Sprite Sprite;
         public float Life;
@@ -76,7 +76,7 @@ public sealed class FxPool : Component
     /// </summary>
     public float Range(float min, float max) => min + (float)_random.NextDouble() * (max - min);
 
-    public void Emit(in Spec s, Vec2 at)
+    public void Emit(in Kind s, Vec2 at)
     {
         int i = _next;
         _next = (_next + 1) % Capacity;

@@ -47,7 +47,7 @@ public sealed class GroundDust : Component
         {
             float side = i % 2 == 0 ? 1 : -1;
             float spread = EffectSettings.Full ? pool.Range(0.8f, 2.6f) * strength : 0.3f;
-            pool.Emit(new FxPool.Spec
+            pool.Emit(new FxPool.Kind
             {
                 Sprite = FxArt.Puff, Life = pool.Range(0.45f, 0.7f),
                 Velocity = new Vec2(side * spread, pool.Range(0.3f, 1.1f) * strength), Drag = 3.2f, Gravity = -0.4f,

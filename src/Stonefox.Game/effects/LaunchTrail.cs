@@ -46,7 +46,7 @@ public sealed class LaunchTrail : Component
         var d = to - from;
         float len = d.Magnitude;
         float angle = MathF.Atan2(d.y, d.x) * (180f / MathF.PI);
-        pool.Emit(new FxPool.Spec
+        pool.Emit(new FxPool.Kind
         {
             Sprite = FxArt.Streak, Life = 0.2f, Size = len, EndSize = len * 0.35f, Angle = angle, Stretch = true,
             Color = Color.White.WithAlpha(0.9f), Layer = FxLayers.Trail,
@@ -54,7 +54,7 @@ public sealed class LaunchTrail : Component
         for (int i = 0; i < Afterimages; i++)
         {
             float k = (i + 1f) / (Afterimages + 1f);
-            pool.Emit(new FxPool.Spec
+            pool.Emit(new FxPool.Kind
             {
                 Sprite = ArtSets.Stone, Life = 0.12f + 0.14f * k, Size = 0.8f + 0.2f * k, EndSize = 0.7f,
                 Color = Color.White.WithAlpha(0.2f + 0.5f * k), Layer = FxLayers.Trail,
@@ -78,7 +78,7 @@ public sealed class LaunchTrail : Component
             _spacing -= 0.3f;
             n++;
             float k = 1f - _spacing / MathF.Max(d.Magnitude, 0.001f);
-            pool.Emit(new FxPool.Spec
+            pool.Emit(new FxPool.Kind
             {
                 Sprite = FxArt.Glow, Life = 0.28f, Size = 0.34f * (0.6f + 0.4f * strength), EndSize = 0.08f,
                 Color = new Color(1f, 0.96f, 0.86f, 0.75f * strength), Layer = FxLayers.Trail,

@@ -31,7 +31,7 @@ public sealed class WinSparkle : Component
         _frame++;
         if (Prefs.GetInt(Keys.Crow0Hit) == 1 && _frame % 3 == 0 && EffectSettings.Full)
         {
-            pool.Emit(new FxPool.Spec
+            pool.Emit(new FxPool.Kind
             {
                 Sprite = FxArt.Spark, Life = 0.5f, Velocity = new Vec2(pool.Range(-0.6f, 0.6f), pool.Range(0.2f, 1f)),
                 Size = pool.Range(0.25f, 0.4f), EndSize = 0.05f, Spin = 180, Color = Color.White, Layer = FxLayers.Sparkle,
@@ -45,7 +45,7 @@ public sealed class WinSparkle : Component
 
     private static void Burst(FxPool pool, Vec2 at)
     {
-        pool.Emit(new FxPool.Spec
+        pool.Emit(new FxPool.Kind
         {
             Sprite = FxArt.Glow, Life = 0.45f, Size = 1.5f, EndSize = 3.2f, Color = Color.Hex(0xFFE9A0, 0.9f),
             Layer = FxLayers.Sparkle, Additive = true,
@@ -55,7 +55,7 @@ public sealed class WinSparkle : Component
         {
             float a = pool.Range(MathF.PI * 0.12f, MathF.PI * 0.88f);
             float speed = pool.Range(4f, 9f);
-            pool.Emit(new FxPool.Spec
+            pool.Emit(new FxPool.Kind
             {
                 Sprite = FxArt.Confetti, Life = pool.Range(1.1f, 1.8f),
                 Velocity = new Vec2(MathF.Cos(a) * speed, MathF.Sin(a) * speed), Gravity = 7f, Drag = 1.6f,
@@ -66,7 +66,7 @@ public sealed class WinSparkle : Component
         for (int i = 0; i < 8; i++)
         {
             float a = i / 8f * MathF.PI * 2f;
-            pool.Emit(new FxPool.Spec
+            pool.Emit(new FxPool.Kind
             {
                 Sprite = FxArt.Spark, Life = 0.6f, Velocity = new Vec2(MathF.Cos(a) * 3f, MathF.Sin(a) * 3f), Drag = 3f,
                 Size = 0.5f, EndSize = 0.1f, Spin = 200, Color = Color.White, Layer = FxLayers.Sparkle, Additive = true,

@@ -91,6 +91,13 @@ internal static class GameHud
         return panel;
     }
 
+    /// <summary>What the stars of this level ask for, shown as it starts.</summary>
+    public static void BuildMissionBanner(GameObject canvas)
+    {
+        var banner = Text(canvas, "MissionBanner", "", new Vec2(0.5f, 0.5f), new Vec2(0, 250), new Vec2(1500, 150), 50, Cream);
+        banner.gameObject.AddComponent<MissionBanner>();
+    }
+
     /// <summary>How to throw, for the first levels.</summary>
     public static void BuildAimHint(GameObject canvas)
     {

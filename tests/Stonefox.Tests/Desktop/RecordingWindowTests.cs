@@ -5,6 +5,7 @@ using Xunit.Abstractions;
 namespace Stonefox.Tests.Desktop;
 
 /// <summary>Recordings of real window runs, replayed headless and in the window again.</summary>
+[Trait("Speed", "Slow")]
 public sealed class RecordingWindowTests(ITestOutputHelper output) : IDisposable
 {
     private static readonly TimeSpan Limit = TimeSpan.FromMinutes(4);

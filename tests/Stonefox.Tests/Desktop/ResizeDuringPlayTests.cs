@@ -16,6 +16,7 @@ namespace Stonefox.Tests.Desktop;
 /// the window to very different shapes, with the stone in flight. After every resize the whole level
 /// must still be on show and playable, and the throw the layout solver found must still win.
 /// </summary>
+[Trait("Speed", "Slow")]
 [Collection(RuntimeGroup.Name)]
 public sealed class ResizeDuringPlayTests(ITestOutputHelper output)
 {

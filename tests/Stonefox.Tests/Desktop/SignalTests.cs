@@ -12,6 +12,7 @@ namespace Stonefox.Tests.Desktop;
 /// A signal that ends the real program while it plays: it saves and exits with 128 plus the signal's number, and
 /// the store then holds exactly the state of the last frame it ran, as a replay of the same input shows.
 /// </summary>
+[Trait("Speed", "Slow")]
 [Collection(RuntimeGroup.Name)]
 public sealed class SignalTests
 {

@@ -9,6 +9,7 @@ using Xunit.Abstractions;
 namespace Stonefox.Tests.Desktop;
 
 /// <summary>The real window under a private Xvfb: resizes during a throw, real clicks and drags, failed starts.</summary>
+[Trait("Speed", "Slow")]
 [Collection(RuntimeGroup.Name)]
 public sealed class WindowResizeTests(ITestOutputHelper output) : IDisposable
 {

@@ -5,6 +5,7 @@ using Xunit.Abstractions;
 namespace Stonefox.Tests.Desktop;
 
 /// <summary>Opens the real window, under a private Xvfb display when there is no display of our own.</summary>
+[Trait("Speed", "Slow")]
 public sealed class WindowTests(ITestOutputHelper output) : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("stonefox-window-").FullName;

@@ -144,4 +144,40 @@ public class LifecycleTests
         Assert.Same(first, Objects.FindWithTag("T"));
         Assert.Null(Objects.Find("nobody"));
     }
+
+    // The window changes between levels; a level built later must fit the window it will be shown in.
+    [Theory]
+    [InlineData(1600, 720)]
+    [InlineData(1280, 900)]
+    [InlineData(800, 1200)]
+    public void A_scene_loaded_after_the_window_changed_is_built_for_the_new_size_the_running_one_keeps_its_own(int w, int h)
+    {
+        (int W, int H) built = default;
+        var rt = EngineFixture.Runtime(1280, 720, ("S", () => built = (GameRuntime.Current.ScreenWidth, GameRuntime.Current.ScreenHeight)));
+        rt.LoadSceneNow("S");
+        rt.SetWindowSize(w, h);
+        rt.Tick(1 / 60f);
+        Assert.Equal((1280, 720), (rt.ScreenWidth, rt.ScreenHeight));
+        rt.LoadSceneNow("S");
+        Assert.Equal((w, h), built);
+    }
+
+    [Fact]
+    public void Components_of_destroyed_objects_leave_the_frame_loop()
+    {
+        var journal = new List<string>();
+        var rt = EngineFixture.Runtime(scenes: ("S", () => GameRuntime.Current.Spawn("keeper").Record(journal, "k")));
+        rt.LoadSceneNow("S");
+        rt.Tick(1 / 60f);
+        int before = rt.AllComponents.Count;
+        for (int round = 0; round < 5; round++)
+        {
+            var spawned = Enumerable.Range(0, 40).Select(i => rt.Spawn($"shot{i}")).ToList();
+            foreach (var o in spawned) o.Record(journal, "shot");
+            rt.Tick(1 / 60f);
+            foreach (var o in spawned) Objects.Destroy(o);
+            rt.Tick(1 / 60f);
+        }
+        Assert.Equal(before, rt.AllComponents.Count);
+    }
 }

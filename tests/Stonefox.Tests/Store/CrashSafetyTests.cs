@@ -5,6 +5,7 @@ using Stonefox.StoreCrashChild;
 
 namespace Stonefox.Tests.Store;
 
+[Trait("Speed", "Slow")]
 public sealed class CrashSafetyTests
 {
     private const int Rounds = 40;

@@ -10,6 +10,7 @@ namespace Stonefox.Tests.Store;
 /// round on the same store. Every state the store ever committed, the main file's and each one in the write-ahead
 /// log, must pass SQLite's integrity check and be the state of one whole frame.
 /// </summary>
+[Trait("Speed", "Slow")]
 public sealed class GameCrashTests
 {
     private const int Rounds = 10;

@@ -79,16 +79,23 @@ internal static class Children
 
     private static void Release(Process child)
     {
-        if (!Guards.TryRemove(child, out var guard)) return;
-        // Killed, not closed: a closed pipe would have it kill a process id that may belong to someone else by now.
-        try
+        if (!Guards.TryGetValue(child, out var guard)) return;
+        // The child's exit event and its test may both get here; whichever comes second waits for the first, so
+        // neither returns while the guard still runs.
+        lock (guard)
         {
-            guard.Kill();
-            guard.WaitForExit(5_000);
+            if (!Guards.ContainsKey(child)) return;
+            // Killed, not closed: a closed pipe would have it kill a process id that may belong to someone else by now.
+            try
+            {
+                guard.Kill();
+                guard.WaitForExit(5_000);
+            }
+            catch (InvalidOperationException)
+            {
+            }
+            Guards.TryRemove(child, out _);
+            guard.Dispose();
         }
-        catch (InvalidOperationException)
-        {
-        }
-        guard.Dispose();
     }
 }

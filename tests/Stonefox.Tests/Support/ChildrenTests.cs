@@ -17,7 +17,7 @@ public sealed class ChildrenTests
         using var guard = Children.Guard(child.Id);
         try
         {
-            Assert.False(Gone(guard) || child.HasExited, "the guard or the child ended by itself");
+            Assert.False(guard.WaitForExit(300) || child.HasExited, "the guard or the child ended by itself");
         }
         finally
         {

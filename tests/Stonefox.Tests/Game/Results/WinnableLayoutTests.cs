@@ -7,6 +7,7 @@ namespace Stonefox.Tests.Game.Results;
 /// landscape and on a portrait screen: some drag sends the stone into "crow0" and the level-won panel
 /// follows (<see cref="LayoutSolver"/> searches the throws).
 /// </summary>
+[Trait("Speed", "Slow")]
 public class WinnableLayoutTests(ITestOutputHelper output)
 {
     // Branches are one-way: a stone thrown from below passes up through them. On the narrow portrait
