@@ -247,8 +247,10 @@ internal sealed class WindowTarget(Action<string> log, string settingsPath, SvgA
     public void SaveScreenshot(GameRuntime rt, DrawList list, string path)
     {
         Renderer.Settling = false;
+        Renderer.DeferGrowth = false;
         Raylib.BeginDrawing();
         Renderer.Draw(list.Items, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        Renderer.DeferGrowth = true;
         Rlgl.DrawRenderBatchActive();
         var img = Raylib.LoadImageFromScreen();
         bool ok = Raylib.ExportImage(img, path);

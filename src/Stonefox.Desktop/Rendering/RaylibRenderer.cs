@@ -29,6 +29,9 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     public int Work => _composes + _target.TexturesMade;
     private int _composes;
 
+    /// <summary>False draws every picture at its size in this frame (a screenshot is the picture as it should be).</summary>
+    public bool DeferGrowth { get; set; } = true;
+
     /// <summary>When false every item is drawn every frame (for comparing the two).</summary>
     public bool CompositeBackdrop { get; set; } = true;
 
@@ -62,7 +65,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         // The pictures under the composite are drawn (and so rasterised at their size) only when it is made.
         // Those over it that grow (a panel popping open, feathers, a tree shaking) are rasterised afresh on a
         // worker while the texture they have is drawn stretched: the frame never waits for a rasteriser.
-        _target.Prepare(items, _backdrop.Covered, items.Count, deferGrowth: !Settling);
+        _target.Prepare(items, _backdrop.Covered, items.Count, deferGrowth: DeferGrowth && !Settling);
         if (_backdrop.ComposeNow)
         {
             Compose(items, _backdrop.ComposeFrom, _backdrop.Covered, screenW, screenH);
