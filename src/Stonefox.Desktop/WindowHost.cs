@@ -80,24 +80,39 @@ internal static class WindowHost
         }
     }
 
-    /// <summary>Sizes and places the window: --size, else as last time, else fitted to the monitor. True to go fullscreen.</summary>
+    /// <summary>
+    /// Sizes and places the window: --size, else as last time, else fitted to the monitor that holds the pointer
+    /// (else the primary), centred in that monitor's part of the work area. True to go fullscreen.
+    /// </summary>
     private static bool PlaceWindow(Options o, WindowSettings? remembered, X11Display? x11)
     {
-        int monitor = Raylib.GetCurrentMonitor();
-        int mw = Raylib.GetMonitorWidth(monitor), mh = Raylib.GetMonitorHeight(monitor);
-        var area = x11?.WorkArea() ?? (0, 0, mw, mh);
-        if (area.W <= 0 || area.H <= 0) area = (0, 0, Math.Max(mw, o.Width), Math.Max(mh, o.Height));
+        var monitors = Monitors();
+        var workArea = x11?.WorkArea() is { W: > 0, H: > 0 } wa ? new DesktopRect(wa.X, wa.Y, wa.W, wa.H) : (DesktopRect?)null;
+        var monitor = WindowPlacement.MonitorFor(monitors, x11?.Pointer())
+            ?? new DesktopRect(0, 0, Math.Max(o.Width, Options.DefaultWidth), Math.Max(o.Height, Options.DefaultHeight));
+        var area = WindowPlacement.AreaOn(monitor, workArea);
         int w, h;
         if (o.SizeGiven) (w, h) = (o.Width, o.Height);
         else if (remembered is not null) (w, h) = (remembered.Width, remembered.Height);
         else (w, h) = WindowSettings.DefaultFor(area.W, area.H);
         Raylib.SetWindowSize(w, h);
-        int x = area.X + (area.W - w) / 2, y = area.Y + (area.H - h) / 2;
-        // A remembered place is kept while the window's title bar would still be on the monitor.
-        if (!o.SizeGiven && remembered is { X: { } rx, Y: { } ry } && rx > -w + 64 && rx < mw - 64 && ry >= 0 && ry < mh - 32)
-            (x, y) = (rx, ry);
-        Raylib.SetWindowPosition(Math.Max(0, x), Math.Max(0, y));
+        var (x, y) = WindowPlacement.Centred(area, w, h);
+        if (!o.SizeGiven && remembered is { X: { } rx, Y: { } ry }) (x, y) = WindowPlacement.Kept(rx, ry, w, h, monitors, workArea);
+        Raylib.SetWindowPosition(x, y);
         return o.Fullscreen || (!o.SizeGiven && remembered?.Fullscreen == true);
+    }
+
+    /// <summary>The monitors as GLFW lists them (the primary first), in desktop pixels.</summary>
+    private static List<DesktopRect> Monitors()
+    {
+        var list = new List<DesktopRect>();
+        for (int i = 0, n = Raylib.GetMonitorCount(); i < n; i++)
+        {
+            var p = Raylib.GetMonitorPosition(i);
+            int mw = Raylib.GetMonitorWidth(i), mh = Raylib.GetMonitorHeight(i);
+            if (mw > 0 && mh > 0) list.Add(new DesktopRect((int)p.X, (int)p.Y, mw, mh));
+        }
+        return list;
     }
 
     /// <summary>A frame at once, before the art and sounds are made: the window is never black.</summary>

@@ -83,6 +83,13 @@ internal sealed unsafe class X11Display : IDisposable
         }
     }
 
+    /// <summary>Where the pointer is on the desktop, or null when the server does not say.</summary>
+    public (int X, int Y)? Pointer()
+    {
+        IntPtr root = XDefaultRootWindow(_d);
+        return XQueryPointer(_d, root, out _, out _, out int x, out int y, out _, out _, out _) ? (x, y) : null;
+    }
+
     // ---- OpenGL ---------------------------------------------------------------------------------
 
     /// <summary>
@@ -404,6 +411,9 @@ internal sealed unsafe class X11Display : IDisposable
     [DllImport(X11)] private static extern int XSync(IntPtr d, bool discard);
     [DllImport(X11)] private static extern int XPending(IntPtr d);
     [DllImport(X11)] private static extern int XConnectionNumber(IntPtr d);
+    [DllImport(X11)]
+    private static extern bool XQueryPointer(IntPtr d, IntPtr w, out IntPtr root, out IntPtr child, out int rootX, out int rootY,
+        out int winX, out int winY, out uint mask);
     [DllImport(X11)]
     private static extern int XQueryTree(IntPtr d, IntPtr w, out IntPtr root, out IntPtr parent, out IntPtr children, out uint n);
     [DllImport(X11)] private static extern int XSelectInput(IntPtr d, IntPtr w, nint mask);
