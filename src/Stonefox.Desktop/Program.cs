@@ -99,7 +99,8 @@ internal static class Program
         };
         // The local leaderboard lives beside the save file; its debug lines go to the diagnostics, not the game's log.
         // The player's name and lesson are the program's own settings, kept beside the save in the same file as reduce motion.
-        Stonefox.Game.Services.PlayerProfile.Load(Path.Combine(dataFolder, Stonefox.Game.Effects.EffectSettings.FileName), Log);
+        // A recording replayed with nothing saved leaves them alone too: it plays as a fresh player would see it.
+        if (!inMemory) Stonefox.Game.Services.PlayerProfile.Load(Path.Combine(dataFolder, Stonefox.Game.Effects.EffectSettings.FileName), Log);
         using var services = new Stonefox.Game.Services.LocalGameServices(inMemory ? null : boardPath,
             Stonefox.Game.Services.PlayerProfile.Name)
         {

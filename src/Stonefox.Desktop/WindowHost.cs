@@ -63,7 +63,7 @@ internal static class WindowHost
             audio = RaylibAudio.Open(o.Mute, log);
             rt.Audio = audio;
             target.Audio = audio as RaylibAudio;
-            var devices = new RaylibDevices(target, x11 is not null && x11.ListenToPresses() ? x11 : null);
+            var devices = new RaylibDevices(target, x11 is not null && x11.ListenToPresses() ? x11 : null, log);
             var loop = new FrameLoop(rt, target, pace, devices, script, log, stop) { Recorder = recorder };
             // What opening the window, reading the settings and synthesising the sounds left behind is
             // garbage now; collected before the first scene's art is added on top, not after it.
@@ -384,8 +384,12 @@ internal sealed class WindowTarget(Action<string> log, string settingsPath, SvgA
 }
 
 /// <summary>The mouse, touch points and keys, sampled once a frame without losing a press between two frames.</summary>
-internal sealed class RaylibDevices(WindowTarget window, X11Display? presses) : IInputDevices
+internal sealed class RaylibDevices(WindowTarget window, X11Display? presses, Action<string> log) : IInputDevices
 {
+    private readonly RaylibGamepad _gamepad = new();
+    private readonly PadKeys _pad = new(log);
+    private readonly bool[] _down = new bool[GameKeys.Length], _tapped = new bool[GameKeys.Length];
+
     private static readonly (KeyboardKey Key, Key As)[] SystemKeys =
     [
         (KeyboardKey.Home, Key.Home), (KeyboardKey.Escape, Key.Escape), (KeyboardKey.Menu, Key.Menu), (KeyboardKey.F10, Key.Menu),
@@ -435,21 +439,20 @@ internal sealed class RaylibDevices(WindowTarget window, X11Display? presses) : 
         }
         if (f11) window.ToggleFullscreen();
         if (f9) window.Recorder?.Toggle();
+        _gamepad.Poll();
+        _pad.Sample(_gamepad);
         foreach (var key in GameKeys)
         {
-            bool down = false, tapped = false;
+            bool down = _pad.Holds(key), tapped = false;
             for (int i = 0; i < SystemKeys.Length; i++)
             {
                 if (SystemKeys[i].As != key) continue;
                 down |= Raylib.IsKeyDown(SystemKeys[i].Key);
                 tapped |= _pressedInQueue[i];
             }
-            if (tapped && !down && !feed.KeyHeldAtSource(key))
-            {
-                feed.KeyChanged(key, true);
-                feed.KeyChanged(key, false);
-            }
-            else if (down != feed.KeyHeldAtSource(key)) feed.KeyChanged(key, down);
+            _down[(int)key] = down;
+            _tapped[(int)key] = tapped;
         }
+        KeySampling.Apply(feed, _down, _tapped);
     }
 }
