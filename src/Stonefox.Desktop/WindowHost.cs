@@ -56,6 +56,7 @@ internal static class WindowHost
             bool fullscreen = o.Fullscreen || (!o.SizeGiven && remembered?.Fullscreen == true);
             if (!fullscreen && !o.SizeGiven && remembered?.Maximised == true) Raylib.MaximizeWindow();
             TitleCard();
+            LaunchTimings.Active?.Mark("title card");
 
             var pace = new DisplayPace();
             target = new WindowTarget(log, settingsPath, art, font, x11, xwin, pace) { Recorder = recorder, Windowed = placed };
@@ -69,6 +70,7 @@ internal static class WindowHost
             // garbage now; collected before the first scene's art is added on top, not after it.
             NativeMemoryTrim.ReleaseAll();
             int code = loop.Run(scene, o.Frames, o.ScreenshotPath);
+            LaunchTimings.Active?.Write();
             target.RememberWindow();
             return code;
         }
@@ -245,6 +247,7 @@ internal sealed class WindowTarget(Action<string> log, string settingsPath, SvgA
         Renderer.Draw(list.Items, w, h);
         if (Recorder?.ToggledPath is not null) DrawRecordingMark(w);
         Raylib.EndDrawing();
+        LaunchTimings.Active?.Frame(Renderer.Work);
     }
 
     /// <summary>
@@ -271,8 +274,10 @@ internal sealed class WindowTarget(Action<string> log, string settingsPath, SvgA
     public void SaveScreenshot(GameRuntime rt, DrawList list, string path)
     {
         Renderer.Settling = false;
+        Renderer.DeferGrowth = false;
         Raylib.BeginDrawing();
         Renderer.Draw(list.Items, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        Renderer.DeferGrowth = true;
         Rlgl.DrawRenderBatchActive();
         var img = Raylib.LoadImageFromScreen();
         bool ok = Raylib.ExportImage(img, path);
