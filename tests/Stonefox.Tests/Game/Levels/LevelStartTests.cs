@@ -1,5 +1,6 @@
 using Stonefox.Engine;
 using Stonefox.Game.Audio;
+using Stonefox.Game.Levels;
 using static Stonefox.Tests.Game.TargetKit;
 
 namespace Stonefox.Tests.Game.Levels;
@@ -120,5 +121,47 @@ public class LevelStartTests
         Assert.False(s.m1.isPlaying);
         Assert.Equal(portrait, g.Find("ScorePanelV").activeSelf);
         Assert.Equal(!portrait, g.Find("ScorePanelH").activeSelf);
+    }
+
+    /// <summary>
+    /// A save taken while the won level's cheese falls (the program killed then, or closed from the panel's
+    /// two seconds) holds the falling and next-level flags raised; the level started from it begins still.
+    /// </summary>
+    [Fact]
+    public void A_level_started_from_a_save_taken_while_the_cheese_fell_starts_with_the_cheese_at_rest()
+    {
+        var g = AtLevel(3, seed: p =>
+        {
+            p.SetInt("crow0Hit", 1);
+            p.SetInt("NextLevel", 1);
+        });
+        Assert.Equal(0, g.Prefs.GetInt("crow0Hit"));
+        Assert.Equal(0, g.Prefs.GetInt("NextLevel"));
+        var cheese = g.Find("cheese0");
+        float y = cheese.position.y;
+        g.Seconds(1);
+        Assert.Equal(y, cheese.position.y);
+        Assert.Equal(0, g.Prefs.GetInt("StopTime"));
+    }
+
+    /// <summary>
+    /// The mission results in the store belong to the level in play: a new level starts its stone count and
+    /// third result at zero. (The second is the level's clock, written anew every frame.)
+    /// </summary>
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void A_level_starts_with_its_mission_results_at_zero_whatever_the_game_type(int gameType)
+    {
+        var g = new GameHarness(seed: p =>
+        {
+            p.SetInt("GameType", gameType);
+            p.SetInt("LevelNumber", 4);
+            p.SetInt("LevelRotationPlace", 1);
+            p.SetInt("missionNo1", 6);
+            p.SetInt("missionNo3", 2);
+        });
+        g.Frame();
+        Assert.Equal((0, 0), (g.Prefs.GetInt("missionNo1"), g.Prefs.GetInt("missionNo3")));
     }
 }
