@@ -74,4 +74,30 @@ public class StoneOutTests
         Assert.Equal(0, g.Prefs.GetInt("noofstone"));
         Assert.All(g.Gm.multiStone, d => Assert.Null(d));
     }
+
+    /// <summary>
+    /// A hard last throw comes down fast and bounces along the ground; it is out the moment it comes down
+    /// through the line at -8, not once the bouncing has died away, so game over follows a second later.
+    /// </summary>
+    [Fact]
+    public void A_last_stone_that_comes_down_fast_is_out_as_it_crosses_the_down_line()
+    {
+        var g = new GameHarness();
+        g.WaitUntilReady();
+        g.Prefs.SetInt("noofstone", 1);
+        g.Drag(960, 600, -250, -250);
+        int belowWhileShown = 0;
+        bool wentUp = false;
+        bool hidden = g.RunUntil(() =>
+        {
+            if (!g.Stone.activeSelf) return true;
+            // It leaves from the ground, below the line; only its coming down again counts.
+            wentUp |= g.Stone.position.y > -8f;
+            if (wentUp && g.Stone.position.y < -8f && g.StoneBody.velocity.Magnitude >= 1f) belowWhileShown++;
+            return false;
+        }, 10);
+        Assert.True(wentUp, "the throw never rose above the line");
+        Assert.True(hidden, "the stone was never hidden");
+        Assert.True(belowWhileShown <= 1, $"the stone stayed in play for {belowWhileShown} frames below the line while moving");
+    }
 }

@@ -124,4 +124,50 @@ public class TurnTimerTests
         g.Seconds(4.5f);
         Assert.True(g.Gm.counter.activeSelf);
     }
+
+    /// <summary>
+    /// The twelve seconds are the player's turn with the stone in play. A stone on the ground is the fox's to
+    /// fetch: while it runs there, and once it stands beside the stone, no countdown comes however long the
+    /// player waits.
+    /// </summary>
+    [Theory]
+    [InlineData(0.5f)] // beside the fox: no run at all
+    [InlineData(8f)] // far off: the fox runs to it
+    public void A_stone_lying_still_on_the_ground_brings_no_countdown(float offsetFromFox)
+    {
+        var g = new GameHarness();
+        g.WaitUntilReady();
+        g.ArmWithTap();
+        g.PlaceStone(g.Gm.fox.position.x + offsetFromFox, -9.05f);
+        bool seen = false;
+        g.RunUntil(() => { seen |= g.Gm.counter.activeSelf; return false; }, offsetFromFox > 1f ? 14f : 5f);
+        Assert.False(seen, "a countdown came for a stone on the ground");
+        Assert.False(g.Gm.foxrun);
+    }
+
+    /// <summary>A throw that flies nearly the whole twelve seconds and lands far off: the fox's run to it is no part of the turn.</summary>
+    [Fact]
+    public void No_countdown_comes_while_the_fox_runs_to_a_stone_that_landed_late()
+    {
+        var g = new GameHarness();
+        g.WaitUntilReady();
+        g.Drag(960, 600, -200, -300);
+        g.StoneBody.gravityScale = 0;
+        g.PlaceStone(2f, 0f);
+        g.StoneBody.velocity = new Vec2(0.05f, 0.02f);
+        g.Seconds(11.7f);
+        Assert.False(g.Gm.counter.activeSelf);
+        // It lands, far enough from the fox that the run lasts past the twelfth second.
+        float fox = g.Gm.fox.position.x;
+        g.PlaceStone(fox > 0 ? fox - 15f : fox + 15f, -9.05f);
+        bool ran = false, seen = false;
+        g.RunUntil(() =>
+        {
+            ran |= g.Gm.foxrun;
+            seen |= g.Gm.counter.activeSelf;
+            return false;
+        }, 3f);
+        Assert.True(ran, "the fox never ran");
+        Assert.False(seen, "a countdown came while the fox ran to the stone");
+    }
 }
