@@ -26,6 +26,7 @@ public sealed record Options
     public bool Msaa { get; init; }
     public bool ShowHelp { get; init; }
     public bool ShowVersion { get; init; }
+    public string? BoardUrl { get; init; }
 
     public static readonly OptionDef Size = new("--size", "WxH",
         $"window (or virtual screen) size in pixels, at least {MinWidth}x{MinHeight} (the smallest in which "
@@ -72,6 +73,10 @@ public sealed record Options
             Check = v => int.TryParse(v, System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out _)
                 ? null : $"--seed wants a whole number, not {CommandLine.Quote(v)}",
         },
+        new("--board", "URL", "send scores to the shared board at URL (http only on this computer, https elsewhere); default: the board_url line of settings.ini, or none")
+        {
+            Check = v => Board.BoardAddress.Parse(v, out var why) is null ? why : null,
+        },
         new("--mute", null, "play every sound at volume 0"),
         new("--msaa", null, "smooth polygon edges with 4x multisampling (slow without a GPU)"),
         new("--version", null, "print the version and exit"),
@@ -99,6 +104,7 @@ public sealed record Options
             Msaa = given.ContainsKey("--msaa"),
             ShowVersion = given.ContainsKey("--version"),
             ShowHelp = given.ContainsKey("--help"),
+            BoardUrl = Value("--board"),
         };
         if (Value("--size") is { } size)
         {

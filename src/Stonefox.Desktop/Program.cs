@@ -14,7 +14,10 @@ internal static class Program
         // Before any thread of ours exists (the sounds are synthesised on workers from the start): a thread
         // that allocates natively before the limit is set keeps a heap of its own for the whole run.
         Platform.NativeMemoryTrim.LimitHeaps();
-        return Run(args, Console.Out, Console.Error);
+        // Next, so that a signal at any moment of the start (a logout while the window opens) ends the program the
+        // way it always does: with its code, the store as it was or saved.
+        using var signals = new ShutdownSignals();
+        return Run(args, Console.Out, Console.Error, signals);
     }
 
     public static string Version =>
@@ -22,10 +25,14 @@ internal static class Program
         ?? typeof(Program).Assembly.GetName().Version?.ToString() ?? "0";
 
     /// <summary>The whole program, with its streams passed in so tests can run it in-process.</summary>
-    public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
+    public static int Run(string[] args, TextWriter stdout, TextWriter stderr) => Run(args, stdout, stderr, signals: null);
+
+    private static int Run(string[] args, TextWriter stdout, TextWriter stderr, ShutdownSignals? signals)
     {
         // The store reports from its writer thread while the game logs from the main one.
         stderr = TextWriter.Synchronized(stderr);
+        // The board's answers are logged from its worker, beside the game's own lines.
+        stdout = TextWriter.Synchronized(stdout);
         var options = Options.Parse(args, out string? error);
         if (options is null) return Usage(stderr, error!);
         if (options.ShowHelp)
@@ -92,14 +99,34 @@ internal static class Program
         };
         // The local leaderboard lives beside the save file; its debug lines go to the diagnostics, not the game's log.
         // The player's name and lesson are the program's own settings, kept beside the save in the same file as reduce motion.
-        Stonefox.Game.Services.PlayerProfile.Load(Path.Combine(dataFolder, Stonefox.Game.Effects.EffectSettings.FileName), Log);
+        // A recording replayed with nothing saved leaves them alone too: it plays as a fresh player would see it.
+        if (!inMemory) Stonefox.Game.Services.PlayerProfile.Load(Path.Combine(dataFolder, Stonefox.Game.Effects.EffectSettings.FileName), Log);
         using var services = new Stonefox.Game.Services.LocalGameServices(inMemory ? null : boardPath,
             Stonefox.Game.Services.PlayerProfile.Name)
         {
             DebugSink = Log,
         };
         Stonefox.Game.Services.PlayerProfile.NameChanged += services.Rename;
-        GameSetup.Register(rt, services);
+
+        // A shared board, when one is named; without one everything stays on this computer.
+        string settingsPath = Path.Combine(dataFolder, Stonefox.Game.Effects.EffectSettings.FileName);
+        string? boardText = options.BoardUrl ?? Board.BoardAddress.FromSettings(settingsPath);
+        Uri? boardUrl = null;
+        if (boardText is not null)
+        {
+            boardUrl = Board.BoardAddress.Parse(boardText, out string? boardError);
+            if (boardUrl is null && options.BoardUrl is not null) return Usage(stderr, boardError!);
+            if (boardUrl is null) Log($"{settingsPath}: {boardError}; playing without the board");
+            else if (ownStart)
+            {
+                Log("a recording replays someone's play: nothing of it goes to the board");
+                boardUrl = null;
+            }
+        }
+        InputRecorder? runRecorder = null;
+        using var board = boardUrl is null ? null
+            : new Board.BoardClient(boardUrl, Board.BoardClient.FolderFor(dataFolder, boardUrl), () => Stonefox.Game.Services.PlayerProfile.Name, Log);
+        GameSetup.Register(rt, board is null ? services : new Board.BoardGameServices(services, board, () => runRecorder!.Snapshot()));
         // A window synthesises the sounds while it opens; a headless run has nothing to overlap them with,
         // and its frames should follow one another at once from the first.
         if (options.Headless) Stonefox.Game.Scenes.GameAudio.WaitUntilPrepared();
@@ -110,9 +137,12 @@ internal static class Program
             return Usage(stderr, $"unknown scene {CommandLine.Quote(scene)} (known: {string.Join(", ", rt.SceneNames)})");
 
         // The window always keeps the run's input, so F9 can save a recording of it from the start at any time.
-        using var recorder = options.RecordPath is not null || !options.Headless
-            ? new InputRecorder(options.Seed, scene, keepHistory: !options.Headless, Log) { Folder = Path.Combine(dataFolder, "recordings"), ProgramVersion = Version }
+        // With a board, every submission carries the run's recording from its start.
+        using var recorder = options.RecordPath is not null || !options.Headless || board is not null
+            ? new InputRecorder(options.Seed, scene, keepHistory: !options.Headless || board is not null, Log)
+            { Folder = Path.Combine(dataFolder, "recordings"), ProgramVersion = Version }
             : null;
+        runRecorder = recorder;
         if (options.RecordPath is { } recordPath)
         {
             string full = Path.GetFullPath(recordPath);
@@ -141,12 +171,15 @@ internal static class Program
             if (inMemory) Log("a recording replays from the state it was made in: this run saves nothing (--store PATH keeps its end)");
         }
         rt.Prefs = store;
-        using var signals = new ShutdownSignals(rt, Log);
+        using var ownSignals = signals is null ? new ShutdownSignals() : null;
+        signals ??= ownSignals!;
+        if (!signals.Attach(rt, Log)) return signals.ExitCode!.Value; // a signal came while starting
         try
         {
             int code = options.Headless
                 ? HeadlessHost.Run(rt, options, scene, script, recorder, Log)
                 : WindowHost.Run(rt, options, scene, script, recorder!, Log);
+            if (board is not null) EndOfRunToBoard(board, recorder!, store);
             if (signals.Received is { } signal)
             {
                 // The frame loop has saved on its way out; closing the store waits for that write.
@@ -167,6 +200,20 @@ internal static class Program
             return ExitFailure;
         }
     }
+
+    /// <summary>
+    /// The whole run goes to the board as it ended, so the next run, which starts from the store this one left,
+    /// follows on from verified play. It is sent in the moments left; what is not goes at the next start.
+    /// </summary>
+    private static void EndOfRunToBoard(Board.BoardClient board, InputRecorder recorder, MemoryPreferences store)
+    {
+        recorder.End();
+        board.Submit(recorder.Snapshot(), store.GetInt(Stonefox.Game.State.Keys.Hiscore), null);
+        board.Close(BoardDrain);
+    }
+
+    /// <summary>How long a closing program waits for the board to take what is queued.</summary>
+    private static readonly TimeSpan BoardDrain = TimeSpan.FromSeconds(5);
 
     /// <summary>A script's header says how its run started; a value named on the command line wins, with a note.</summary>
     private static Options StartAsScripted(Options o, ScriptHeader h, string[] args, Action<string> log)

@@ -15,6 +15,7 @@ public static class GameSetup
     public static void Register(GameRuntime rt, IGameServices? services = null, IAdvertising? ads = null)
     {
         GameAudio.Prepare();
+        Stonefox.Engine.Ui.FocusRing.bar = Assets.ArtSets.Solid;
         rt.RegisterScene(MenuScene.Name, MenuScene.Build);
         rt.RegisterScene(GameScene.Name, GameScene.Build);
         var gs = services ?? new LocalGameServices(null);

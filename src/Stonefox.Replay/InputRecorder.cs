@@ -85,6 +85,23 @@ internal sealed class InputRecorder(int seed, string scene, bool keepHistory, Ac
         if (_history is { Length: > 0 }) Write(sink, _history.GetBuffer().AsSpan(0, (int)_history.Length));
     }
 
+    /// <summary>
+    /// The recording of the run so far as one text, closed with an end line after the last frame unless the run has
+    /// ended: what a replay needs to reach the state the run is in now. Only a recorder that keeps its history has one.
+    /// Later snapshots of the same run start with this one, less its end line.
+    /// </summary>
+    public byte[] Snapshot()
+    {
+        if (_history is null) throw new InvalidOperationException("the recorder keeps no history");
+        var tail = _ended ? [] : Encoding.UTF8.GetBytes(FrameLine(Math.Max(_frames, 1), "end"));
+        var header = _header ?? [];
+        var all = new byte[header.Length + _history.Length + tail.Length];
+        header.CopyTo(all, 0);
+        _history.GetBuffer().AsSpan(0, (int)_history.Length).CopyTo(all.AsSpan(header.Length));
+        tail.CopyTo(all, header.Length + (int)_history.Length);
+        return all;
+    }
+
     /// <summary>Ends the F9 recording: it is marked as ending after this frame and closed. Returns its path.</summary>
     public string? StopToggled()
     {

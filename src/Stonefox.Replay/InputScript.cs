@@ -196,7 +196,7 @@ internal sealed class InputScript
                 var action = verb == "down" ? ScriptAction.Down : verb == "move" ? ScriptAction.Move : ScriptAction.Up;
                 return new ScriptEvent(frame, action, Coord(w[2], "x"), Coord(w[3], "y"), Line: line);
             case "key":
-                Expect(w, 4, "key wants a key (home, escape, menu, enter or pause) and down or up");
+                Expect(w, 4, $"key wants a key ({KnownKeys}) and down or up");
                 var key = w[2].ToLowerInvariant() switch
                 {
                     "home" => Key.Home,
@@ -204,7 +204,14 @@ internal sealed class InputScript
                     "menu" => Key.Menu,
                     "enter" or "return" => Key.Enter,
                     "pause" or "p" => Key.Pause,
-                    _ => throw new InputScriptException($"unknown key {Q(w[2])} (known: home, escape, menu, enter, pause)"),
+                    "tab" => Key.Tab,
+                    "space" => Key.Space,
+                    "up" => Key.Up,
+                    "down" => Key.Down,
+                    "left" => Key.Left,
+                    "right" => Key.Right,
+                    "shift" => Key.Shift,
+                    _ => throw new InputScriptException($"unknown key {Q(w[2])} (known: {KnownKeys})"),
                 };
                 bool held = w[3].ToLowerInvariant() switch
                 {
@@ -252,6 +259,9 @@ internal sealed class InputScript
     }
 
     private static string Q(string s) => CommandLine.Quote(s);
+
+    /// <summary>The keys' names in a script, as the recorder writes them.</summary>
+    private const string KnownKeys = "home, escape, menu, enter, pause, tab, space, up, down, left, right, shift";
 
     private static void Expect(string[] w, int count, string usage)
     {

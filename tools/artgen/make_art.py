@@ -27,7 +27,7 @@ def pictures():
 # Scene pictures are drawn at 100 px per world unit; interface pictures in reference pixels.
 SCENE = {"fox_body", "fox_tail", "fox_head", "fox_leg", "fox_run_1", "fox_run_2", "fox_run_3", "fox_run_4", "crow_sit",
          "crow_fly_1", "crow_fly_2", "crow_fly_3", "cheese", "meat", "stone", "dot", "tree", "bush", "bg_sky",
-         "bg_hills_far", "bg_hills_near", "ground"}
+         "bg_hills_far", "bg_hills_near", "ground", "ground_deep"}
 PIVOTS = {"fox_head": fox.HEAD_PIVOT, "fox_tail": fox.TAIL_PIVOT, "fox_leg": fox.LEG_PIVOT, "tree": scene.TREE_PIVOT, "ground": (0.5, 1.0)}
 CATALOG = os.path.join(ROOT, "src", "Stonefox.Game", "assets", "ArtCatalog.cs")
 

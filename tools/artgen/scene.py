@@ -474,6 +474,30 @@ def ground():
     return svg_doc(W, H, body, defs)
 
 
+# The colour at the foot of the ground strip: its soil's darkest stop under the lower layer's 0.6.
+DEEP_SOIL = "#664127"
+
+
+def ground_deep():
+    """Soil that goes on under the ground strip, in a window taller than the field: it tiles both ways
+    at its own size, with pebbles like the strip's, so a margin below the field reads as more ground."""
+    W, H = 2000, 400
+    rng = Rng(13)
+    body = f'<rect width="{W}" height="{H}" fill="{DEEP_SOIL}"/>'
+    for i in range(200):
+        px = (i + rng.uni(0.1, 0.9)) * W / 200
+        py = rng.uni(14, H - 14)
+        rx = rng.uni(4, 10)
+        col = ("#8c7560", "#6f5640", "#a08a74", "#5a4432")[i % 4]
+        alpha = rng.uni(0.55, 0.9)
+
+        def peb(xx, py=py, rx=rx, col=col, alpha=alpha):
+            return (f'<ellipse cx="{fmt(xx)}" cy="{fmt(py)}" rx="{fmt(rx)}" ry="{fmt(rx * 0.7)}" fill="{col}" '
+                    f'opacity="{fmt(alpha)}"/>')
+        body += tile_copies(px, W, 12, peb)
+    return svg_doc(W, H, body)
+
+
 def pictures():
     yield "crow_sit", crow_sit()
     for i in range(3):
@@ -488,3 +512,4 @@ def pictures():
     yield "bg_hills_far", bg_hills_far()
     yield "bg_hills_near", bg_hills_near()
     yield "ground", ground()
+    yield "ground_deep", ground_deep()

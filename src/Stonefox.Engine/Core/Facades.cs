@@ -16,9 +16,12 @@ public static class Time
     public static long frameCount => GameRuntime.Current.FrameCount;
 }
 
-/// <summary>The three system keys of a phone, Enter, which the desktop menu uses for its default button, and
-/// the pause key (P or Pause) of the desktop game.</summary>
-public enum Key { Home, Escape, Menu, Enter, Pause }
+/// <summary>
+/// The three system keys of a phone, then the desktop's: Enter, the pause key (P or Pause), and the keys
+/// that move the focus and aim (Tab, Space, the arrows, which WASD and a gamepad's stick also give, and
+/// Shift for fine steps). New keys go at the end: a recording names keys, the store never holds them.
+/// </summary>
+public enum Key { Home, Escape, Menu, Enter, Pause, Tab, Space, Up, Down, Left, Right, Shift }
 
 public enum Orientation { Portrait, LandscapeLeft }
 
@@ -31,6 +34,19 @@ public static class Input
     /// <summary>Pixels from the bottom-left corner.</summary>
     public static Vec2 PointerPosition => GameRuntime.Current.Input.PointerPosition;
     public static bool KeyHeld(Key k) => GameRuntime.Current.Input.KeyHeld(k);
+}
+
+/// <summary>The keyboard focus of the drawn UI (see <see cref="Ui.UiFocus"/>).</summary>
+public static class Focus
+{
+    /// <summary>The widget that has the focus, or null.</summary>
+    public static Ui.UiElement? current => GameRuntime.Current.UiFocus.Focused;
+    /// <summary>The ring is drawn: a key or pad moved or used the focus since the pointer last moved.</summary>
+    public static bool ringShown => GameRuntime.Current.UiFocus.RingShown;
+    /// <summary>The focus acted on a key this frame (moved, pressed, changed a slider): nothing else should.</summary>
+    public static bool tookKeys => GameRuntime.Current.UiFocus.TookKeys;
+    /// <summary>Drops the focus (the game takes the keys), as the pointer does on a tab-only level.</summary>
+    public static void Clear() => GameRuntime.Current.UiFocus.Clear();
 }
 
 public static class Screen

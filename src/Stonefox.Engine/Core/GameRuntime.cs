@@ -38,6 +38,7 @@ public sealed class GameRuntime
     public RoutineRunner Routines { get; }
     public PhysicsWorld Physics { get; }
     internal UiInput UiInput { get; }
+    internal UiFocus UiFocus { get; }
     public Orientation RequestedOrientation { get; set; }
     /// <summary>Asked for by the game or by a signal from another thread; the host ends the loop after the frame.</summary>
     public bool QuitRequested
@@ -73,6 +74,7 @@ public sealed class GameRuntime
         Routines = new RoutineRunner(this);
         Physics = new PhysicsWorld(this);
         UiInput = new UiInput(this);
+        UiFocus = new UiFocus(this);
         SetScreenSize(screenWidth, screenHeight);
         Current = this;
     }
@@ -318,6 +320,7 @@ public sealed class GameRuntime
 
         Physics.Step(DeltaTime);
         UiInput.Process();
+        UiFocus.Process();
 
         int n = _components.Count;
         for (int i = 0; i < n; i++)

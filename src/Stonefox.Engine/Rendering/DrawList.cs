@@ -78,6 +78,34 @@ public sealed class DrawList
         foreach (var (_, _, sr) in _sprites) AddSprite(rt, sr);
         _roots.Sort(RootComparer);
         foreach (var root in _roots) AddUiChildren(rt, root.gameObject);
+        if (FocusRing.bar is not null && rt.UiFocus.RingRect(out var c, out var size)) AddRing(rt, c, size);
+    }
+
+    /// <summary>A rectangle drawn round the focused widget, in the accent colour on a dark rim, a little clear of it.</summary>
+    private void AddRing(GameRuntime rt, Vec2 c, Vec2 size)
+    {
+        float k = UiRoot.UnitScale(rt.ScreenWidth, rt.ScreenHeight);
+        float gap = 10f * k, t = MathF.Max(3f, 8f * k), rim = MathF.Max(1.5f, 3f * k);
+        float w = size.x + 2 * (gap + t), h = size.y + 2 * (gap + t);
+        Frame(c, w + 2 * rim, h + 2 * rim, t + 2 * rim, FocusRing.rim);
+        Frame(c, w, h, t, FocusRing.color);
+    }
+
+    private void Frame(Vec2 c, float w, float h, float t, Color color)
+    {
+        var bar = new DrawItem { Kind = DrawKind.Sprite, Sprite = FocusRing.bar, PivotX = 0.5f, PivotY = 0.5f, Color = color };
+        void Bar(float x, float y, float bw, float bh)
+        {
+            bar.X = x;
+            bar.Y = y;
+            bar.W = bw;
+            bar.H = bh;
+            Add(bar);
+        }
+        Bar(c.x, c.y + (h - t) * 0.5f, w, t);
+        Bar(c.x, c.y - (h - t) * 0.5f, w, t);
+        Bar(c.x - (w - t) * 0.5f, c.y, t, h - 2 * t);
+        Bar(c.x + (w - t) * 0.5f, c.y, t, h - 2 * t);
     }
 
     /// <summary>Adds an item given in screen pixels, placed in the window.</summary>
@@ -134,30 +162,47 @@ public sealed class DrawList
         };
         if (sr.fill == SpriteFill.TileX && item.W > 1)
         {
-            // A strip that reaches the foot of the screen goes on down to the foot of the window: below it a
-            // mirrored copy twice as deep as the margin, so only the strip's lower half (the ground) shows.
-            float bottom = item.Y - item.PivotY * item.H;
-            var below = item;
-            bool extend = viewB < 0 && bottom <= 0.5f && item.Rotation == 0;
-            if (extend)
-            {
-                below.H = 2f * (bottom - viewB) + 1f;
-                below.Y = bottom + 0.5f;
-                below.PivotY = 0f;
-                below.FlipY = true;
-            }
             // Cover the whole width from the object's own x outwards, so tiles stay put as the window widens.
             float left = px.x - s.PivotX * item.W;
             while (left > viewL) left -= item.W;
             for (float x = left; x < viewR; x += item.W)
             {
-                item.X = below.X = x + s.PivotX * item.W;
+                item.X = x + s.PivotX * item.W;
                 Add(item);
-                if (extend) Add(below);
             }
+            float bottom = item.Y - item.PivotY * item.H;
+            if (sr.below is { } deep && viewB < bottom && bottom <= 0.5f && item.Rotation == 0)
+                AddBelow(deep, px.x, bottom, sy * ppu, sr.color, viewL, viewR, viewB);
             return;
         }
         Add(item);
+    }
+
+    /// <summary>
+    /// The ground under a strip, in a window taller than the screen: <paramref name="deep"/> at its own size
+    /// (its height at <paramref name="pxPerUnit"/>), tiled across the window and down from the strip's foot,
+    /// lined up on the strip's own x so the tiles stay put as the window changes.
+    /// </summary>
+    private void AddBelow(Sprite deep, float x0, float top, float pxPerUnit, Color color, float viewL, float viewR, float viewB)
+    {
+        float w = deep.Width * pxPerUnit, h = deep.Height * pxPerUnit;
+        if (w < 1 || h < 1) return;
+        // Two window pixels' overlap with the strip and between tiles, so no seam of the window's backdrop
+        // shows through where filtered edges meet.
+        float overlap = 2f / (_fit.IsIdentity ? 1f : _fit.Scale);
+        var tile = new DrawItem
+        {
+            Kind = DrawKind.Sprite, Sprite = deep, W = w + overlap, H = h + overlap, PivotX = 0f, PivotY = 1f, Color = color,
+        };
+        float left = x0;
+        while (left > viewL) left -= w;
+        for (float y = top + overlap; y > viewB; y -= h)
+            for (float x = left; x < viewR; x += w)
+            {
+                tile.X = x;
+                tile.Y = y;
+                Add(tile);
+            }
     }
 
     /// <summary>

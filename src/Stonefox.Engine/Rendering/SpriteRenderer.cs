@@ -19,6 +19,11 @@ public sealed class SpriteRenderer : Component
     public Color color = Color.White;
     public int sortingOrder;
     public SpriteFill fill;
+    /// <summary>
+    /// For a <see cref="SpriteFill.TileX"/> strip that reaches the foot of the screen: what carries on under
+    /// it in a window taller than the screen, tiled both ways at its own size down to the window's foot.
+    /// </summary>
+    public Sprite? below;
 
     // How the picture is shown, never where the object is: effects (a squash, a shake, a bob) write these,
     // so colliders, positions and every rule that reads the transform stay exactly as they are.

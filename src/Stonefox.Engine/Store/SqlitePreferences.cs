@@ -44,6 +44,9 @@ public sealed class SqlitePreferences : MemoryPreferences, IDisposable
     private SqliteDb? _conn;
     private SqliteStatement? _upsert;      // prepared at the first write through _conn, kept for the next ones
     private bool _writesChecked;           // whether a write through _conn has been read back as written
+    private long _lastUse;                 // when _conn last wrote, in Environment.TickCount64 milliseconds
+    private byte[] _logHeader = [];        // the WAL's first bytes after _conn's last commit
+    private readonly Timer _idle;
     private bool _walMode;
     private string? _failure;            // the kind of the trouble the last write ran into, null while writes work
     private string _failureReason = "";
@@ -71,6 +74,7 @@ public sealed class SqlitePreferences : MemoryPreferences, IDisposable
     {
         _log = log ?? (_ => { });
         _clock = clock;
+        _idle = new Timer(static self => ((SqlitePreferences)self!).LetGoWhenIdle(), this, Timeout.Infinite, Timeout.Infinite);
         try
         {
             Path = System.IO.Path.GetFullPath(path);
@@ -185,6 +189,7 @@ public sealed class SqlitePreferences : MemoryPreferences, IDisposable
         if (_disposed)
             return;
         _disposed = true;
+        _idle.Dispose();
         if (_writer != null)
         {
             lock (_handLock)
@@ -222,6 +227,31 @@ public sealed class SqlitePreferences : MemoryPreferences, IDisposable
                     // The data is safe in the WAL either way; SQLite replays it at the next open.
                 }
             }
+            Drop();
+        }
+    }
+
+    /// <summary>How long the store holds the file after its last write; saves in a row reuse the connection.</summary>
+    public static readonly TimeSpan IdleRelease = TimeSpan.FromMilliseconds(250);
+
+    /// <summary>
+    /// The connection holds the file to itself, so once saves stop for a moment it lets go, and another program can
+    /// read or lock the file. Letting go changes no byte on disk (the WAL stays as it is, for whoever opens the file
+    /// next to replay). The next save opens it again and checks it as it finds it.
+    /// </summary>
+    private void LetGoWhenIdle()
+    {
+        lock (_writeLock)
+        {
+            if (_conn == null || _disposed)
+                return;
+            long idleFor = Environment.TickCount64 - _lastUse;
+            if (idleFor < (long)IdleRelease.TotalMilliseconds)
+            {
+                _idle.Change(TimeSpan.FromMilliseconds(IdleRelease.TotalMilliseconds - idleFor), Timeout.InfiniteTimeSpan);
+                return;
+            }
+            _conn.Configure(raw.SQLITE_DBCONFIG_NO_CKPT_ON_CLOSE, 1);
             Drop();
         }
     }
@@ -285,13 +315,28 @@ public sealed class SqlitePreferences : MemoryPreferences, IDisposable
                 // SQLite keeps writing happily into a file that was unlinked under it, and those writes vanish at
                 // close, so a missing file means starting a new one that must receive every key, not just the changed ones.
                 if (_conn != null && !StillOnDisk())
+                {
+                    // Folding in a log that is gone or cut short would copy nothing, or zeros, into the file.
+                    _conn.Configure(raw.SQLITE_DBCONFIG_NO_CKPT_ON_CLOSE, 1);
                     Drop();
+                }
                 if (_conn == null && !Connect(initial: false, afterMove: false))
                     return;
                 WriteWinningRoomBack();
                 _unwritten.Clear();
                 Recovered();
                 KeepLogSmall();
+                _lastUse = Environment.TickCount64;
+                if (!NoteLogHeader())
+                {
+                    // Cut short while it was written: what it held may be gone, so all of it goes in again, anew.
+                    _conn!.Configure(raw.SQLITE_DBCONFIG_NO_CKPT_ON_CLOSE, 1);
+                    Drop();
+                    if (Connect(initial: false, afterMove: false))
+                        Write();
+                    _unwritten.Clear();
+                    NoteLogHeader();
+                }
                 return;
             }
             catch (Exception e) when ((IsOfTheFile(e) || IsReadOnlyByVersion(e)) && !movedAside && _conn != null)
@@ -311,7 +356,40 @@ public sealed class SqlitePreferences : MemoryPreferences, IDisposable
         }
     }
 
-    private bool StillOnDisk() => File.Exists(Path) && (!_walMode || File.Exists(Path + "-wal"));
+    /// <summary>
+    /// Whether the file and its log are still the ones the connection wrote. SQLite keeps writing happily into files
+    /// unlinked or cut short under it, and what it wrote there is gone.
+    /// </summary>
+    private bool StillOnDisk()
+    {
+        if (!File.Exists(Path))
+            return false;
+        if (!_walMode)
+            return true;
+        return File.Exists(Path + "-wal") && LogHeader().AsSpan().SequenceEqual(_logHeader);
+    }
+
+    /// <summary>The first bytes of the WAL (its magic number and salts, which only a commit of ours changes); empty when it is shorter.</summary>
+    private byte[] LogHeader()
+    {
+        try
+        {
+            using var f = new FileStream(Path + "-wal", FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, 1);
+            var header = new byte[32];
+            return f.ReadAtLeast(header, header.Length, throwOnEndOfStream: false) == header.Length ? header : [];
+        }
+        catch (Exception)
+        {
+            return [];
+        }
+    }
+
+    /// <returns>Whether the WAL still looks as SQLite wrote it: empty, or beginning with its magic number.</returns>
+    private bool NoteLogHeader()
+    {
+        _logHeader = _walMode ? LogHeader() : [];
+        return _logHeader.Length == 0 || (_logHeader[0] == 0x37 && _logHeader[1] == 0x7f && _logHeader[2] == 0x06 && _logHeader[3] is 0x82 or 0x83);
+    }
 
     private void Write() => _conn!.InTransaction(this, static (conn, self) => self.WriteRows(conn));
 
@@ -464,6 +542,10 @@ public sealed class SqlitePreferences : MemoryPreferences, IDisposable
             }
             Directory.CreateDirectory(System.IO.Path.GetDirectoryName(Path)!);
             conn = OpenConnection(Path, raw.SQLITE_OPEN_READWRITE | raw.SQLITE_OPEN_CREATE, immutable: false);
+            // Held alone, the WAL's index lives in this process's memory instead of a -shm file mapped from disk: a
+            // mapped file that is cut short or whose filesystem turns read-only kills the process with SIGBUS at the
+            // next touch, where a plain write only fails. Other programs wait until the store lets go of the file.
+            conn.Execute("PRAGMA locking_mode=EXCLUSIVE");
             // SQLite silently falls back to read-only when the file is not writable. Reading through that
             // connection would create the WAL's side files with the file's read-only mode, and they would keep
             // saves failing after the player makes the file writable again.
@@ -515,6 +597,9 @@ public sealed class SqlitePreferences : MemoryPreferences, IDisposable
             conn.Configure(raw.SQLITE_DBCONFIG_NO_CKPT_ON_CLOSE, 0);
             _conn = conn;
             _writesChecked = false;
+            NoteLogHeader();
+            _lastUse = Environment.TickCount64;
+            _idle.Change(IdleRelease, Timeout.InfiniteTimeSpan);
             if (!initial || afterMove)
                 _unwritten.UnionWith(_target.Keys);
             return true;

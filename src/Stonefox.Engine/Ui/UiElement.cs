@@ -15,6 +15,13 @@ public sealed class UiElement : Component
     public Vec2 pivot = new(0.5f, 0.5f);
     public float z;
     public float alpha = 1f;
+    /// <summary>
+    /// Covers what was drawn before it (a dialog's veil): the keyboard focus moves only among the widgets
+    /// drawn after it, and the focus goes to them when it appears.
+    /// </summary>
+    public bool modal;
+    /// <summary>The widget that takes the focus when its dialog or screen appears (the safe choice, the main button).</summary>
+    public bool focusDefault;
     /// <summary>Takes the pointer (buttons and sliders set it) so taps on it don't fall through.</summary>
     internal bool Interactive => GetComponent<Button>() is not null || GetComponent<Slider>() is not null;
 

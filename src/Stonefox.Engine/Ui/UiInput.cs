@@ -51,7 +51,10 @@ internal sealed class UiInput(GameRuntime rt)
             {
                 b.pressed = false;
                 if (b.IsAlive && b.gameObject.activeInHierarchy && b.gameObject.ui is { } u && u.Contains(px))
+                {
+                    rt.UiFocus.Clicked(b);
                     b.Click();
+                }
             }
         }
     }

@@ -11,6 +11,11 @@ public sealed class UiRoot : Component
     public RenderMode renderMode = RenderMode.ScreenSpaceOverlay;
     /// <summary>Roots with a higher order draw on top and take the pointer first.</summary>
     public int sortingOrder;
+    /// <summary>
+    /// With no dialog over it, its buttons take the focus only from Tab, and the pointer drops it again:
+    /// the arrows, Enter and Space belong to the play beneath (a HUD over the field).
+    /// </summary>
+    public bool focusOnTab;
 
     /// <summary>The reference screen the UI is designed for; widgets scale by the smaller of the two ratios.</summary>
     public const float ReferenceWidth = 1920f, ReferenceHeight = 1200f;

@@ -28,13 +28,19 @@ public sealed class Button : Component
 {
     private readonly List<Action> _listeners = new();
     public bool interactable = true;
+    /// <summary>Takes the keyboard focus; a veil that only catches taps does not.</summary>
+    public bool focusable = true;
     internal bool pressed;
     internal bool hovered;
+    /// <summary>It has the focus and the ring is shown: it looks hovered.</summary>
+    internal bool focusShown;
+    /// <summary>Enter or Space pressed it and is still held: it looks pushed in.</summary>
+    internal bool keyHeld;
 
-    /// <summary>The pointer is over it (and no press that began elsewhere is held): drawn highlighted.</summary>
-    public bool IsHovered => hovered;
-    /// <summary>A press that began on it is held and still over it: drawn pushed in.</summary>
-    public bool IsPressed => pressed && hovered;
+    /// <summary>The pointer is over it (and no press that began elsewhere is held), or the shown focus is on it: drawn highlighted.</summary>
+    public bool IsHovered => hovered || focusShown;
+    /// <summary>A press that began on it is held and still over it, or the key that pressed it is held: drawn pushed in.</summary>
+    public bool IsPressed => (pressed && hovered) || keyHeld;
 
     public void AddListener(Action a) => _listeners.Add(a);
 

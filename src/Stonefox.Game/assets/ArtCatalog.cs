@@ -31,6 +31,7 @@ public static class ArtCatalog
     public static readonly Sprite BgHillsFar = new("bg_hills_far", 40.0f, 8.0f);
     public static readonly Sprite BgHillsNear = new("bg_hills_near", 40.0f, 6.0f);
     public static readonly Sprite Ground = new("ground", 40.0f, 1.8f, 0.5f, 1.0f);
+    public static readonly Sprite GroundDeep = new("ground_deep", 20.0f, 4.0f);
     public static readonly Sprite Panel = new("panel", 900.0f, 700.0f);
     public static readonly Sprite PanelSmall = new("panel_small", 700.0f, 420.0f);
     public static readonly Sprite Button = new("button", 420.0f, 130.0f);
@@ -47,6 +48,7 @@ public static class ArtCatalog
     public static readonly Sprite IconSoundOff = new("icon_sound_off", 100.0f, 100.0f);
     public static readonly Sprite IconInfo = new("icon_info", 100.0f, 100.0f);
     public static readonly Sprite IconLeaderboard = new("icon_leaderboard", 100.0f, 100.0f);
+    public static readonly Sprite IconHand = new("icon_hand", 100.0f, 100.0f);
     public static readonly Sprite StarFull = new("star_full", 200.0f, 200.0f);
     public static readonly Sprite StarEmpty = new("star_empty", 200.0f, 200.0f);
     public static readonly Sprite HudPlate = new("hud_plate", 360.0f, 110.0f);
@@ -84,6 +86,7 @@ public static class ArtCatalog
         BgHillsFar,
         BgHillsNear,
         Ground,
+        GroundDeep,
         Panel,
         PanelSmall,
         Button,
@@ -100,6 +103,7 @@ public static class ArtCatalog
         IconSoundOff,
         IconInfo,
         IconLeaderboard,
+        IconHand,
         StarFull,
         StarEmpty,
         HudPlate,

@@ -61,6 +61,8 @@ public sealed class MenuButtonSettings : Component
         once = true;
         panelCheckInfo = true;
         Prefs.SetInt(Keys.Scene, 0);
+        // The panel opens with the keyboard on its back button, the way out that changes nothing.
+        if (Objects.Find(Controls[^1])?.Ui is { } back) back.focusDefault = true;
     }
 
     private static GameObject Panel => Objects.FindWithTag(PanelTag)!;
@@ -276,6 +278,12 @@ public sealed class MenuButtonSettings : Component
         ParkInfoPanel();
         Time.timeScale = 1f;
         panelCheckInfo = true;
+    }
+
+    /// <summary>Lays an open panel out again for a screen that changed shape under it; a closed one waits for its opening.</summary>
+    public void Relayout()
+    {
+        if (!panelCheckSettings) SettingsMovement();
     }
 
     /// <summary>True while the settings panel or the game's info panel is up.</summary>

@@ -24,6 +24,8 @@ public sealed class GameOverManager : Component
     public GameObject panelGameOver = null!;
     public GameObject CounterPanel = null!;
     public Label scoreUI = null!, hiscoreUI = null!, timeUI = null!;
+    /// <summary>The panel's title, which says what ended the level, and the line that says what the button will do.</summary>
+    public Label? causeUI, nextUI;
 
     public GameObject panel = null!;
     public GameObject counter = null!;
@@ -32,6 +34,9 @@ public sealed class GameOverManager : Component
     public bool counterStop;
     /// <summary>The panel has opened in this level; the clock and the last stone may both ask, and it opens once.</summary>
     private bool _opened;
+
+    /// <summary>What ended the level, as it stood when the panel opened.</summary>
+    public LossCause cause { get; private set; }
 
     protected override void Awake()
     {
@@ -63,9 +68,17 @@ public sealed class GameOverManager : Component
     private void LabelButton()
     {
         var label = resetBConfirm.gameObject.GetChild(0).GetComponent<Label>()!;
-        string text = Prefs.GetInt(Keys.Score) < ContinueCost ? OkText : ContinueText;
+        int score = Prefs.GetInt(Keys.Score);
+        string text = score < ContinueCost ? OkText : ContinueText;
         if (label.text != text) label.text = text;
+        if (nextUI is not null && (score != _nextFor || nextUI.text.Length == 0))
+        {
+            _nextFor = score;
+            nextUI.text = OutcomeText.WhatNext(score, Prefs.GetInt(Keys.LevelNumber), ContinueCost);
+        }
     }
+
+    private int _nextFor = int.MinValue;
 
     /// <summary>
     /// Opens the panel, once per level. The clock and the last stone can both ask within a second; as a toggle
@@ -77,6 +90,10 @@ public sealed class GameOverManager : Component
         _opened = true;
         // Points still counting are the player's: they count before the high score goes up and the button is labelled.
         if (Live(ScoreManager.instance)) ScoreManager.instance!.AwardAtOnce();
+        // The clock runs out first or the stones do; whichever asked first is what the panel names.
+        cause = ScoreManager.timer < 1 ? LossCause.TimeUp
+            : Prefs.GetInt(Keys.NoOfStone) == 0 ? LossCause.NoStones : LossCause.Unknown;
+        if (causeUI is not null) causeUI.text = OutcomeText.Title(cause);
         LeaderBoardManagerCode.instance!.OnAddScoreToLeaderBorad();
         counterStop = false;
         Prefs.SetInt(Keys.StopSound, 1);

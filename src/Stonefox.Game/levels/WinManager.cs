@@ -24,6 +24,8 @@ public sealed class WinManager : Component
     public GameObject CounterPanel = null!;
     public Label scoreUI = null!, hiscoreUI = null!, timeUI = null!, levelUI = null!;
     public GameObject starSprite1 = null!, starSprite2 = null!, starSprite3 = null!;
+    /// <summary>The line under the stars that says which missions gave them.</summary>
+    public Label? reasonsUI;
 
     public GameObject panel = null!;
     public GameObject star1 = null!, star2 = null!, star3 = null!;
@@ -115,9 +117,18 @@ public sealed class WinManager : Component
                 Play(star2);
                 Play(star3);
             }
+            if (reasonsUI is not null) reasonsUI.text = StarReasons();
             Sound.instance!.scoresound.Play();
             panelCheckWin = false;
         }
+    }
+
+    /// <summary>The missions as the stars were counted from them: the stones left at the hit and the clock now.</summary>
+    private static string StarReasons()
+    {
+        var level = Runtime.FindAll<Level>().FirstOrDefault();
+        if (level is null) return "";
+        return OutcomeText.StarReasons(Prefs.GetInt(Keys.MissionNo1), level.mission1, Prefs.GetFloat(Keys.MissionNo2), level.mission2);
     }
 
     private static void Play(GameObject star) => star.GetComponent<Animator>()!.Play("StarAnimation");

@@ -63,8 +63,10 @@ internal static class GameDialogs
             "Knock down the crow with the cheese to win:\n" +
             "the cheese scores 100 when it lands.\n" +
             "Mind the 61-second clock and your stones.\n" +
-            "Stars: the win, stones left, seconds left.",
-            Centre, new Vec2(0, 10), new Vec2(1060, 560), 40, Ink);
+            "Stars: the win, stones left, seconds left.\n" +
+            "Keys: the arrows pull back, Shift finely, Space throws.\n" +
+            "Pad: left stick aims, A throws, B back, Start pauses.",
+            Centre, new Vec2(0, 0), new Vec2(1060, 620), 40, Ink);
         body.outline = null;
         var back = IconButton(board, "InfoBackGame", ArtCatalog.ButtonRound, ArtCatalog.IconBack, Centre, new Vec2(0, -360), 130);
         return (info, back);

@@ -50,12 +50,20 @@ public static class GameScene
 
         var canvas = rt.Spawn("Canvas");
         canvas.tag = "Canvas";
-        canvas.AddComponent<UiRoot>().renderMode = RenderMode.ScreenSpaceCamera;
+        var canvasRoot = canvas.AddComponent<UiRoot>();
+        canvasRoot.renderMode = RenderMode.ScreenSpaceCamera;
+        // In play the arrows, Enter and Space aim and throw; Tab reaches the HUD's buttons.
+        canvasRoot.focusOnTab = true;
         var hud = GameHud.Build(canvas);
         var countdown = GameHud.BuildCountdown(canvas);
         GameHud.BuildAimHint(canvas);
+        GameHud.BuildMissionBanner(canvas);
+        GameHud.BuildLesson(canvas);
+        GameHud.BuildStrengthGauge(canvas);
 
         var managers = rt.Spawn("GameManager");
+        // Before the throw controller: in each frame it plays the pointer the controller then reads.
+        managers.AddComponent<KeyAim>();
         var gm = managers.AddComponent<GameManager>();
         gm.mainStone = stone;
         gm.Mstone = DotTemplate();
@@ -130,10 +138,10 @@ public static class GameScene
         Backdrop(rt, "Sky", ArtCatalog.BgSky, SpriteFill.CoverView, 0, SkyLayer);
         Backdrop(rt, "HillsFar", ArtCatalog.BgHillsFar, SpriteFill.TileX, -3.2f, FarLayer);
         Backdrop(rt, "HillsNear", ArtCatalog.BgHillsNear, SpriteFill.TileX, -6.3f, NearLayer);
-        Backdrop(rt, "GroundStrip", ArtCatalog.Ground, SpriteFill.TileX, -8.9f, GroundLayer);
+        Backdrop(rt, "GroundStrip", ArtCatalog.Ground, SpriteFill.TileX, -8.9f, GroundLayer).below = ArtCatalog.GroundDeep;
     }
 
-    private static void Backdrop(GameRuntime rt, string name, Sprite sprite, SpriteFill fill, float y, int layer)
+    private static SpriteRenderer Backdrop(GameRuntime rt, string name, Sprite sprite, SpriteFill fill, float y, int layer)
     {
         var o = rt.Spawn(name);
         o.position = new Vec3(0, y, 10);
@@ -141,6 +149,7 @@ public static class GameScene
         sr.sprite = sprite;
         sr.fill = fill;
         sr.sortingOrder = layer;
+        return sr;
     }
 
     private static GameObject BuildStone(GameRuntime rt)

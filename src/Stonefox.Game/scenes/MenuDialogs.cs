@@ -72,9 +72,11 @@ internal static class MenuDialogs
             "Hit the cheese crow to win the level\n" +
             "before the stones or the clock run out.", 90, 200, 36);
         Body(board, "InfoControls",
-            "Esc: quit dialog or close   Enter: play, confirm\nF11: fullscreen   Tap an edge: close a panel",
-            -105, 110, 30);
-        var back = TextButton(board, "InfoBack", "Back", Centre, new Vec2(0, -250), new Vec2(400, 120), ArtCatalog.ButtonGreen, 48);
+            "Arrows, Tab: choose   Enter, Space: press   Esc: back\nIn play: arrows aim, Shift finely, Space throws\nPad: stick aims, A press/throw, B back, Start pause",
+            -120, 130, 28);
+        // The lesson again, for a player who skipped it or wants the throw shown once more.
+        TextButton(board, "InfoLesson", "Show me", Centre, new Vec2(-215, -250), new Vec2(400, 120), ArtCatalog.Button, 48);
+        var back = TextButton(board, "InfoBack", "Back", Centre, new Vec2(215, -250), new Vec2(400, 120), ArtCatalog.ButtonGreen, 48);
         return new Dialog(panel, board, back, null);
     }
 }

@@ -31,7 +31,7 @@ public static class MenuScene
     {
         var rt = GameRuntime.Current;
         GameScene.BuildBackdrop();
-        BuildScenery(rt);
+        var scenery = BuildScenery(rt);
 
         var root = rt.Spawn("BackGround");
         root.tag = "BackGround";
@@ -74,10 +74,17 @@ public static class MenuScene
         menu.hiscoreButton = leaders;
         menu.hiscore = hiscore;
         leaders.AddListener(() => menu.ShowLeaderBoardClick());
+        Objects.Find("InfoLesson")!.GetComponent<Button>()!.AddListener(() =>
+        {
+            Audio.Sound.instance?.ClickButton();
+            ThrowLesson.Requested = true;
+            MenuButtonPlayReset.instance!.Play();
+        });
         managers.AddComponent<MenuButtonExit>().panelExit = exitDialog.Panel;
         managers.AddComponent<MenuButtonInfo>().panelInfo = infoDialog.Panel;
         managers.AddComponent<MenuButtonPlayReset>().panelReset = resetDialog.Panel;
         managers.AddComponent<MenuKeys>().menu = menu;
+        managers.AddComponent<MenuRelayout>().scenery = scenery;
         var fit = managers.AddComponent<MenuFit>();
         fit.Add(column, ColumnSize, ColumnCap);
         foreach (var d in (MenuDialogs.Dialog[])[exitDialog, resetDialog, infoDialog]) fit.Add(d.Board, BoardRoom, BoardCap);
@@ -88,9 +95,14 @@ public static class MenuScene
         Effects.SceneFade.Ensure(rt);
     }
 
-    /// <summary>A tree at each edge with its branch reaching in, the cheese crow on the left one, the fox resting on the grass.</summary>
-    private static void BuildScenery(GameRuntime rt)
+    /// <summary>
+    /// A tree at each edge with its branch reaching in, the cheese crow on the left one, the fox resting on
+    /// the grass: placed for the screen's width, so they are built again when the title screen takes a new
+    /// shape. Returns what it built.
+    /// </summary>
+    internal static List<GameObject> BuildScenery(GameRuntime rt)
     {
+        int first = rt.Objects.Count;
         float hw = rt.Camera.HalfWidth;
         // Tall screens have little width: the trees shrink so their branches leave the middle free.
         float treeScale = Math.Clamp(hw / 12f, 0.55f, 1f);
@@ -118,6 +130,11 @@ public static class MenuScene
         var stone = rt.Spawn("MenuStone");
         stone.position = new Vec3(hw * 0.62f - GameManager.StandOff, GameScene.StoneRestY, 0);
         GameScene.Sprite(stone, ArtSets.Stone, GameScene.StoneLayer);
+
+        var built = new List<GameObject>();
+        for (int i = first; i < rt.Objects.Count; i++)
+            if (rt.Objects[i].parent is null) built.Add(rt.Objects[i]);
+        return built;
     }
 
     private static void Tree(GameRuntime rt, string name, float x, float y, float scale, int inward)

@@ -17,12 +17,13 @@ internal static class ResultPanels
     private static readonly Vec2 Centre = new(0.5f, 0.5f);
     private static readonly Color Ember = Color.Hex(0xB4501C);
 
-    private static GameObject PanelShell(GameObject canvas, string name, string boardName, out GameObject board)
+    private static GameObject PanelShell(GameObject canvas, string name, string boardName, out GameObject board,
+        float boardHeight = 800)
     {
         // The veil takes the taps meant for the HUD buttons beneath it: the panel's own buttons and bands decide.
         var panel = Blocker(Picture(canvas, name, ArtSets.Solid, Centre, Vec2.Zero, new Vec2(6000, 6000),
             new Color(0.1f, 0.06f, 0.03f, 0.55f), keepAspect: false));
-        board = Picture(panel, boardName, ArtCatalog.Panel, Centre, new Vec2(0, -20), new Vec2(1000, 800), keepAspect: false);
+        board = Picture(panel, boardName, ArtCatalog.Panel, Centre, new Vec2(0, -20), new Vec2(1000, boardHeight), keepAspect: false);
         var boardRef = board;
         panel.AddComponent<Animator>().AddState(new AnimationClip("GameOverPanel", 0.45f, false, (go, t) =>
         {
@@ -50,16 +51,17 @@ internal static class ResultPanels
 
     public static void BuildWin(GameObject canvas, GameObject countdown)
     {
-        var panel = PanelShell(canvas, "LevelWonPanel", "LevelWonBoard", out var board);
-        Text(board, "WonTitle", "Well thrown!", Centre, new Vec2(0, 300), new Vec2(900, 110), 84, Gold);
-        var level = Text(board, "WonLevel", "Level 1", Centre, new Vec2(0, 218), new Vec2(600, 70), 48, Ink);
+        // Taller than the game-over board: it also says, under the stars, which missions gave them.
+        var panel = PanelShell(canvas, "LevelWonPanel", "LevelWonBoard", out var board, boardHeight: 920);
+        Text(board, "WonTitle", "Well thrown!", Centre, new Vec2(0, 350), new Vec2(900, 110), 84, Gold);
+        var level = Text(board, "WonLevel", "Level 1", Centre, new Vec2(0, 268), new Vec2(600, 70), 48, Ink);
         level.outline = null;
 
         var stars = new GameObject[3];
         for (int i = 0; i < 3; i++)
         {
             float x = (i - 1) * 190f;
-            float y = i == 1 ? 95f : 70f;
+            float y = i == 1 ? 145f : 120f;
             Picture(board, "StarSlot" + (i + 1), ArtCatalog.StarEmpty, Centre, new Vec2(x, y), new Vec2(170, 170));
             var star = Picture(board, "Star" + (i + 1), ArtCatalog.StarFull, Centre, new Vec2(x, y), new Vec2(170, 170));
             float delay = i * 0.28f;
@@ -75,13 +77,16 @@ internal static class ResultPanels
             stars[i] = star;
         }
 
-        var score = Row(board, "Score", "WonScore", -70);
-        var best = Row(board, "Best", "WonBest", -140);
-        var time = Row(board, "Time left", "WonTime", -210);
+        var reasons = Text(board, "WonWhy", "", Centre, new Vec2(0, -5), new Vec2(940, 100), 40, Ink);
+        reasons.outline = null;
 
-        var repeat = TextButton(board, "WonRepeat", "Replay", Centre, new Vec2(-210, -300), new Vec2(360, 120),
+        var score = Row(board, "Score", "WonScore", -100);
+        var best = Row(board, "Best", "WonBest", -165);
+        var time = Row(board, "Time left", "WonTime", -230);
+
+        var repeat = TextButton(board, "WonRepeat", "Replay", Centre, new Vec2(-210, -350), new Vec2(360, 120),
             ArtCatalog.Button, 50);
-        var next = TextButton(board, "WonNext", "Next level", Centre, new Vec2(210, -300), new Vec2(380, 120),
+        var next = TextButton(board, "WonNext", "Next level", Centre, new Vec2(210, -350), new Vec2(380, 120),
             ArtCatalog.ButtonGreen, 50);
 
         var wm = GameRuntime.Current.Spawn("WinManager").AddComponent<WinManager>();
@@ -91,6 +96,7 @@ internal static class ResultPanels
         wm.hiscoreUI = best;
         wm.timeUI = time;
         wm.levelUI = level;
+        wm.reasonsUI = reasons;
         wm.starSprite1 = stars[0];
         wm.starSprite2 = stars[1];
         wm.starSprite3 = stars[2];
@@ -102,14 +108,14 @@ internal static class ResultPanels
     {
         var panel = PanelShell(canvas, "GameOverPanel", "GameOverBoard", out var board);
         // The board's children by index: the title, three rows, then the continue button (child 4).
-        Text(board, "GameOverTitle", "Out of luck!", Centre, new Vec2(0, 280), new Vec2(900, 110), 84, Gold);
-        var score = Row(board, "Score", "LostScore", 110);
-        var best = Row(board, "Best", "LostBest", 30);
-        var time = Row(board, "Time left", "LostTime", -50);
+        var title = Text(board, "GameOverTitle", OutcomeText.Lost, Centre, new Vec2(0, 280), new Vec2(900, 110), 84, Gold);
+        var score = Row(board, "Score", "LostScore", 150);
+        var best = Row(board, "Best", "LostBest", 75);
+        var time = Row(board, "Time left", "LostTime", 0);
         var cont = TextButton(board, "ContinueButton", "OK", Centre, new Vec2(0, -250), new Vec2(520, 160),
             ArtCatalog.ButtonGreen, 50);
-        var hint = Text(board, "GameOverHint", "The crow kept its cheese.", Centre, new Vec2(0, -125),
-            new Vec2(900, 70), 42, Ink);
+        // What the button below will do: a retry for its price, or back to level 1 when the coins fall short.
+        var hint = Text(board, "GameOverHint", "", Centre, new Vec2(0, -100), new Vec2(920, 110), 42, Ink);
         hint.outline = null;
 
         var gom = GameRuntime.Current.Spawn("GameOverManager").AddComponent<GameOverManager>();
@@ -118,6 +124,8 @@ internal static class ResultPanels
         gom.scoreUI = score;
         gom.hiscoreUI = best;
         gom.timeUI = time;
+        gom.causeUI = title;
+        gom.nextUI = hint;
         cont.AddListener(() => GameOverManager.instance!.Close());
     }
 }

@@ -56,11 +56,13 @@ internal static class UiKit
 
     /// <summary>
     /// Makes a picture take the pointer without acting on it, so a veil over the screen stops taps from
-    /// reaching the buttons beneath while still letting components see every press.
+    /// reaching the buttons beneath while still letting components see every press. The keyboard focus
+    /// stays on what is drawn over the veil, as the pointer does.
     /// </summary>
     public static GameObject Blocker(GameObject picture)
     {
-        picture.AddComponent<Button>();
+        picture.AddComponent<Button>().focusable = false;
+        picture.Ui!.modal = true;
         return picture;
     }
 

@@ -7,21 +7,20 @@ namespace Stonefox.Game.Ui;
 
 /// <summary>
 /// The keyboard on the title screen, as desktop players expect it. Escape, Home and Menu save in every
-/// frame they are held, as they do in the game. A press of Escape closes the open dialog, or else
-/// works the exit button (which saves and toggles the exit dialog); Enter works the default button:
-/// play on the title screen, confirm in a dialog, back on the info panel.
+/// frame they are held, as they do in the game. A press of Escape is "back": it closes the open dialog
+/// or panel, or else works the exit button (which saves and toggles the exit dialog). Enter and Space
+/// press the focused button, which the UI's focus does for every screen.
 /// </summary>
 public sealed class MenuKeys : Component
 {
     public UIManagerMenu menu = null!;
 
-    private bool _escapeWas, _enterWas;
+    private bool _escapeWas;
 
     protected override void Start()
     {
         // A key already down when the menu appears (the one that left the game, say) is not a press here.
         _escapeWas = Input.KeyHeld(Key.Escape);
-        _enterWas = Input.KeyHeld(Key.Enter);
     }
 
     protected override void Update()
@@ -29,14 +28,12 @@ public sealed class MenuKeys : Component
         foreach (var k in (ReadOnlySpan<Key>)[Key.Home, Key.Escape, Key.Menu])
             if (Input.KeyHeld(k)) Prefs.Save();
 
-        bool escape = Input.KeyHeld(Key.Escape), enter = Input.KeyHeld(Key.Enter);
-        bool escapePressed = escape && !_escapeWas, enterPressed = enter && !_enterWas;
+        bool escape = Input.KeyHeld(Key.Escape);
+        bool escapePressed = escape && !_escapeWas;
         _escapeWas = escape;
-        _enterWas = enter;
         // The leaderboard screen closes on its own keys and taps; nothing beneath it reacts meanwhile.
         if (Objects.Find(LeaderboardScreen.ObjectName) is not null) return;
         if (escapePressed) Escape();
-        else if (enterPressed) Enter();
     }
 
     private static bool SettingsOpen => !MenuButtonSettings.instance!.panelCheckSettings;
@@ -47,14 +44,5 @@ public sealed class MenuKeys : Component
         else if (!MenuButtonPlayReset.instance!.panelCheckReset) menu.resetButtonCancel.Click();
         else if (!MenuButtonInfo.instance!.panelCheckInfo) MenuButtonInfo.instance.Close();
         else menu.exitButton.Click();
-    }
-
-    private void Enter()
-    {
-        if (SettingsOpen) return;
-        if (!MenuButtonExit.instance!.panelCheckExit) menu.exitButtonConfirm.Click();
-        else if (!MenuButtonPlayReset.instance!.panelCheckReset) menu.resetButtonConfirm.Click();
-        else if (!MenuButtonInfo.instance!.panelCheckInfo) menu.backinfoButton.Click();
-        else menu.playButton.Click();
     }
 }

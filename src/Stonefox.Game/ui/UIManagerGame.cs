@@ -5,6 +5,7 @@ using Stonefox.Game.Levels;
 using Stonefox.Game.Score;
 using Stonefox.Game.Services;
 using Stonefox.Game.State;
+using Stonefox.Game.Throwing;
 
 namespace Stonefox.Game.Ui;
 
@@ -67,6 +68,8 @@ public sealed class UIManagerGame : Component
         RepeatH = RepeatButtonH;
         winNextLevel = winNextLevelButton;
         winRepeat = winRepeatButton;
+        // A dialog opens on the choice that changes nothing; a result panel on the way on.
+        foreach (var b in (Button[])[backBCancel, resetBCancel, infoBack, winNextLevel, gameOverOK]) b.gameObject.Ui!.focusDefault = true;
 
         settingsBV.AddListener(OnClickSettings);
         backBV.AddListener(OnClickBack);
@@ -284,6 +287,8 @@ public sealed class UIManagerGame : Component
         _escapeWasHeld = escape;
         _pauseWasHeld = pause;
         if (!pressed) return;
+        // Escape during a key aim cancels the aim, nothing more.
+        if (escape && Live(KeyAim.instance) && KeyAim.instance!.HoldsEscape) return;
 
         var settings = MenuButtonSettings.instance;
         if (Live(settings) && !settings!.panelCheckInfo) CloseInfo();

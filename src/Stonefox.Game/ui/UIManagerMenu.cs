@@ -51,6 +51,8 @@ public sealed class UIManagerMenu : Component
         info = infoButton;
         backinfo = backinfoButton;
         hiscoreB = hiscoreButton;
+        // The keyboard starts on the main button and, in a dialog, on the choice that changes nothing.
+        foreach (var b in (Button[])[playB, resetBCancel, exitBCancel, backinfo]) b.gameObject.Ui!.focusDefault = true;
 
         // The click sound of each button is its first listener, so it plays even when the action stops.
         foreach (var b in (Button[])[playB, resetB, settingsB, exitB, resetBConfirm, resetBCancel, exitBConfirm, exitBCancel])

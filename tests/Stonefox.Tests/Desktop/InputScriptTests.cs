@@ -69,7 +69,7 @@ public class InputScriptTests
     [InlineData("3 move 1 2 3", "move wants x and y")]
     [InlineData("3 up a 2", "x must be a number")]
     [InlineData("3 down 1 %", "y must be a number")]
-    [InlineData("3 key tab down", "unknown key \"tab\"")]
+    [InlineData("3 key f1 down", "unknown key \"f1\"")]
     [InlineData("3 key home pressed", "\"down\" or \"up\"")]
     [InlineData("3 resize 0 600", "whole pixel sizes")]
     [InlineData("3 resize 800", "resize wants a width and a height")]

@@ -277,9 +277,10 @@ public sealed class RecordingTests(ITestOutputHelper output) : IDisposable
         var played = Recordings.Store(In("a.db"));
         Assert.Equal(played, Recordings.Store(In("b.db")));
         Recordings.AssertSamePicture(In("a.png"), In("b.png"));
-        // The run was a real game: the goal crow was hit, the next level reached, and three stones thrown in all.
+        // The run was a real game: the goal crow was hit on two levels with three stones thrown in all, and
+        // the second win counts although the run ends on its panel.
         Assert.True(Recordings.StoreInt(played, "score") >= 100, string.Join("\n", played));
-        Assert.Equal(2, Recordings.StoreInt(played, "LevelNumber"));
+        Assert.Equal(3, Recordings.StoreInt(played, "LevelNumber"));
         Assert.Equal(6, Recordings.StoreInt(played, "noofstone"));
 
         string text = File.ReadAllText(In("rec.txt"));

@@ -82,6 +82,7 @@ public sealed class SmallDiskTests
         using var disk = SmallDisk.Mount("2m");
         var db = Path.Combine(disk.Dir, "prefs.db");
         var log = new List<string>();
+        int last;
         using (var store = new SqlitePreferences(db, log.Add))
         {
             // A long session: thousands of saves of the same 29 keys, far more than the disk could hold as a log.
@@ -100,13 +101,16 @@ public sealed class SmallDiskTests
             var small = Path.Combine(disk.Dir, "small");
             File.WriteAllBytes(small, new byte[48 * 1024]);
             SmallDisk.FillUp(filler);
-            for (int round = 3001; round <= 3010; round++)
+            // The store may win some room back from its own log; rows that need new pages soon find none.
+            last = 3000;
+            while (!store.Failing && last < 5000)
             {
-                SetProgress(store, round);
-                store.SetString($"grown{round}", new string('x', 3000)); // new rows need new pages, which there is no room for
+                last++;
+                SetProgress(store, last);
+                store.SetString($"grown{last}", new string('x', 3000));
                 store.Save();
             }
-            Assert.True(store.Failing, "a save needing new pages succeeded on a full disk");
+            Assert.True(store.Failing, "6 MB of new rows went onto a full 2 MB disk");
             Assert.Contains("will retry", Assert.Single(log));
 
             // A few KB given back are enough for the next save.
@@ -119,6 +123,6 @@ public sealed class SmallDiskTests
 
         using var reopened = new SqlitePreferences(db, _ => { });
         Assert.Equal((400_000, 400_028), (reopened.GetInt("key00"), reopened.GetInt("key28")));
-        Assert.Equal(3000, reopened.GetString("grown3010").Length);
+        Assert.Equal(3000, reopened.GetString($"grown{last}").Length);
     }
 }

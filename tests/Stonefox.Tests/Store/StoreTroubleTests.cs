@@ -133,8 +133,15 @@ public sealed class StoreTroubleTests : IDisposable
                         File.Copy(live, Db);
                         File.Copy(live + "-wal", Db + "-wal");
                     }
+                    // The file too: a store that holds its file alone needs no new file beside it, and writes
+                    // into a writable file even in a folder that takes no new ones.
+                    WriteAccess.Revoke(_folder, Db);
                     WriteAccess.Revoke(_folder, DataDir);
-                    return new Trouble(Aside: false, Repair: () => WriteAccess.Restore(_folder, DataDir));
+                    return new Trouble(Aside: false, Repair: () =>
+                    {
+                        WriteAccess.Restore(_folder, DataDir);
+                        WriteAccess.Restore(_folder, Db);
+                    });
                 }
             default: throw new ArgumentException(trouble);
         }

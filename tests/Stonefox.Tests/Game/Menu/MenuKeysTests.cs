@@ -41,14 +41,19 @@ public class MenuKeysTests
     }
 
     [Fact]
-    public void Enter_confirms_the_open_dialog()
+    public void Enter_presses_the_safe_choice_of_a_dialog_and_the_neighbouring_button_confirms()
     {
         var g = MenuHelpers.Menu(seed: p => p.SetInt("LevelNumber", 9));
         g.TapOn("ResetButton");
         g.HoldKey(Key.Enter);
-        Assert.Equal(1, g.Prefs.GetInt("LevelNumber"));
+        Assert.Equal(9, g.Prefs.GetInt("LevelNumber"));
+        Assert.False(g.Open("ResetPanel"));
         var quit = MenuHelpers.Menu();
         quit.HoldKey(Key.Escape);
+        quit.HoldKey(Key.Enter);
+        Assert.False(quit.Rt.QuitRequested);
+        quit.HoldKey(Key.Escape);
+        quit.HoldKey(Key.Left);
         quit.HoldKey(Key.Enter);
         Assert.True(quit.Rt.QuitRequested);
     }

@@ -238,4 +238,97 @@ public class WindowShapeTests
         Assert.Contains(texts, t => t.Text == "1"); // the level number, among the HUD's counters
         foreach (var t in texts) Assert.True(t.FontPx >= TextFloor.MinPixels - 0.01f, $"\"{t.Text}\" is drawn {t.FontPx:0.#} px tall");
     }
+
+    private static bool Covers(Stonefox.Engine.Rendering.DrawItem t, float x, float y)
+    {
+        float left = t.X - t.PivotX * t.W, bottom = t.Y - t.PivotY * t.H;
+        return x >= left && x <= left + t.W && y >= bottom && y <= bottom + t.H;
+    }
+
+    // A level keeps the screen it was built for; a window of another shape shows it fitted and centred,
+    // and the margins must read as more of the scene: the ground was a mirrored copy stretched to fill them,
+    // its pebbles drawn as long streaks.
+    [Theory]
+    [InlineData(1920, 1080, 540, 960)]
+    [InlineData(1920, 1080, 400, 1200)]
+    [InlineData(1080, 1920, 1800, 600)]
+    [InlineData(1280, 720, 2100, 700)]
+    [InlineData(918, 918, 500, 1500)]
+    public void The_margins_of_a_resized_level_carry_the_scene_on_undistorted(int sw, int sh, int ww, int wh)
+    {
+        var g = UiHelpers.Started(sw, sh);
+        g.Rt.SetWindowSize(ww, wh);
+        g.Frame();
+        var list = new Stonefox.Engine.Rendering.DrawList();
+        list.Build(g.Rt);
+        var sprites = list.Items.Where(i => i.Kind == Stonefox.Engine.Rendering.DrawKind.Sprite && i.Sprite is { Width: > 0 }).ToList();
+        // The pictures that fill the margins (the field's own objects are as their rules scale them: the
+        // trees in x only).
+        string[] backdrop = ["bg_sky", "bg_hills_far", "bg_hills_near", "ground", "ground_deep"];
+        foreach (var it in sprites.Where(i => backdrop.Contains(i.Sprite!.Name)))
+        {
+            float drawn = MathF.Abs(it.W) / MathF.Abs(it.H), own = it.Sprite!.Width / it.Sprite.Height;
+            // Tiles overlap their neighbours by two pixels; nothing else may be stretched.
+            float slack = 3f / MathF.Min(MathF.Abs(it.W), MathF.Abs(it.H));
+            Assert.True(MathF.Abs(drawn / own - 1f) <= slack + 0.01f,
+                $"{it.Sprite.Name} is drawn {it.W:0}x{it.H:0}, not in its own proportions {it.Sprite.Width}:{it.Sprite.Height}");
+        }
+        // Below the field the window shows ground all the way down, and every column of it.
+        var fit = g.Rt.Fit;
+        float fieldFoot = fit.OffsetY;
+        if (fieldFoot > 1)
+        {
+            Assert.Contains(sprites, i => i.Sprite!.Name == "ground_deep");
+            var ground = sprites.Where(i => i.Sprite!.Name is "ground" or "ground_deep").ToList();
+            foreach (float x in (float[])[1, ww * 0.5f, ww - 2])
+                foreach (float y in (float[])[1, fieldFoot * 0.5f, fieldFoot - 1])
+                    Assert.True(ground.Any(t => Covers(t, x, y)), $"no ground at ({x}, {y}) of the {ww}x{wh} window");
+        }
+        // The sky covers every corner of the window.
+        var sky = Assert.Single(sprites, i => i.Sprite!.Name == "bg_sky");
+        Assert.True(sky.X - sky.W * 0.5f <= 0 && sky.X + sky.W * 0.5f >= ww && sky.Y - sky.H * 0.5f <= 0 && sky.Y + sky.H * 0.5f >= wh);
+    }
+
+    // The title screen stayed at the shape it was built for until something loaded a scene again.
+    [Fact]
+    public void The_title_screen_takes_the_windows_new_shape_once_a_resize_settles_with_its_panel_open()
+    {
+        var g = OpenSettings("Menu", 918, 918);
+        g.Rt.SetWindowSize(1200, 1000);
+        g.Frames(3);
+        g.Rt.SetWindowSize(1600, 900); // a drag goes on through sizes; only the one it rests at counts
+        g.Frames(5);
+        Assert.Equal((918, 918), (g.W, g.H));
+        g.Frames(30);
+        Assert.Equal((1600, 900), (g.W, g.H));
+        Assert.True(g.Rt.Fit.IsIdentity);
+
+        // 1600 x 900 is 16:9: the settings panel stands as its worked example puts it, scaled to this width.
+        var music = g.Find("SettingsMusic").Ui!.PixelPosition;
+        Assert.Equal(1600 * 0.5f * 0.6f, music.x, 0.01f);
+        Assert.Equal(900 * 0.5f * 1.1f, music.y, 0.01f);
+        Assert.False(MenuButtonSettings.instance!.panelCheckSettings);
+
+        // The trees stand at the new edges of the field (half as wide as ten units times the aspect), once each.
+        var left = Assert.Single(g.Rt.Objects, o => o.name == "MenuTreeLeft" && !o.destroyed);
+        Assert.Equal(-(10f * 1600 / 900), left.position.x, 0.5f);
+        Assert.Single(g.Rt.Objects, o => o.name == "MenuFox" && !o.destroyed);
+    }
+
+    [Fact]
+    public void An_open_menu_dialog_stays_open_and_inside_the_title_screen_after_it_takes_a_new_shape()
+    {
+        var g = MenuHelpers.Menu(1600, 900);
+        g.TapOn("ExitButton");
+        g.Frames(2);
+        g.Rt.SetWindowSize(700, 1200);
+        g.Frames(40);
+        Assert.Equal((700, 1200), (g.W, g.H));
+        Assert.True(g.Open("ExitPanel"));
+        foreach (var name in (string[])["ExitConfirm", "ExitCancel", "ExitPanelTitle", "ExitPanelBoard"])
+        {
+            var b = Box(g, name);
+            Assert.True(b.L >= 0 && b.R <= 700 && b.B >= 0 && b.T <= 1200, $"{name} {b} leaves the 700x1200 screen");
+        }
+    }
 }

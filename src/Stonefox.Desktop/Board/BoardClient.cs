@@ -1,0 +1,428 @@
+using System.Collections.Concurrent;
+using System.Globalization;
+using System.Net;
+using System.Net.Http.Headers;
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json;
+using Stonefox.Game.Services;
+
+namespace Stonefox.Desktop.Board;
+
+/// <summary>
+/// The game's side of the shared board, all of it on a worker of its own: signing in (registering once; the
+/// token kept in the data folder, readable by the user alone), sending submissions in the order they were made,
+/// and reading the board for the leaderboard screen. A submission is handed over in memory and written to an
+/// on-disk queue by the worker, so no frame waits for the disk or the network; one the board cannot take now
+/// (unreachable, busy) stays queued and is sent later, in this run or the next.
+/// </summary>
+internal sealed class BoardClient : IDisposable
+{
+    private static readonly TimeSpan ReadTimeout = TimeSpan.FromSeconds(10);
+    // A submission is replayed before it is answered; a long run under load takes a while.
+    private static readonly TimeSpan SubmitTimeout = TimeSpan.FromSeconds(180);
+    private static readonly TimeSpan MaxBackoff = TimeSpan.FromSeconds(60);
+    private const int ShownRows = 6;
+
+    private readonly Uri _url;
+    private readonly string _folder, _queue;
+    private readonly Func<string> _name;
+    private readonly Action<string> _log;
+    private readonly HttpClient _http;
+    private readonly ConcurrentQueue<(byte[] Recording, long Claim, Action<bool>? Done)> _handed = new();
+    private readonly Dictionary<string, Action<bool>> _waiting = new();
+    private readonly SemaphoreSlim _wake = new(0);
+    private readonly CancellationTokenSource _stop = new();
+    private readonly Task _worker;
+    private volatile SharedBoardView _view = SharedBoardView.Empty;
+    private volatile bool _refresh = true;
+    private volatile int _queued;
+    private Account? _account;
+    private long _nextSeq;
+    private string? _note;
+
+    private sealed record Account(long Id, string Name, string Token);
+
+    /// <param name="folder">This board's own folder in the program's data folder: its token and its queue.</param>
+    public BoardClient(Uri url, string folder, Func<string> name, Action<string> log, HttpMessageHandler? handler = null)
+    {
+        _url = url;
+        _folder = folder;
+        _queue = Path.Combine(folder, "queue");
+        _name = name;
+        _log = log;
+        _http = handler is null ? new HttpClient() : new HttpClient(handler);
+        _http.Timeout = Timeout.InfiniteTimeSpan;
+        _http.DefaultRequestHeaders.UserAgent.Add(new ProductInfoHeaderValue("stonefox", Program.Version));
+        _worker = Task.Run(RunAsync);
+    }
+
+    /// <summary>The folder of a board inside the data folder: one per address, so two boards never share a token.</summary>
+    public static string FolderFor(string dataFolder, Uri url) =>
+        Path.Combine(dataFolder, "boards", Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(url.AbsoluteUri)))[..16]);
+
+    /// <summary>The board as last read, with the player's rank and a note on what went wrong, if anything.</summary>
+    public SharedBoardView View => _view;
+
+    /// <summary>Submissions not yet answered by the board (queued on disk or just handed over).</summary>
+    public int Pending => _queued + _handed.Count;
+
+    /// <summary>
+    /// Hands a recording over for the board; returns at once. <paramref name="done"/> hears, on the worker, whether
+    /// the board verified it, or false when the board could not be reached at the first try (it stays queued).
+    /// </summary>
+    public void Submit(byte[] recording, long claim, Action<bool>? done)
+    {
+        _handed.Enqueue((recording, claim, done));
+        _wake.Release();
+    }
+
+    /// <summary>Asks for a fresh read of the board (the screen shows the last one meanwhile).</summary>
+    public void Refresh()
+    {
+        _refresh = true;
+        _wake.Release();
+    }
+
+    private async Task RunAsync()
+    {
+        var ct = _stop.Token;
+        var backoff = TimeSpan.FromSeconds(1);
+        try
+        {
+            if (OperatingSystem.IsWindows()) Directory.CreateDirectory(_queue);
+            else
+            {
+                Directory.CreateDirectory(_queue, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+                File.SetUnixFileMode(_folder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+            }
+            _account = LoadAccount();
+            _nextSeq = QueuedFiles().Select(SeqOf).DefaultIfEmpty(0).Max() + 1;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _log($"board: cannot keep its files in {_folder}: {e.Message}; nothing is sent to the board");
+            return;
+        }
+        while (!ct.IsCancellationRequested)
+        {
+            bool offline = false;
+            try
+            {
+                PersistHanded();
+                if (_account is null) await SignInAsync(ct);
+                if (_account is not null)
+                {
+                    await SendQueueAsync(ct);
+                    if (_refresh) await ReadBoardAsync(ct);
+                }
+                backoff = TimeSpan.FromSeconds(1);
+            }
+            catch (Exception e) when (!ct.IsCancellationRequested && e is HttpRequestException or TaskCanceledException or IOException or JsonException)
+            {
+                offline = true;
+                SetNote("Offline: scores wait to be sent");
+                FailWaiting();
+            }
+            catch (OperationCanceledException) when (ct.IsCancellationRequested)
+            {
+                break;
+            }
+            // Nothing to do until a submission or a refresh comes, or, offline, until the next try.
+            bool work = !_handed.IsEmpty || (!offline && (_queued > 0 || _refresh) && _account is not null);
+            if (work) continue;
+            try
+            {
+                await _wake.WaitAsync(offline ? backoff : Timeout.InfiniteTimeSpan, ct);
+            }
+            catch (OperationCanceledException)
+            {
+                break;
+            }
+            if (offline) backoff = TimeSpan.FromTicks(Math.Min(backoff.Ticks * 2, MaxBackoff.Ticks));
+        }
+    }
+
+    // ---- the queue ------------------------------------------------------------------------------
+
+    private List<string> QueuedFiles() =>
+        Directory.EnumerateFiles(_queue, "*.sub").OrderBy(f => SeqOf(f)).ToList();
+
+    private static long SeqOf(string file) =>
+        long.TryParse(Path.GetFileNameWithoutExtension(file), NumberStyles.None, CultureInfo.InvariantCulture, out long n) ? n : 0;
+
+    /// <summary>Writes what the game handed over to the queue, each whole or not at all.</summary>
+    private void PersistHanded()
+    {
+        while (_handed.TryPeek(out var item))
+        {
+            string name = _nextSeq.ToString("D10", CultureInfo.InvariantCulture) + ".sub";
+            string path = Path.Combine(_queue, name), tmp = path + ".tmp";
+            using (var f = new FileStream(tmp, PrivateFile()))
+            {
+                f.Write(Encoding.ASCII.GetBytes($"claim {item.Claim.ToString(CultureInfo.InvariantCulture)}\n"));
+                f.Write(item.Recording);
+                f.Flush(flushToDisk: true);
+            }
+            File.Move(tmp, path, overwrite: true);
+            _handed.TryDequeue(out _);
+            _nextSeq++;
+            if (item.Done is not null) _waiting[name] = item.Done;
+        }
+        _queued = Directory.EnumerateFiles(_queue, "*.sub").Count();
+    }
+
+    private async Task SendQueueAsync(CancellationToken ct)
+    {
+        foreach (var file in QueuedFiles())
+        {
+            byte[] all = await File.ReadAllBytesAsync(file, ct);
+            int nl = Array.IndexOf(all, (byte)'\n');
+            string first = nl > 0 ? Encoding.ASCII.GetString(all, 0, nl) : "";
+            if (!first.StartsWith("claim ", StringComparison.Ordinal)
+                || !long.TryParse(first.AsSpan(6), NumberStyles.None, CultureInfo.InvariantCulture, out long claim))
+            {
+                _log($"board: {Path.GetFileName(file)} in the queue is damaged; set aside");
+                File.Move(file, file + ".damaged", overwrite: true);
+                continue;
+            }
+            using var req = new HttpRequestMessage(HttpMethod.Post, new Uri(_url, $"v1/submissions?hiscore={claim}"))
+            {
+                Content = new ByteArrayContent(all, nl + 1, all.Length - nl - 1),
+            };
+            req.Content.Headers.ContentType = new MediaTypeHeaderValue("text/plain") { CharSet = "utf-8" };
+            req.Headers.Authorization = new AuthenticationHeaderValue("Bearer", _account!.Token);
+            using var res = await SendAsync(req, SubmitTimeout, ct);
+            var (status, body) = (res.StatusCode, await res.Content.ReadAsStringAsync(ct));
+            string name = Path.GetFileName(file);
+            if (status == HttpStatusCode.OK)
+            {
+                File.Delete(file);
+                Answer(name, true);
+                SetNote(null);
+                _refresh = true;
+                continue;
+            }
+            if (status == HttpStatusCode.Unauthorized)
+            {
+                // The board no longer knows this token (a new board at the same address): sign in afresh, keep the queue.
+                _log("board: the board does not know this player's token; registering again");
+                ForgetAccount();
+                return;
+            }
+            if (status is HttpStatusCode.TooManyRequests or HttpStatusCode.ServiceUnavailable || (int)status >= 500)
+                throw new HttpRequestException($"the board answered {(int)status}");
+            // Refused for good: a retry would be refused the same way.
+            string reason = Field(body, "refused") ?? $"answer {(int)status}";
+            _log($"board: a submission was refused: {PrintableText.OneLine(reason, 160)}");
+            File.Delete(file);
+            Answer(name, false);
+            SetNote("Refused: " + PrintableText.OneLine(reason, 60));
+        }
+        _queued = Directory.EnumerateFiles(_queue, "*.sub").Count();
+        if (_queued > 0) SetNote($"{_queued} scores wait to be sent");
+    }
+
+    private void Answer(string name, bool ok)
+    {
+        if (_waiting.Remove(name, out var done)) done(ok);
+    }
+
+    /// <summary>The board cannot be reached: whoever waits on a first answer hears false; the submissions stay queued.</summary>
+    private void FailWaiting()
+    {
+        foreach (var done in _waiting.Values) done(false);
+        _waiting.Clear();
+    }
+
+    // ---- signing in -----------------------------------------------------------------------------
+
+    private string AccountPath => Path.Combine(_folder, "player.json");
+
+    private Account? LoadAccount()
+    {
+        if (!File.Exists(AccountPath)) return null;
+        try
+        {
+            using var doc = JsonDocument.Parse(File.ReadAllBytes(AccountPath));
+            var r = doc.RootElement;
+            return new Account(r.GetProperty("id").GetInt64(), r.GetProperty("name").GetString()!, r.GetProperty("token").GetString()!);
+        }
+        catch (Exception e) when (e is JsonException or KeyNotFoundException or InvalidOperationException or IOException)
+        {
+            _log($"board: {AccountPath} cannot be read; registering again");
+            return null;
+        }
+    }
+
+    private void ForgetAccount()
+    {
+        _account = null;
+        try { File.Delete(AccountPath); }
+        catch (IOException) { }
+    }
+
+    /// <summary>Registers under the player's name; when the board has it already, under the name and a number.</summary>
+    private async Task SignInAsync(CancellationToken ct)
+    {
+        string name = _name();
+        for (int n = 1; n <= 9 && _account is null; n++)
+        {
+            string tried = n == 1 ? name : Fit(name, $" {n}");
+            using var req = new HttpRequestMessage(HttpMethod.Post, new Uri(_url, "v1/players"))
+            {
+                Content = new StringContent(NameBody(tried), Encoding.UTF8, "application/json"),
+            };
+            using var res = await SendAsync(req, ReadTimeout, ct);
+            string body = await res.Content.ReadAsStringAsync(ct);
+            if (res.StatusCode == HttpStatusCode.Created)
+            {
+                using var doc = JsonDocument.Parse(body);
+                var r = doc.RootElement;
+                var account = new Account(r.GetProperty("id").GetInt64(), r.GetProperty("name").GetString()!, r.GetProperty("token").GetString()!);
+                SaveAccount(body);
+                _account = account;
+                _log($"board: registered as {CommandLine.Quote(account.Name)}");
+                return;
+            }
+            if (res.StatusCode == HttpStatusCode.Conflict) continue;
+            if (res.StatusCode is HttpStatusCode.TooManyRequests or HttpStatusCode.ServiceUnavailable || (int)res.StatusCode >= 500)
+                throw new HttpRequestException($"the board answered {(int)res.StatusCode}");
+            string reason = Field(body, "refused") ?? $"answer {(int)res.StatusCode}";
+            SetNote("Not signed in: " + PrintableText.OneLine(reason, 60));
+            throw new HttpRequestException(reason);
+        }
+        if (_account is null)
+        {
+            SetNote("Not signed in: the name is taken");
+            throw new HttpRequestException("name taken");
+        }
+    }
+
+    private static string NameBody(string name)
+    {
+        var buffer = new MemoryStream();
+        using (var w = new Utf8JsonWriter(buffer))
+        {
+            w.WriteStartObject();
+            w.WriteString("name", name);
+            w.WriteEndObject();
+        }
+        return Encoding.UTF8.GetString(buffer.ToArray());
+    }
+
+    /// <summary>The name with a suffix, cut so the whole stays within a board's 20 characters.</summary>
+    private static string Fit(string name, string suffix)
+    {
+        var runes = name.EnumerateRunes().ToList();
+        int keep = Math.Max(1, PlayerProfile.NameLength - suffix.Length);
+        return string.Concat(runes.Take(keep).Select(r => r.ToString())).TrimEnd() + suffix;
+    }
+
+    /// <summary>The token is the player's password on the board: written for the user alone, whole or not at all.</summary>
+    private void SaveAccount(string json)
+    {
+        string tmp = AccountPath + ".tmp";
+        using (var f = new FileStream(tmp, PrivateFile()))
+        {
+            f.Write(Encoding.UTF8.GetBytes(json));
+            f.Flush(flushToDisk: true);
+        }
+        // A file left over from before may have been made with other rights; the mode at creation does not change it.
+        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(tmp, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+        File.Move(tmp, AccountPath, overwrite: true);
+    }
+
+    /// <summary>A file the user alone can read (on Windows the user's own profile folder already is).</summary>
+    private static FileStreamOptions PrivateFile()
+    {
+        var o = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write };
+        if (!OperatingSystem.IsWindows()) o.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        return o;
+    }
+
+    // ---- reading the board ----------------------------------------------------------------------
+
+    private async Task ReadBoardAsync(CancellationToken ct)
+    {
+        _refresh = false;
+        using var top = await SendAsync(new HttpRequestMessage(HttpMethod.Get, new Uri(_url, $"v1/board?n={ShownRows}")), ReadTimeout, ct);
+        using var meReq = new HttpRequestMessage(HttpMethod.Get, new Uri(_url, "v1/me"));
+        meReq.Headers.Authorization = new AuthenticationHeaderValue("Bearer", _account!.Token);
+        using var me = await SendAsync(meReq, ReadTimeout, ct);
+        if (!top.IsSuccessStatusCode || !me.IsSuccessStatusCode) throw new HttpRequestException("the board could not be read");
+        using var board = JsonDocument.Parse(await top.Content.ReadAsStringAsync(ct));
+        using var mine = JsonDocument.Parse(await me.Content.ReadAsStringAsync(ct));
+        var rows = new List<SharedBoardView.Row>();
+        foreach (var e in board.RootElement.GetProperty("entries").EnumerateArray())
+            rows.Add(new SharedBoardView.Row(e.GetProperty("rank").GetInt64(), e.GetProperty("name").GetString() ?? "",
+                e.GetProperty("hiscore").GetInt64(), e.GetProperty("id").GetInt64() == _account.Id));
+        long? rank = mine.RootElement.GetProperty("rank").ValueKind == JsonValueKind.Number ? mine.RootElement.GetProperty("rank").GetInt64() : null;
+        _view = new SharedBoardView(rows, rank, _note);
+    }
+
+    private void SetNote(string? note)
+    {
+        _note = note;
+        var v = _view;
+        _view = v with { Note = note };
+    }
+
+    private async Task<HttpResponseMessage> SendAsync(HttpRequestMessage req, TimeSpan timeout, CancellationToken ct)
+    {
+        using var cts = CancellationTokenSource.CreateLinkedTokenSource(ct);
+        cts.CancelAfter(timeout);
+        try
+        {
+            var res = await _http.SendAsync(req, HttpCompletionOption.ResponseContentRead, cts.Token);
+            return res;
+        }
+        catch (OperationCanceledException) when (!ct.IsCancellationRequested)
+        {
+            throw new TaskCanceledException("the board did not answer in time");
+        }
+    }
+
+    private static string? Field(string json, string name)
+    {
+        try
+        {
+            using var doc = JsonDocument.Parse(json);
+            return doc.RootElement.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() : null;
+        }
+        catch (JsonException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>
+    /// Gives the worker up to <paramref name="drain"/> to send what is queued (the run's last submission among it),
+    /// then stops it; whatever is left is sent at the next start.
+    /// </summary>
+    public void Close(TimeSpan drain)
+    {
+        var until = DateTime.UtcNow + drain;
+        _wake.Release();
+        while (DateTime.UtcNow < until && !_worker.IsCompleted && (Pending > 0 || !_handed.IsEmpty)) Thread.Sleep(20);
+        _stop.Cancel();
+        try { _worker.Wait(TimeSpan.FromSeconds(2)); }
+        catch (AggregateException) { }
+        // What was handed over and not yet written goes to the queue now, for the next start.
+        if (_worker.IsCompleted && !_handed.IsEmpty)
+        {
+            try { PersistHanded(); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                _log($"board: cannot queue a submission in {_queue}: {e.Message}");
+            }
+        }
+    }
+
+    public void Dispose()
+    {
+        if (!_stop.IsCancellationRequested) Close(TimeSpan.Zero);
+        _http.Dispose();
+        _stop.Dispose();
+    }
+}

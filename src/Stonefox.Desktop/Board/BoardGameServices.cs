@@ -1,0 +1,39 @@
+using Stonefox.Game.Services;
+
+namespace Stonefox.Desktop.Board;
+
+/// <summary>
+/// The game services with a shared board behind them. Signing in and the leaderboard on this computer work as
+/// without a board; a submitted "Hiscore" also goes to the board with the recording of the run that reached it,
+/// and the leaderboard screen shows the board beside this computer's. The outcome line of a submission is
+/// written when the board answers ("Update Score Fail" too when it cannot be reached; the submission waits).
+/// </summary>
+internal sealed class BoardGameServices(LocalGameServices local, BoardClient board, Func<byte[]> recording) : IGameServices
+{
+    public bool IsAuthenticated => local.IsAuthenticated;
+
+    public void SetDebugLogging(bool on) => local.SetDebugLogging(on);
+
+    public void Activate() => local.Activate();
+
+    public void Authenticate(Action<bool> done) => local.Authenticate(done);
+
+    public void ReportScore(long score, string leaderboardId, Action<bool> done)
+    {
+        if (!IsAuthenticated)
+        {
+            done(false);
+            return;
+        }
+        local.ReportScore(score, leaderboardId, _ => { });
+        board.Submit(recording(), score, done);
+    }
+
+    public void ShowLeaderboard(string leaderboardId)
+    {
+        board.Refresh();
+        LeaderboardScreen.Open(local.Top(leaderboardId, 10), board.View);
+    }
+
+    public void SignOut() => local.SignOut();
+}

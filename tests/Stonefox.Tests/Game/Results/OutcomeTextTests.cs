@@ -1,0 +1,109 @@
+using System.Globalization;
+using Stonefox.Engine.Ui;
+using Stonefox.Game.Levels;
+using Stonefox.Game.Score;
+using Stonefox.Game.State;
+
+namespace Stonefox.Tests.Game.Results;
+
+/// <summary>What the result panels and the opening banner tell the player.</summary>
+public class OutcomeTextTests
+{
+    private static string Text(GameHarness g, string name) => g.Find(name).GetComponent<Label>()!.text;
+
+    public enum Ending { ClockRunsOut, StonesRunOut }
+
+    [Theory]
+    [InlineData(Ending.ClockRunsOut, 325, 6, "Time's up", "Back to level 1\nA retry costs 400 coins; you have 325")]
+    [InlineData(Ending.StonesRunOut, 325, 6, "No stones left", "Back to level 1\nA retry costs 400 coins; you have 325")]
+    [InlineData(Ending.ClockRunsOut, 0, 1, "Time's up", "Back to level 1\nA retry costs 400 coins; you have 0")]
+    [InlineData(Ending.StonesRunOut, 399, 12, "No stones left", "Back to level 1\nA retry costs 400 coins; you have 399")]
+    [InlineData(Ending.ClockRunsOut, 400, 12, "Time's up", "Level 12 again for 400 coins\nYou have 400; 0 will be left")]
+    [InlineData(Ending.StonesRunOut, 1000, 23, "No stones left", "Level 23 again for 400 coins\nYou have 1000; 600 will be left")]
+    public void The_game_over_panel_says_what_ended_the_level_and_what_its_button_does(Ending ending, int score, int level,
+        string title, string next)
+    {
+        var g = ResultPanelHelpers.ReadyAt(level, score);
+        if (ending == Ending.ClockRunsOut) ScoreManager.timer = 1.1f;
+        else g.Prefs.SetInt(Keys.NoOfStone, 0);
+        var over = GameOverManager.instance!;
+        Assert.True(g.RunUntil(() => !over.panelCheckGameOver, 2f), "the game-over panel never opened");
+        g.Frame();
+        Assert.Equal(title, Text(g, "GameOverTitle"));
+        Assert.Equal(next, Text(g, "GameOverHint"));
+        Assert.Empty(g.Faults);
+    }
+
+    [Fact]
+    public void Points_arriving_while_the_game_over_panel_is_open_change_what_it_says_the_button_does()
+    {
+        var g = ResultPanelHelpers.ReadyAt(level: 6, score: 380);
+        g.Prefs.SetInt(Keys.NoOfStone, 0);
+        var over = GameOverManager.instance!;
+        Assert.True(g.RunUntil(() => !over.panelCheckGameOver, 2f));
+        Assert.StartsWith("Back to level 1", Text(g, "GameOverHint"));
+        g.HitWithStone("crow1");
+        g.Frame();
+        Assert.Equal("Level 6 again for 400 coins\nYou have 430; 30 will be left", Text(g, "GameOverHint"));
+    }
+
+    /// <summary>
+    /// The stars' reasons on the level-won panel: the stones left when the cheese crow was hit against the
+    /// level's ask (5, 4, then 3 from level 21), and the seconds left against 50, 40, 30, then 20.
+    /// </summary>
+    [Theory]
+    [InlineData(1, 8, 58f, "Star: 8 stones left at the hit (5 asked)", true, 50)]
+    [InlineData(1, 5, 30f, "Star: 5 stones left at the hit (5 asked)", false, 50)]
+    [InlineData(3, 4, 58f, "No star: 4 stones left at the hit (5 asked)", true, 50)]
+    [InlineData(14, 4, 45f, "Star: 4 stones left at the hit (4 asked)", true, 40)]
+    [InlineData(25, 1, 12f, "No star: 1 stone left at the hit (3 asked)", false, 30)]
+    [InlineData(47, 3, 25f, "Star: 3 stones left at the hit (3 asked)", true, 20)]
+    public void The_level_won_panel_says_which_missions_gave_its_stars(int level, int stones, float clock, string stoneLine,
+        bool timeStar, int secondsAsked)
+    {
+        var g = ResultPanelHelpers.ReadyAt(level);
+        g.Prefs.SetInt(Keys.NoOfStone, stones);
+        ScoreManager.timer = clock;
+        g.WinAndWaitForPanel();
+        var lines = Text(g, "WonWhy").Split('\n');
+        Assert.Equal(2, lines.Length);
+        Assert.Equal(stoneLine, lines[0]);
+        // The clock stopped when the cheese landed, a second or so after the hit: its reading is what the star was given for.
+        int shown = (int)MathF.Floor(g.Prefs.GetFloat(Keys.MissionNo2));
+        Assert.InRange(shown, (int)clock - 4, (int)clock);
+        string timeLine = $"{(timeStar ? "Star" : "No star")}: {shown.ToString(CultureInfo.InvariantCulture)} s left on the clock ({secondsAsked} s asked)";
+        Assert.Equal(timeLine, lines[1]);
+        int stars = 1 + lines.Count(l => l.StartsWith("Star:", StringComparison.Ordinal));
+        Assert.Equal(stars, g.Prefs.GetInt(Keys.Star));
+        Assert.Equal(stars >= 2, WinManager.instance!.star2.activeSelf);
+        Assert.Equal(stars == 3, WinManager.instance!.star3.activeSelf);
+    }
+
+    [Theory]
+    [InlineData(1, "Level 1: hit the crow with the cheese\nStars for 5 stones left and for 50 s left")]
+    [InlineData(10, "Level 10: hit the crow with the cheese\nStars for 5 stones left and for 50 s left")]
+    [InlineData(15, "Level 15: hit the crow with the cheese\nStars for 4 stones left and for 40 s left")]
+    [InlineData(21, "Level 21: hit the crow with the cheese\nStars for 3 stones left and for 30 s left")]
+    [InlineData(45, "Level 45: hit the crow with the cheese\nStars for 3 stones left and for 20 s left")]
+    public void Each_level_opens_with_a_banner_of_what_its_stars_ask_for(int level, string text)
+    {
+        var g = ResultPanelHelpers.ReadyAt(level);
+        var banner = g.Find("MissionBanner");
+        Assert.Equal(text, banner.GetComponent<Label>()!.text);
+        Assert.True(banner.activeInHierarchy);
+        Assert.True(banner.Ui!.alpha > 0.9f, "the banner is not showing");
+        g.RunFor(6f);
+        Assert.False(banner.activeInHierarchy);
+    }
+
+    [Fact]
+    public void The_banner_goes_when_the_level_is_won()
+    {
+        var g = ResultPanelHelpers.ReadyAt(level: 2);
+        var banner = g.Find("MissionBanner");
+        Assert.True(banner.activeInHierarchy);
+        g.StrikeCrow0();
+        g.RunFor(1f);
+        Assert.False(banner.activeInHierarchy);
+    }
+}
