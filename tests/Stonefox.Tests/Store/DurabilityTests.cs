@@ -23,29 +23,16 @@ public sealed class DurabilityTests : IDisposable
         Assert.Equal("2", store.ConnectionSetting("synchronous"));
     }
 
-    // Another program may have the file open when the game ends (a second copy of the game on its title screen,
-    // a backup tool): SQLite folds the log in on the last close only, so the store must do it itself.
     [Theory]
-    [InlineData(false, false)]
-    [InlineData(true, false)]
-    [InlineData(false, true)]
-    [InlineData(true, true)]
-    public void After_a_clean_close_the_database_file_alone_holds_every_value(bool background, bool otherOpen)
+    [InlineData(false)]
+    [InlineData(true)]
+    public void After_a_clean_close_the_database_file_alone_holds_every_value(bool background)
     {
-        SqliteDb? other = null;
         using (var store = new SqlitePreferences(_folder.Db, _folder.Log.Add, background))
         {
             store.SetInt("LevelNumber", 12);
             store.SetString("niceTime", "01:02");
             store.Save();
-            if (otherOpen)
-            {
-                Assert.True(store.Flush(TimeSpan.FromSeconds(10)), "the writer did not finish");
-                other = SqliteDb.Open(_folder.Db);
-                _folder.OnCleanup(other.Dispose);
-                // A reader that has read once shares the log, as another copy of the game would.
-                Assert.Equal("2", other.Scalar("SELECT count(*) FROM prefs"));
-            }
             store.SetInt("score", 4321);
             store.Save();
         }
@@ -67,7 +54,8 @@ public sealed class DurabilityTests : IDisposable
         store.Save();
         Assert.True(store.Flush(TimeSpan.FromSeconds(10)), "the writer did not finish");
 
-        var other = SqliteDb.Open(_folder.Db);
+        // The store lets the file go once saves pause; another program then takes it and holds a write open.
+        var other = OpenWhenFree(_folder.Db);
         _folder.OnCleanup(other.Dispose);
         other.Execute("BEGIN IMMEDIATE");
         store.SetInt("LevelNumber", 9);
@@ -75,20 +63,55 @@ public sealed class DurabilityTests : IDisposable
         Assert.True(store.Flush(TimeSpan.FromSeconds(10)), "the writer did not finish");
         Assert.True(store.Failing, "the write should have met the lock");
         other.Execute("ROLLBACK");
+        other.Dispose();
 
         // No save follows: the player may sit on a panel for minutes. The writer's own retry must bring it in.
         var until = DateTime.UtcNow.AddSeconds(20);
-        while (StoredLevel(other) != 9)
+        while (store.Failing)
         {
             Assert.True(DateTime.UtcNow < until, "the refused write was never tried again");
             Thread.Sleep(50);
         }
-        Assert.False(store.Failing);
+        // On the disk, as a reader sees it once the store lets the file go between saves.
+        until = DateTime.UtcNow.AddSeconds(20);
+        while (StoredLevel(_folder.Db) != 9)
+        {
+            Assert.True(DateTime.UtcNow < until, "the retried write is not in the file");
+            Thread.Sleep(100);
+        }
     }
 
-    private static long StoredLevel(SqliteDb conn)
+    private static SqliteDb OpenWhenFree(string db)
     {
-        var text = conn.Scalar("SELECT value FROM prefs WHERE key = 'LevelNumber'");
-        return long.TryParse(text, out long v) ? v : -1;
+        var until = DateTime.UtcNow.AddSeconds(20);
+        while (true)
+        {
+            var conn = SqliteDb.Open(db, waitMs: 100);
+            try
+            {
+                conn.Scalar("SELECT count(*) FROM prefs");
+                return conn;
+            }
+            catch (SqliteException) when (DateTime.UtcNow < until)
+            {
+                conn.Dispose();
+                Thread.Sleep(50);
+            }
+        }
+    }
+
+    private static long StoredLevel(string db)
+    {
+        try
+        {
+            using var conn = SqliteDb.Open(db, SQLitePCL.raw.SQLITE_OPEN_READONLY, waitMs: 100);
+            var text = conn.Scalar("SELECT value FROM prefs WHERE key = 'LevelNumber'");
+            return long.TryParse(text, out long v) ? v : -1;
+        }
+        catch (SqliteException)
+        {
+            // The store holds the file while it writes.
+            return -1;
+        }
     }
 }
