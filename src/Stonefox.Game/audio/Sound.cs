@@ -30,6 +30,8 @@ public sealed class Sound : Component
     public AudioSource crow = null!;
     /// <summary>The fanfare as the level-won panel opens.</summary>
     public AudioSource scoresound = null!;
+    /// <summary>The throw's whoosh and the clock's tick in its last ten seconds; effects like the others.</summary>
+    public AudioSource? launch, tick;
     /// <summary>The settings panel's music volume, 0 to 1 ("MusicVol").</summary>
     public Slider musicvolume = null!;
     /// <summary>The settings panel's effects volume, 0 to 1 ("SoundVol").</summary>
@@ -70,6 +72,8 @@ public sealed class Sound : Component
     protected override void Start()
     {
         _effects = [buttonClick, coins, hitTree, hitGround, crow, scoresound];
+        if (launch is not null) _effects = [.. _effects, launch];
+        if (tick is not null) _effects = [.. _effects, tick];
         slideCheckersound = playbuttonSound = playMusic = playSound = slideChecker = true;
         if (Prefs.HasKey(Keys.Sound)) playSound = playbuttonSound = Prefs.GetInt(Keys.Sound) != 0;
         else Prefs.SetInt(Keys.Sound, 1);
