@@ -54,7 +54,6 @@ public sealed class GameOverManager : Component
     protected override void Start()
     {
         panel = panelGameOver;
-        resetBConfirm = panel.GetChild(0).GetChild(4).GetComponent<Button>()!;
         panelCheckGameOver = true;
         if (!Live(instance)) instance = this;
         panel.SetActive(false);
@@ -133,7 +132,7 @@ public sealed class GameOverManager : Component
         }
         else Prefs.SetInt(Keys.Score, Prefs.GetInt(Keys.Score) - ContinueCost);
         Time.timeScale = 1f;
-        SceneManager.Load("Game");
+        SceneManager.Load(Names.GameScene);
     }
 
     private IEnumerator Delay(float amount)

@@ -222,6 +222,6 @@ public sealed class Level : Component
         cheese = cheesesprite.Clone();
         cheese.position = new Vec3(direction * 1.2f + (limit.x * tree + tree * -3f * treeScale / posx), posy + 1.37f,
             cheese.position.z);
-        cheese.name = "cheese0";
+        cheese.name = Names.Cheese;
     }
 }

@@ -151,7 +151,7 @@ public sealed class WinManager : Component
         CanvasMode.ToCamera();
         panel.SetActive(false);
         panelCheckWin = true;
-        SceneManager.Load("Game");
+        SceneManager.Load(Names.GameScene);
     }
 
     private void AdvanceLevel()
@@ -192,7 +192,7 @@ public sealed class WinManager : Component
         Prefs.SetInt(Keys.Score, Prefs.GetInt(Keys.Beginscore));
         panel.SetActive(false);
         panelCheckWin = true;
-        SceneManager.Load("Game");
+        SceneManager.Load(Names.GameScene);
     }
 
     private IEnumerator Delay(float amount)

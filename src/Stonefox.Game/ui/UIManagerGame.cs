@@ -19,8 +19,8 @@ public sealed class UIManagerGame : Component
     public const int ReplayCost = 400;
     public const string ConfirmText = "Confirm";
     public const string ConfirmPaidText = "Confirm\n(-400 Coin)";
-    public const string MenuScene = "Menu";
-    public const string GameScene = "Game";
+    public const string MenuScene = Names.MenuScene;
+    public const string GameScene = Names.GameScene;
 
     // ---- set in the scene ---------------------------------------------------------------------
     /// <summary>The back dialog ("Back to the menu?").</summary>
@@ -66,8 +66,8 @@ public sealed class UIManagerGame : Component
 
     protected override void Start()
     {
-        PanelV = Objects.Find("ScorePanelV")!;
-        PanelH = Objects.Find("ScorePanelH")!;
+        PanelV = Objects.Find(Names.PortraitHud)!;
+        PanelH = Objects.Find(Names.LandscapeHud)!;
 
         settingsBV = settingsButtonV;
         backBV = backButtonV;
@@ -108,7 +108,7 @@ public sealed class UIManagerGame : Component
 
         HideInfo();
         WriteMenuDefaults();
-        Objects.Find("Canvas")!.GetComponent<UiRoot>()!.renderMode = RenderMode.ScreenSpaceCamera;
+        Objects.Find(Names.Canvas)!.GetComponent<UiRoot>()!.renderMode = RenderMode.ScreenSpaceCamera;
         Sound.instance!.m1.Stop();
         Sound.instance.forest.Play();
     }

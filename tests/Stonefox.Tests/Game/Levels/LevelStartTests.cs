@@ -1,6 +1,7 @@
 using Stonefox.Engine;
 using Stonefox.Game.Audio;
 using Stonefox.Game.Levels;
+using Stonefox.Game.State;
 using static Stonefox.Tests.Game.TargetKit;
 
 namespace Stonefox.Tests.Game.Levels;
@@ -24,16 +25,16 @@ public class LevelStartTests
     {
         var g = new GameHarness(seed: p =>
         {
-            if (levelNumber > 0) p.SetInt("LevelNumber", levelNumber);
-            if (placePresent) p.SetInt("LevelRotationPlace", 3);
+            if (levelNumber > 0) p.SetInt(Keys.LevelNumber, levelNumber);
+            if (placePresent) p.SetInt(Keys.LevelRotationPlace, 3);
         });
         g.Frame();
 
         var level = g.Level();
-        Assert.Equal(levelNumber > 0 ? levelNumber : 1, g.Prefs.GetInt("LevelNumber"));
-        Assert.Equal(place, g.Prefs.GetInt("LevelRotationPlace"));
+        Assert.Equal(levelNumber > 0 ? levelNumber : 1, g.Prefs.GetInt(Keys.LevelNumber));
+        Assert.Equal(place, g.Prefs.GetInt(Keys.LevelRotationPlace));
         Assert.Equal(group, level.grouplevelCounter);
-        Assert.Equal(stones, g.Prefs.GetInt("noofstone"));
+        Assert.Equal(stones, g.Prefs.GetInt(Keys.NoOfStone));
         // Only the layout of the derived place was built, in the first frame.
         for (int p = 1; p <= 10; p++)
         {
@@ -52,16 +53,16 @@ public class LevelStartTests
     {
         var g = new GameHarness(seed: p =>
         {
-            p.SetInt("LevelNumber", stored);
-            p.SetInt("LevelRotationPlace", 4);
-            p.SetInt("score", 900);
+            p.SetInt(Keys.LevelNumber, stored);
+            p.SetInt(Keys.LevelRotationPlace, 4);
+            p.SetInt(Keys.Score, 900);
         });
         g.Frame();
 
-        Assert.Equal(1, g.Prefs.GetInt("LevelNumber"));
-        Assert.Equal(1, g.Prefs.GetInt("LevelRotationPlace"));
-        Assert.Equal(8, g.Prefs.GetInt("noofstone"));
-        Assert.NotNull(g.Find("crow0"));
+        Assert.Equal(1, g.Prefs.GetInt(Keys.LevelNumber));
+        Assert.Equal(1, g.Prefs.GetInt(Keys.LevelRotationPlace));
+        Assert.Equal(8, g.Prefs.GetInt(Keys.NoOfStone));
+        Assert.NotNull(g.Find(Names.GoalCrow));
         Assert.Single(g.Rt.LogLines, l => l.Contains("level number"));
         Assert.Empty(g.Faults);
 
@@ -69,8 +70,8 @@ public class LevelStartTests
         Stonefox.Game.Levels.GameOverManager.instance!.OpenPanel();
         Stonefox.Game.Levels.GameOverManager.instance!.Close();
         g.Frames(2);
-        Assert.Equal(1, g.Prefs.GetInt("LevelNumber"));
-        Assert.NotNull(g.Find("crow0"));
+        Assert.Equal(1, g.Prefs.GetInt(Keys.LevelNumber));
+        Assert.NotNull(g.Find(Names.GoalCrow));
         Assert.Single(g.Rt.LogLines, l => l.Contains("level number"));
     }
 
@@ -80,14 +81,14 @@ public class LevelStartTests
         var g = new GameHarness();
         g.Frame();
 
-        Assert.Equal(1, g.Prefs.GetInt("LevelNumber"));
-        Assert.Equal(1, g.Prefs.GetInt("LevelRotationPlace"));
-        Assert.Equal(1, g.Prefs.GetInt("GameType"));
-        Assert.True(g.Prefs.HasKey("Hiscore"));
-        Assert.Equal(0, g.Prefs.GetInt("Hiscore"));
-        Assert.Equal(1, g.Prefs.GetInt("Scene"));
-        Assert.Equal(8, g.Prefs.GetInt("noofstone"));
-        Assert.Equal(0, g.Prefs.GetInt("missionNo1"));
+        Assert.Equal(1, g.Prefs.GetInt(Keys.LevelNumber));
+        Assert.Equal(1, g.Prefs.GetInt(Keys.LevelRotationPlace));
+        Assert.Equal(1, g.Prefs.GetInt(Keys.GameType));
+        Assert.True(g.Prefs.HasKey(Keys.Hiscore));
+        Assert.Equal(0, g.Prefs.GetInt(Keys.Hiscore));
+        Assert.Equal(1, g.Prefs.GetInt(Keys.Scene));
+        Assert.Equal(8, g.Prefs.GetInt(Keys.NoOfStone));
+        Assert.Equal(0, g.Prefs.GetInt(Keys.MissionNo1));
         Assert.True(g.Prefs.HasKey("missionNo3"));
     }
 
@@ -96,14 +97,14 @@ public class LevelStartTests
     {
         var g = new GameHarness(seed: p =>
         {
-            p.SetInt("LevelNumber", 14);
-            p.SetInt("GameType", 1);
-            p.SetInt("Hiscore", 777);
+            p.SetInt(Keys.LevelNumber, 14);
+            p.SetInt(Keys.GameType, 1);
+            p.SetInt(Keys.Hiscore, 777);
         });
         g.Frame();
 
-        Assert.Equal(14, g.Prefs.GetInt("LevelNumber"));
-        Assert.Equal(777, g.Prefs.GetInt("Hiscore"));
+        Assert.Equal(14, g.Prefs.GetInt(Keys.LevelNumber));
+        Assert.Equal(777, g.Prefs.GetInt(Keys.Hiscore));
     }
 
     [Theory]
@@ -132,16 +133,16 @@ public class LevelStartTests
     {
         var g = AtLevel(3, seed: p =>
         {
-            p.SetInt("crow0Hit", 1);
-            p.SetInt("NextLevel", 1);
+            p.SetInt(Keys.Crow0Hit, 1);
+            p.SetInt(Keys.NextLevel, 1);
         });
-        Assert.Equal(0, g.Prefs.GetInt("crow0Hit"));
-        Assert.Equal(0, g.Prefs.GetInt("NextLevel"));
-        var cheese = g.Find("cheese0");
+        Assert.Equal(0, g.Prefs.GetInt(Keys.Crow0Hit));
+        Assert.Equal(0, g.Prefs.GetInt(Keys.NextLevel));
+        var cheese = g.Find(Names.Cheese);
         float y = cheese.position.y;
         g.Seconds(1);
         Assert.Equal(y, cheese.position.y);
-        Assert.Equal(0, g.Prefs.GetInt("StopTime"));
+        Assert.Equal(0, g.Prefs.GetInt(Keys.StopTime));
     }
 
     /// <summary>
@@ -155,13 +156,13 @@ public class LevelStartTests
     {
         var g = new GameHarness(seed: p =>
         {
-            p.SetInt("GameType", gameType);
-            p.SetInt("LevelNumber", 4);
-            p.SetInt("LevelRotationPlace", 1);
-            p.SetInt("missionNo1", 6);
+            p.SetInt(Keys.GameType, gameType);
+            p.SetInt(Keys.LevelNumber, 4);
+            p.SetInt(Keys.LevelRotationPlace, 1);
+            p.SetInt(Keys.MissionNo1, 6);
             p.SetInt("missionNo3", 2);
         });
         g.Frame();
-        Assert.Equal((0, 0), (g.Prefs.GetInt("missionNo1"), g.Prefs.GetInt("missionNo3")));
+        Assert.Equal((0, 0), (g.Prefs.GetInt(Keys.MissionNo1), g.Prefs.GetInt("missionNo3")));
     }
 }

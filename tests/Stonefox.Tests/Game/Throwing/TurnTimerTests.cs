@@ -1,6 +1,7 @@
 using Stonefox.Engine;
 using Stonefox.Engine.Ui;
 using Stonefox.Game.Scenes;
+using Stonefox.Game.State;
 using Stonefox.Game.Throwing;
 
 namespace Stonefox.Tests.Game.Throwing;
@@ -39,7 +40,7 @@ public class TurnTimerTests
         Assert.Equal(["3", "2", "1", "0"], shown);
         Assert.InRange((frames - 1) * g.Dt, 4f - 1.5f * g.Dt, 4f + 1.5f * g.Dt);
         Assert.Equal(0f, g.Stone.position.x);
-        Assert.Equal(GameManager.RecoveryY, g.Stone.position.y);
+        Assert.Equal(-9.053967f, g.Stone.position.y); // back on the ground, by the fox
         Assert.False(g.Gm.counter.activeSelf);
     }
 
@@ -53,7 +54,7 @@ public class TurnTimerTests
         g.StoneBody.gravityScale = 0;
         g.PlaceStone(2f, 0f);
         g.StoneBody.velocity = new Vec2(0.05f, 0.02f);
-        Assert.True(g.Stone.position.y > GameManager.DownHeight);
+        Assert.True(g.Stone.position.y > -8f);
 
         g.Seconds(11.9f);
         Assert.False(g.Gm.counter.activeSelf, "the countdown came early");
@@ -62,7 +63,7 @@ public class TurnTimerTests
         g.Seconds(4f);
         Assert.False(g.Gm.counter.activeSelf);
         Assert.InRange(g.Stone.position.x, -0.05f, 0.05f); // still drifting a little since the recovery
-        Assert.InRange(g.Stone.position.y, GameManager.GroundBandLow, GameManager.DownHeight);
+        Assert.InRange(g.Stone.position.y, -9.5f, -8f); // on the ground
     }
 
     [Fact]
@@ -103,7 +104,7 @@ public class TurnTimerTests
     public void A_crow_hit_restarts_the_twelve_seconds()
     {
         // Level 6 puts a second crow on a branch.
-        var g = new GameHarness(seed: p => { p.SetInt("LevelNumber", 6); p.SetInt("LevelRotationPlace", 1); });
+        var g = new GameHarness(seed: p => { p.SetInt(Keys.LevelNumber, 6); p.SetInt(Keys.LevelRotationPlace, 1); });
         g.WaitUntilReady();
         g.Drag(960, 600, -200, -300);
         g.StoneBody.gravityScale = 0;
