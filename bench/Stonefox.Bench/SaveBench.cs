@@ -34,6 +34,7 @@ internal static class SaveBench
                     + $"the writer caught up {flush.Elapsed.TotalMilliseconds:F1} ms after the last save");
             }
             FramesWithAndWithoutSaves(path, rounds, width, height);
+            ReportsToALockedBoard(Path.Combine(Path.GetDirectoryName(Path.GetFullPath(path))!, "bench-board.db"), Math.Min(rounds, 200));
             lock (log)
                 if (log.Count > 0) Console.WriteLine($"store reports: {string.Join(" | ", log)}");
         }
@@ -95,6 +96,42 @@ internal static class SaveBench
             Console.WriteLine($"game frames that save every frame into a store another program has locked: {Summary(locked, "ms")}");
         }
         store.Flush(TimeSpan.FromSeconds(60));
+    }
+
+    /// <summary>
+    /// A score reported (as the game-over panel does, on the game's thread) while another program holds the board's
+    /// write lock, against the same report to a free board: the time is what the frame that reports spends on it.
+    /// </summary>
+    private static void ReportsToALockedBoard(string board, int rounds)
+    {
+        try
+        {
+            using var services = new LocalGameServices(board, "bench");
+            services.Authenticate(_ => { });
+            double[] Run()
+            {
+                var times = new double[rounds];
+                for (int r = 0; r < rounds; r++)
+                {
+                    var sw = Stopwatch.StartNew();
+                    services.ReportScore(1000 + r, LeaderBoardManager.leaderboard_leaderboard, _ => { });
+                    times[r] = sw.Elapsed.TotalMilliseconds;
+                }
+                return times;
+            }
+            Console.WriteLine($"score reported to a free board: {Summary(Run(), "ms")}");
+            using (var other = SqliteDb.Open(board))
+            {
+                other.Execute("BEGIN IMMEDIATE");
+                Console.WriteLine($"score reported to a board another program has locked: {Summary(Run(), "ms")}");
+                other.Execute("ROLLBACK");
+            }
+        }
+        finally
+        {
+            foreach (var side in new[] { "", "-wal", "-shm" })
+                File.Delete(board + side);
+        }
     }
 
     private static string Summary(double[] ms, string unit)

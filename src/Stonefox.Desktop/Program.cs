@@ -14,7 +14,10 @@ internal static class Program
         // Before any thread of ours exists (the sounds are synthesised on workers from the start): a thread
         // that allocates natively before the limit is set keeps a heap of its own for the whole run.
         Platform.NativeMemoryTrim.LimitHeaps();
-        return Run(args, Console.Out, Console.Error);
+        // Next, so that a signal at any moment of the start (a logout while the window opens) ends the program the
+        // way it always does: with its code, the store as it was or saved.
+        using var signals = new ShutdownSignals();
+        return Run(args, Console.Out, Console.Error, signals);
     }
 
     public static string Version =>
@@ -22,7 +25,9 @@ internal static class Program
         ?? typeof(Program).Assembly.GetName().Version?.ToString() ?? "0";
 
     /// <summary>The whole program, with its streams passed in so tests can run it in-process.</summary>
-    public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
+    public static int Run(string[] args, TextWriter stdout, TextWriter stderr) => Run(args, stdout, stderr, signals: null);
+
+    private static int Run(string[] args, TextWriter stdout, TextWriter stderr, ShutdownSignals? signals)
     {
         // The store reports from its writer thread while the game logs from the main one.
         stderr = TextWriter.Synchronized(stderr);
@@ -94,7 +99,8 @@ internal static class Program
         };
         // The local leaderboard lives beside the save file; its debug lines go to the diagnostics, not the game's log.
         // The player's name and lesson are the program's own settings, kept beside the save in the same file as reduce motion.
-        Stonefox.Game.Services.PlayerProfile.Load(Path.Combine(dataFolder, Stonefox.Game.Effects.EffectSettings.FileName), Log);
+        // A recording replayed with nothing saved leaves them alone too: it plays as a fresh player would see it.
+        if (!inMemory) Stonefox.Game.Services.PlayerProfile.Load(Path.Combine(dataFolder, Stonefox.Game.Effects.EffectSettings.FileName), Log);
         using var services = new Stonefox.Game.Services.LocalGameServices(inMemory ? null : boardPath,
             Stonefox.Game.Services.PlayerProfile.Name)
         {
@@ -165,7 +171,9 @@ internal static class Program
             if (inMemory) Log("a recording replays from the state it was made in: this run saves nothing (--store PATH keeps its end)");
         }
         rt.Prefs = store;
-        using var signals = new ShutdownSignals(rt, Log);
+        using var ownSignals = signals is null ? new ShutdownSignals() : null;
+        signals ??= ownSignals!;
+        if (!signals.Attach(rt, Log)) return signals.ExitCode!.Value; // a signal came while starting
         try
         {
             int code = options.Headless

@@ -23,10 +23,13 @@ internal static class WindowHost
         var art = SvgArt.ForGame(log);
         art.StartPreload();
         var font = FontAtlas.Start();
+        var icon = Task.Run(WindowIcon.Render);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // Hidden until it has its size and place, so the player never sees it jump. The art comes
         // anti-aliased from Skia; multisampling would only smooth quad edges, at a high price without a GPU.
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HiddenWindow
+        // Always running: GLFW would otherwise block in its event wait while the window is minimised, before the
+        // loop has seen the minimise (so nothing is saved) and deaf to a close or a signal until the window is back.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HiddenWindow | ConfigFlags.AlwaysRunWindow
             | (o.Msaa ? ConfigFlags.Msaa4xHint : 0));
         Raylib.InitWindow(o.Width, o.Height, "Stonefox");
         if (!Raylib.IsWindowReady())
@@ -35,6 +38,8 @@ internal static class WindowHost
             throw new HostException("could not open a window; --headless runs without one");
         }
         DisplayLoss.SaveOnLoss(rt, log);
+        x11?.WatchWindow(x11.OwnWindow());
+        ShutdownSignals.WakeLoop = x11 is null ? null : x11.Wake;
 
         IAudioBackend? audio = null;
         WindowTarget? target = null;
@@ -44,17 +49,19 @@ internal static class WindowHost
             Raylib.SetExitKey(KeyboardKey.Null);
             // Vsync paces the loop where the display honours it; this cap stops a spin where it doesn't (Xvfb, some drivers).
             Raylib.SetTargetFPS(240);
+            WindowIcon.Set(icon.Result);
             bool fullscreen = PlaceWindow(o, remembered, x11);
             Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
             TitleCard();
 
-            target = new WindowTarget(log, settingsPath, art, font) { Recorder = recorder };
+            var pace = new DisplayPace();
+            target = new WindowTarget(log, settingsPath, art, font, x11, pace) { Recorder = recorder };
             if (fullscreen) target.ToggleFullscreen();
             audio = RaylibAudio.Open(o.Mute, log);
             rt.Audio = audio;
             target.Audio = audio as RaylibAudio;
-            var devices = new RaylibDevices(target, x11 is not null && x11.ListenToPresses() ? x11 : null);
-            var loop = new FrameLoop(rt, target, new DisplayPace(), devices, script, log, stop) { Recorder = recorder };
+            var devices = new RaylibDevices(target, x11 is not null && x11.ListenToPresses() ? x11 : null, log);
+            var loop = new FrameLoop(rt, target, pace, devices, script, log, stop) { Recorder = recorder };
             // What opening the window, reading the settings and synthesising the sounds left behind is
             // garbage now; collected before the first scene's art is added on top, not after it.
             NativeMemoryTrim.ReleaseAll();
@@ -64,6 +71,7 @@ internal static class WindowHost
         }
         finally
         {
+            ShutdownSignals.WakeLoop = null;
             if (target is null) art.Dispose(); // else the target owns it
             target?.Dispose();
             (audio as IDisposable)?.Dispose();
@@ -114,12 +122,34 @@ internal static class WindowHost
 internal sealed class DisplayPace : IFramePace
 {
     public const float MaxFrameTime = 0.1f;
-    public float NextFrameTime() => Math.Min(Raylib.GetFrameTime(), MaxFrameTime);
+    private int _steady;
+
+    /// <summary>
+    /// The window stood still without drawing: the next two frames' measured times span the stillness (the one
+    /// that ended it, and the first drawn after), so they count as ordinary frames.
+    /// </summary>
+    public void Resume() => _steady = 2;
+
+    public float NextFrameTime()
+    {
+        if (_steady > 0)
+        {
+            _steady--;
+            return FixedPace.FrameTime;
+        }
+        return Math.Min(Raylib.GetFrameTime(), MaxFrameTime);
+    }
 }
 
 /// <summary>The Raylib window as the loop's draw target: the fit drawing, resizes asked for, F11, screenshots.</summary>
-internal sealed class WindowTarget(Action<string> log, string settingsPath, SvgArt art, Task<FontAtlas?> font) : IDrawTarget, IDisposable
+internal sealed class WindowTarget(Action<string> log, string settingsPath, SvgArt art, Task<FontAtlas?> font, X11Display? x11,
+    DisplayPace pace) : IDrawTarget, IDisposable
 {
+    /// <summary>
+    /// The longest sleep of a window standing still between two looks at its events: a close through the window
+    /// manager (which only the window's own connection hears) is answered within it.
+    /// </summary>
+    private static readonly TimeSpan StillWait = TimeSpan.FromMilliseconds(200);
     /// <summary>Frames a window manager gets to grant a size asked for before its own size counts again.</summary>
     private const int GrantFrames = 30;
     /// <summary>While the window is being resized frame after frame, pictures are stretched, not rasterised anew.</summary>
@@ -132,6 +162,7 @@ internal sealed class WindowTarget(Action<string> log, string settingsPath, SvgA
     private (int W, int H) _asked;
     private int _askedFrames, _sinceResize = SettleFrames + ShrinkFrames + 1, _lastW, _lastH;
     private int _windowedW, _windowedH;
+    private bool _still, _drawStill, _slept, _everFocused;
 
     public RaylibAudio? Audio { get; set; }
     /// <summary>F9 starts and stops its recording; while one runs, the window says so.</summary>
@@ -164,6 +195,15 @@ internal sealed class WindowTarget(Action<string> log, string settingsPath, SvgA
 
     public void Present(GameRuntime rt, DrawList list)
     {
+        if (Raylib.IsWindowFocused()) _everFocused = true;
+        // The loop stands still because the window itself is away (a script's focus loss keeps its own pace).
+        bool away = Raylib.IsWindowMinimized() || (_everFocused && !Raylib.IsWindowFocused());
+        if (_still && away && !_drawStill)
+        {
+            StandStill();
+            return;
+        }
+        _drawStill = false;
         if (_askedFrames > 0) _askedFrames--;
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
         // The first frame is the window's size, not a change of it.
@@ -178,8 +218,26 @@ internal sealed class WindowTarget(Action<string> log, string settingsPath, SvgA
         Renderer.Draw(list.Items, w, h);
         if (Recorder?.ToggledPath is not null) DrawRecordingMark(w);
         Raylib.EndDrawing();
-        // A minimised window's buffer swap may not wait for vsync; don't spin a core.
-        if (Raylib.IsWindowMinimized()) Raylib.WaitTime(1 / 30.0);
+    }
+
+    /// <summary>
+    /// Nothing moves: sleep until the window has news (or a signal wakes the loop), and draw again only when the
+    /// window's contents were lost or its size changed. Without an X connection of our own there is no telling
+    /// when that is, so the picture is drawn a few times a second.
+    /// </summary>
+    private void StandStill()
+    {
+        if (x11 is not null) _drawStill = x11.WaitForEvents(StillWait);
+        else
+        {
+            Thread.Sleep(StillWait);
+            _drawStill = true;
+        }
+        _slept = true;
+        // No frame runs, so the sound device is looked after from here.
+        Audio?.Watch();
+        Raylib.PollInputEvents();
+        if ((Raylib.GetScreenWidth(), Raylib.GetScreenHeight()) != (_lastW, _lastH)) _drawStill = true;
     }
 
     // The back buffer is read before the swap: after it, its contents are undefined.
@@ -196,7 +254,15 @@ internal sealed class WindowTarget(Action<string> log, string settingsPath, SvgA
         if (!ok) throw new HostException($"could not write the screenshot \"{path}\"");
     }
 
-    public void SetSuspended(bool suspended) => Audio?.SetSuspended(suspended);
+    public void SetSuspended(bool suspended)
+    {
+        Audio?.SetSuspended(suspended);
+        _still = suspended;
+        // The frame that stands still first shows what the game's pause step made of the field.
+        _drawStill = true;
+        if (!suspended && _slept) pace.Resume();
+        _slept = false;
+    }
 
     /// <summary>A red dot and "REC" in the top-right corner while F9 records, so nobody forgets it is on.</summary>
     private static void DrawRecordingMark(int w)
@@ -254,8 +320,12 @@ internal sealed class WindowTarget(Action<string> log, string settingsPath, SvgA
 }
 
 /// <summary>The mouse, touch points and keys, sampled once a frame without losing a press between two frames.</summary>
-internal sealed class RaylibDevices(WindowTarget window, X11Display? presses) : IInputDevices
+internal sealed class RaylibDevices(WindowTarget window, X11Display? presses, Action<string> log) : IInputDevices
 {
+    private readonly RaylibGamepad _gamepad = new();
+    private readonly PadKeys _pad = new(log);
+    private readonly bool[] _down = new bool[GameKeys.Length], _tapped = new bool[GameKeys.Length];
+
     private static readonly (KeyboardKey Key, Key As)[] SystemKeys =
     [
         (KeyboardKey.Home, Key.Home), (KeyboardKey.Escape, Key.Escape), (KeyboardKey.Menu, Key.Menu), (KeyboardKey.F10, Key.Menu),
@@ -305,21 +375,20 @@ internal sealed class RaylibDevices(WindowTarget window, X11Display? presses) : 
         }
         if (f11) window.ToggleFullscreen();
         if (f9) window.Recorder?.Toggle();
+        _gamepad.Poll();
+        _pad.Sample(_gamepad);
         foreach (var key in GameKeys)
         {
-            bool down = false, tapped = false;
+            bool down = _pad.Holds(key), tapped = false;
             for (int i = 0; i < SystemKeys.Length; i++)
             {
                 if (SystemKeys[i].As != key) continue;
                 down |= Raylib.IsKeyDown(SystemKeys[i].Key);
                 tapped |= _pressedInQueue[i];
             }
-            if (tapped && !down && !feed.KeyHeldAtSource(key))
-            {
-                feed.KeyChanged(key, true);
-                feed.KeyChanged(key, false);
-            }
-            else if (down != feed.KeyHeldAtSource(key)) feed.KeyChanged(key, down);
+            _down[(int)key] = down;
+            _tapped[(int)key] = tapped;
         }
+        KeySampling.Apply(feed, _down, _tapped);
     }
 }

@@ -13,13 +13,21 @@ internal sealed record WindowSettings(int Width, int Height, int? X = null, int?
 
     public static string PathBeside(string storePath) => Path.Combine(Path.GetDirectoryName(Path.GetFullPath(storePath))!, FileName);
 
+    /// <summary>Far more than the five numbers the file holds.</summary>
+    private const int MaxFileBytes = 64 * 1024;
+
     public static WindowSettings? Load(string path, Action<string> log)
     {
-        if (!File.Exists(path)) return null;
         try
         {
-            var s = Parse(File.ReadAllBytes(path));
-            if (s is { Width: >= Options.MinWidth and <= 16384, Height: >= Options.MinHeight and <= 16384 }) return s;
+            var bytes = Stonefox.Engine.Store.RegularFile.Read(path, MaxFileBytes, out var trouble);
+            if (bytes is null)
+            {
+                if (trouble is not null) log($"window settings in \"{path}\" could not be read ({trouble}); using the default window");
+                return null;
+            }
+            var s = Parse(bytes);
+            if (s is { Width: >= Options.MinWidth and <= ScreenSize.Max, Height: >= Options.MinHeight and <= ScreenSize.Max }) return s;
             log($"window settings in \"{path}\" are out of range; using the default window");
         }
         catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException or IOException or UnauthorizedAccessException)

@@ -179,6 +179,18 @@ def icon_sound_off():
     return icon([speaker(), L([(64, 36), (88, 64)], 9, WHITE), L([(88, 36), (64, 64)], 9, WHITE)])
 
 
+def icon_hand():
+    # A hand pointing with its index finger; the fingertip, at the top, is where the lesson's ghost presses.
+    return icon([
+        R(34, 4, 19, 52, 9.5, WHITE),
+        R(50, 34, 15, 26, 7.5, WHITE),
+        R(62, 38, 14, 24, 7, WHITE),
+        R(73, 43, 13, 22, 6.5, WHITE),
+        PG([(18, 52), (30, 44), (40, 60), (28, 66)], WHITE),
+        R(26, 48, 60, 46, 18, WHITE),
+    ])
+
+
 def icon_info():
     return icon([C(50, 22, 10, WHITE), P("M 36 40 L 58 40 L 58 74 L 66 74 L 66 86 L 34 86 L 34 74 L 42 74 L 42 52 L 36 52 Z", WHITE)])
 
@@ -410,6 +422,7 @@ def pictures():
     yield "icon_sound_off", icon_sound_off()
     yield "icon_info", icon_info()
     yield "icon_leaderboard", icon_leaderboard()
+    yield "icon_hand", icon_hand()
     yield "star_full", star_full()
     yield "star_empty", star_empty()
     yield "hud_plate", hud_plate()

@@ -39,18 +39,11 @@ internal static class BoardAddress
     /// <summary>The address in the settings file, or null when it names none.</summary>
     public static string? FromSettings(string settingsPath)
     {
-        try
+        foreach (var line in Stonefox.Game.Effects.EffectSettings.ReadLines(settingsPath, out _) ?? [])
         {
-            if (!File.Exists(settingsPath)) return null;
-            foreach (var line in File.ReadLines(settingsPath))
-            {
-                int eq = line.IndexOf('=');
-                if (eq < 0 || line.TrimStart().StartsWith('#')) continue;
-                if (line[..eq].Trim() == SettingsKey && line[(eq + 1)..].Trim() is { Length: > 0 } value) return value;
-            }
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
+            int eq = line.IndexOf('=');
+            if (eq < 0 || line.TrimStart().StartsWith('#')) continue;
+            if (line[..eq].Trim() == SettingsKey && line[(eq + 1)..].Trim() is { Length: > 0 } value) return value;
         }
         return null;
     }

@@ -42,7 +42,8 @@ internal sealed class CheckedDisplays(string path)
         if (_lines is not null) return _lines;
         try
         {
-            _lines = File.Exists(path) ? File.ReadAllLines(path).Where(l => l.Length > 0).ToList() : new();
+            // A few display names; a pipe or a device in the file's place must not hold up the start.
+            _lines = (Stonefox.Engine.Store.RegularFile.ReadLines(path, 64 * 1024, out _) ?? []).Where(l => l.Length > 0).ToList();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

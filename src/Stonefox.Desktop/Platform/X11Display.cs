@@ -205,33 +205,164 @@ internal sealed unsafe class X11Display : IDisposable
     /// <summary>Presses and releases of the primary button (or of a touch) since the last call.</summary>
     public (int Presses, int Releases) DrainPresses()
     {
-        int presses = 0, releases = 0;
-        if (_xiOpcode < 0) return (0, 0);
+        ReadEvents();
+        var r = (_presses, _releases);
+        (_presses, _releases) = (0, 0);
+        return r;
+    }
+
+    // ---- the window's events, for a loop that sleeps between them ---------------------------------
+
+    private int _wakeFd = -1;
+    private int _presses, _releases;
+    private bool _exposed;
+
+    /// <summary>
+    /// The top-level window this process made (GLFW marks it with _NET_WM_PID), found before a window manager
+    /// reparents it, or after; zero when there is none. Raylib hands out GLFW's handle, not the X window.
+    /// </summary>
+    public IntPtr OwnWindow()
+    {
+        IntPtr pidAtom = XInternAtom(_d, "_NET_WM_PID", true);
+        if (pidAtom == IntPtr.Zero) return IntPtr.Zero;
+        int pid = Environment.ProcessId;
+        return Find(XDefaultRootWindow(_d), 0);
+
+        IntPtr Find(IntPtr w, int depth)
+        {
+            if (depth > 0 && CardinalOf(w, pidAtom) == pid) return w;
+            if (depth >= 3 || XQueryTree(_d, w, out _, out _, out IntPtr children, out uint n) == 0) return IntPtr.Zero;
+            try
+            {
+                for (uint i = 0; i < n; i++)
+                    if (Find(((IntPtr*)children)[i], depth + 1) is var found && found != IntPtr.Zero) return found;
+                return IntPtr.Zero;
+            }
+            finally
+            {
+                if (children != IntPtr.Zero) _ = XFree(children);
+            }
+        }
+    }
+
+    private long? CardinalOf(IntPtr w, IntPtr atom)
+    {
+        if (XGetWindowProperty(_d, w, atom, 0, 1, false, (IntPtr)6 /* XA_CARDINAL */, out _, out int format,
+                out nuint count, out _, out IntPtr data) != 0 || data == IntPtr.Zero)
+            return null;
+        try
+        {
+            return format == 32 && count >= 1 ? *(nint*)data : null;
+        }
+        finally
+        {
+            _ = XFree(data);
+        }
+    }
+
+    /// <summary>
+    /// Hears the game window's own events on this connection too (exposes, size and place, focus, keys, the pointer
+    /// passing over), so the loop can sleep until one comes. Each X client selects events on a window for itself,
+    /// so this takes nothing away from the window's own connection.
+    /// </summary>
+    public void WatchWindow(IntPtr window)
+    {
+        if (window == IntPtr.Zero) return;
+        const long mask = (1L << 0) | (1L << 1) | (1L << 4) | (1L << 5) | (1L << 6) | (1L << 15) | (1L << 17) | (1L << 21) | (1L << 22);
+        _ = XSelectInput(_d, window, (nint)mask); // KeyPress/Release, Enter/Leave, Motion, Exposure, StructureNotify, FocusChange, PropertyChange
+        _ = XFlush(_d);
+        if (_wakeFd < 0)
+        {
+            try
+            {
+                _wakeFd = eventfd(0, 0x800 | 0x80000); // EFD_NONBLOCK | EFD_CLOEXEC
+            }
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+            {
+                _wakeFd = -1;
+            }
+        }
+    }
+
+    /// <summary>
+    /// Sleeps until the window or the pointer has news, <see cref="Wake"/> is called, or the time is up. True when
+    /// the picture must be drawn again (the window was exposed, resized or mapped).
+    /// </summary>
+    public bool WaitForEvents(TimeSpan timeout)
+    {
+        ReadEvents();
+        if (!_exposed && XPending(_d) == 0)
+        {
+            var fds = stackalloc PollFd[2];
+            fds[0] = new PollFd { Fd = XConnectionNumber(_d), Events = 1 /* POLLIN */ };
+            int n = 1;
+            if (_wakeFd >= 0) fds[n++] = new PollFd { Fd = _wakeFd, Events = 1 };
+            _ = poll(fds, (nuint)n, (int)timeout.TotalMilliseconds);
+            if (_wakeFd >= 0 && (fds[1].Revents & 1) != 0)
+            {
+                ulong count;
+                _ = read(_wakeFd, &count, 8);
+            }
+            ReadEvents();
+        }
+        bool exposed = _exposed;
+        _exposed = false;
+        return exposed;
+    }
+
+    /// <summary>Cuts a <see cref="WaitForEvents"/> short; safe from any thread.</summary>
+    public void Wake()
+    {
+        int fd = Volatile.Read(ref _wakeFd);
+        if (fd < 0) return;
+        ulong one = 1;
+        _ = write(fd, &one, 8);
+    }
+
+    private void ReadEvents()
+    {
+        if (_d == IntPtr.Zero) return;
         var ev = stackalloc byte[192];
         while (XPending(_d) > 0)
         {
             _ = XNextEvent(_d, ev);
+            int type = *(int*)ev;
+            // Expose 12, ConfigureNotify 22, MapNotify 19: the window's contents may be gone or of another size.
+            if (type is 12 or 19 or 22) _exposed = true;
+            if (_xiOpcode < 0) continue;
             var cookie = (XGenericEventCookie*)ev;
             if (cookie->Type != 35 /* GenericEvent */ || cookie->Extension != _xiOpcode) continue;
             if (!XGetEventData(_d, cookie)) continue;
             int detail = *(int*)((byte*)cookie->Data + 56);
             switch (cookie->EvType)
             {
-                case 15 when detail == 1: presses++; break;
-                case 16 when detail == 1: releases++; break;
-                case 22: presses++; break;
-                case 24: releases++; break;
+                case 15 when detail == 1: _presses++; break;
+                case 16 when detail == 1: _releases++; break;
+                case 22: _presses++; break;
+                case 24: _releases++; break;
             }
             XFreeEventData(_d, cookie);
         }
-        return (presses, releases);
     }
 
     public void Dispose()
     {
+        if (_wakeFd >= 0)
+        {
+            _ = close(_wakeFd);
+            _wakeFd = -1;
+        }
         if (_d == IntPtr.Zero) return;
         _ = XCloseDisplay(_d);
         _d = IntPtr.Zero;
+    }
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct PollFd
+    {
+        public int Fd;
+        public short Events;
+        public short Revents;
     }
 
     [StructLayout(LayoutKind.Sequential)]
@@ -272,6 +403,15 @@ internal sealed unsafe class X11Display : IDisposable
     [DllImport(X11)] private static extern int XFlush(IntPtr d);
     [DllImport(X11)] private static extern int XSync(IntPtr d, bool discard);
     [DllImport(X11)] private static extern int XPending(IntPtr d);
+    [DllImport(X11)] private static extern int XConnectionNumber(IntPtr d);
+    [DllImport(X11)]
+    private static extern int XQueryTree(IntPtr d, IntPtr w, out IntPtr root, out IntPtr parent, out IntPtr children, out uint n);
+    [DllImport(X11)] private static extern int XSelectInput(IntPtr d, IntPtr w, nint mask);
+    [DllImport("libc")] private static extern int poll(PollFd* fds, nuint n, int timeout);
+    [DllImport("libc")] private static extern int eventfd(uint initval, int flags);
+    [DllImport("libc")] private static extern nint read(int fd, void* buf, nuint count);
+    [DllImport("libc")] private static extern nint write(int fd, void* buf, nuint count);
+    [DllImport("libc")] private static extern int close(int fd);
     [DllImport(X11)] private static extern int XNextEvent(IntPtr d, byte* ev);
     [DllImport(X11)] private static extern bool XGetEventData(IntPtr d, XGenericEventCookie* cookie);
     [DllImport(X11)] private static extern void XFreeEventData(IntPtr d, XGenericEventCookie* cookie);

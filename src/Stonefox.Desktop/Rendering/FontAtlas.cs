@@ -35,7 +35,9 @@ internal sealed unsafe class FontAtlas
         byte[] data;
         try
         {
-            data = File.ReadAllBytes(path);
+            // Fonts run to a few megabytes; anything else in a font's place is no font.
+            if (Stonefox.Engine.Store.RegularFile.Read(path, 64 << 20, out _) is not { } bytes) return null;
+            data = bytes;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -78,6 +78,9 @@ internal sealed class RasterCache
     {
         string path = PathFor(artHash, w, h);
         byte[]? buffer = null;
+        // Opening a pipe would wait for a writer that never comes; a device has no end.
+        if (Stonefox.Engine.Store.RegularFile.Of(path) != Stonefox.Engine.Store.RegularFile.Kind.Regular)
+            return false;
         try
         {
             using var f = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);

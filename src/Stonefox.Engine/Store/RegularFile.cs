@@ -112,6 +112,17 @@ public static class RegularFile
         }
     }
 
+    /// <summary>As <see cref="ReadText"/>, split into lines (a last line without its end counts too).</summary>
+    public static string[]? ReadLines(string path, int maxBytes, out string? trouble)
+    {
+        if (ReadText(path, maxBytes, out trouble) is not { } text)
+            return null;
+        var lines = text.Split('\n');
+        for (int i = 0; i < lines.Length; i++)
+            lines[i] = lines[i].TrimEnd('\r');
+        return text.EndsWith('\n') ? lines[..^1] : lines;
+    }
+
     /// <summary>As <see cref="Read"/>, as UTF-8 text.</summary>
     public static string? ReadText(string path, int maxBytes, out string? trouble) =>
         Read(path, maxBytes, out trouble) is { } bytes ? new UTF8Encoding(false).GetString(bytes) : null;

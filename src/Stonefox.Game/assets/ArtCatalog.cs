@@ -48,6 +48,7 @@ public static class ArtCatalog
     public static readonly Sprite IconSoundOff = new("icon_sound_off", 100.0f, 100.0f);
     public static readonly Sprite IconInfo = new("icon_info", 100.0f, 100.0f);
     public static readonly Sprite IconLeaderboard = new("icon_leaderboard", 100.0f, 100.0f);
+    public static readonly Sprite IconHand = new("icon_hand", 100.0f, 100.0f);
     public static readonly Sprite StarFull = new("star_full", 200.0f, 200.0f);
     public static readonly Sprite StarEmpty = new("star_empty", 200.0f, 200.0f);
     public static readonly Sprite HudPlate = new("hud_plate", 360.0f, 110.0f);
@@ -102,6 +103,7 @@ public static class ArtCatalog
         IconSoundOff,
         IconInfo,
         IconLeaderboard,
+        IconHand,
         StarFull,
         StarEmpty,
         HudPlate,

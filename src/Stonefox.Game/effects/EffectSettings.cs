@@ -28,17 +28,9 @@ public static class EffectSettings
         _path = path;
         _log = log;
         ReduceMotion = false;
-        try
-        {
-            if (!File.Exists(path)) return;
-            foreach (var line in File.ReadAllLines(path))
-                if (TryParse(line, out var key, out var value) && key == ReduceMotionKey)
-                    ReduceMotion = value is "1" or "true" or "on" or "yes";
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            log?.Invoke($"settings: cannot read \"{path}\" ({e.Message}); using the defaults");
-        }
+        foreach (var line in ReadLines(path, log) ?? [])
+            if (TryParse(line, out var key, out var value) && key == ReduceMotionKey)
+                ReduceMotion = value is "1" or "true" or "on" or "yes";
         Apply();
     }
 
@@ -50,7 +42,7 @@ public static class EffectSettings
         if (_path is null) return;
         try
         {
-            var lines = File.Exists(_path) ? new List<string>(File.ReadAllLines(_path)) : new List<string>();
+            var lines = new List<string>(ReadLines(_path, out _) ?? []);
             string entry = $"{ReduceMotionKey}={(on ? 1 : 0)}";
             int at = lines.FindIndex(l => TryParse(l, out var k, out _) && k == ReduceMotionKey);
             if (at >= 0) lines[at] = entry;
@@ -67,12 +59,36 @@ public static class EffectSettings
         }
     }
 
+    /// <summary>The most of settings.ini anything reads: a few lines are all it ever holds.</summary>
+    public const int MaxFileBytes = 64 * 1024;
+
+    /// <summary>
+    /// The lines of settings.ini; null when there is none, or (with <paramref name="trouble"/> saying why) when a
+    /// pipe, a device, a folder or a file far too large for it stands in its place.
+    /// </summary>
+    public static string[]? ReadLines(string path, out string? trouble) =>
+        Stonefox.Engine.Store.RegularFile.ReadLines(path, MaxFileBytes, out trouble);
+
+    private static readonly HashSet<string> _troubleSaid = new();
+
+    /// <summary>As <see cref="ReadLines(string, out string?)"/>, saying the trouble once a run however many parts read the file.</summary>
+    public static string[]? ReadLines(string path, Action<string>? log)
+    {
+        var lines = ReadLines(path, out var trouble);
+        if (trouble is not null)
+            lock (_troubleSaid)
+                if (_troubleSaid.Add($"{path}\n{trouble}"))
+                    log?.Invoke($"settings: cannot read \"{path}\" ({trouble}); using the defaults");
+        return lines;
+    }
+
     /// <summary>For tests: back to the defaults, with no file.</summary>
     internal static void Reset()
     {
         _path = null;
         ReduceMotion = false;
         Disabled = false;
+        lock (_troubleSaid) _troubleSaid.Clear();
         Apply();
     }
 

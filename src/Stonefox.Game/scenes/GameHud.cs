@@ -2,6 +2,8 @@ using Stonefox.Engine;
 using Stonefox.Engine.Rendering;
 using Stonefox.Engine.Ui;
 using Stonefox.Game.Assets;
+using Stonefox.Game.Effects;
+using Stonefox.Game.Throwing;
 using static Stonefox.Game.Scenes.UiKit;
 
 namespace Stonefox.Game.Scenes;
@@ -96,6 +98,55 @@ internal static class GameHud
     {
         var banner = Text(canvas, "MissionBanner", "", new Vec2(0.5f, 0.5f), new Vec2(0, 250), new Vec2(1500, 150), 50, Cream);
         banner.gameObject.AddComponent<MissionBanner>();
+    }
+
+    /// <summary>
+    /// The first-throw lesson over the field: its caption, the skip button, the ghost hand and the ghost's dots,
+    /// under one node that covers the screen so the button can sit in a corner.
+    /// </summary>
+    public static void BuildLesson(GameObject canvas)
+    {
+        var root = Node(canvas, "ThrowLesson", new Vec2(0.5f, 0.5f), Vec2.Zero, new Vec2(1920, 1200));
+        var caption = Text(root, "LessonText", ThrowLesson.Teach, new Vec2(0.5f, 0.5f), new Vec2(0, 90), new Vec2(1700, 110), 56, Cream);
+        var skip = TextButton(root, "LessonSkip", "Skip", new Vec2(1f, 0f), new Vec2(-190, 95), new Vec2(300, 120),
+            ArtCatalog.Button, 50);
+        var dots = new GameObject[ArcPreview.DotCount];
+        for (int i = 0; i < dots.Length; i++)
+        {
+            float size = 34 - i * 2.5f;
+            dots[i] = Picture(root, "LessonDot" + i, FxArt.AimDot, new Vec2(0.5f, 0.5f), Vec2.Zero, new Vec2(size, size),
+                Color.White.WithAlpha(0.75f - i * 0.05f));
+        }
+        // The pull itself, as a faint dotted line from where the ghost pressed to where its finger is.
+        var trail = new GameObject[12];
+        for (int i = 0; i < trail.Length; i++)
+            trail[i] = Picture(root, "LessonTrail" + i, ArtCatalog.Dot, new Vec2(0.5f, 0.5f), Vec2.Zero, new Vec2(26, 26),
+                Color.White.WithAlpha(0.8f));
+        var hand = Picture(root, "LessonHand", ArtCatalog.IconHand, new Vec2(0.5f, 0.5f), Vec2.Zero, new Vec2(150, 150));
+        // The fingertip is where the ghost presses.
+        hand.Ui!.pivot = new Vec2(0.43f, 0.97f);
+        var lesson = root.AddComponent<ThrowLesson>();
+        lesson.hand = hand;
+        lesson.dots = dots;
+        lesson.trail = trail;
+        lesson.caption = caption;
+        lesson.skip = skip;
+    }
+
+    /// <summary>The strength gauge shown beside the stone while the player aims.</summary>
+    public static void BuildStrengthGauge(GameObject canvas)
+    {
+        var gauge = Node(canvas, "StrengthGauge", new Vec2(0.5f, 0.5f), Vec2.Zero, new Vec2(280, 110));
+        Picture(gauge, "StrengthBack", ArtSets.Solid, new Vec2(0.5f, 0f), new Vec2(0, 20), new Vec2(StrengthGauge.BarLength + 16, 34),
+            new Color(0.1f, 0.06f, 0.03f, 0.7f), keepAspect: false);
+        var fill = Picture(gauge, "StrengthFill", ArtSets.Solid, new Vec2(0.5f, 0f), new Vec2(-StrengthGauge.BarLength * 0.5f, 20),
+            new Vec2(0, 22), Gold, keepAspect: false);
+        // The bar grows from its left end.
+        fill.Ui!.pivot = new Vec2(0f, 0.5f);
+        var label = Text(gauge, "StrengthText", "0 %", new Vec2(0.5f, 1f), new Vec2(0, -30), new Vec2(280, 60), 46, Cream);
+        var g = gauge.AddComponent<StrengthGauge>();
+        g.fill = fill;
+        g.label = label;
     }
 
     /// <summary>How to throw, for the first levels.</summary>

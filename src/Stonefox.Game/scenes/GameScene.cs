@@ -58,6 +58,8 @@ public static class GameScene
         var countdown = GameHud.BuildCountdown(canvas);
         GameHud.BuildAimHint(canvas);
         GameHud.BuildMissionBanner(canvas);
+        GameHud.BuildLesson(canvas);
+        GameHud.BuildStrengthGauge(canvas);
 
         var managers = rt.Spawn("GameManager");
         // Before the throw controller: in each frame it plays the pointer the controller then reads.

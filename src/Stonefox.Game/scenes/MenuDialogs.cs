@@ -75,7 +75,10 @@ internal static class MenuDialogs
         Body(board, "InfoControls",
             "Arrows, Tab: choose   Enter, Space: press   Esc: back\nIn play: arrows aim, Shift finely, Space throws\nPad: stick aims, A press/throw, B back, Start pause",
             -110, 130, 28);
-        var back = TextButton(board, "InfoBack", "Back", Centre, new Vec2(0, -232), new Vec2(400, 100), ArtCatalog.ButtonGreen, 48);
+        // The lesson again, for a player who skipped it or wants the throw shown once more. Both buttons sit on
+        // the parchment, clear of the frame below.
+        TextButton(board, "InfoLesson", "Show me", Centre, new Vec2(-215, -232), new Vec2(400, 100), ArtCatalog.Button, 48);
+        var back = TextButton(board, "InfoBack", "Back", Centre, new Vec2(215, -232), new Vec2(400, 100), ArtCatalog.ButtonGreen, 48);
         return new Dialog(panel, board, back, null);
     }
 }

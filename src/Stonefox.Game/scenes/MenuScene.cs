@@ -74,6 +74,12 @@ public static class MenuScene
         menu.hiscoreButton = leaders;
         menu.hiscore = hiscore;
         leaders.AddListener(() => menu.ShowLeaderBoardClick());
+        Objects.Find("InfoLesson")!.GetComponent<Button>()!.AddListener(() =>
+        {
+            Audio.Sound.instance?.ClickButton();
+            ThrowLesson.Requested = true;
+            MenuButtonPlayReset.instance!.Play();
+        });
         managers.AddComponent<MenuButtonExit>().panelExit = exitDialog.Panel;
         managers.AddComponent<MenuButtonInfo>().panelInfo = infoDialog.Panel;
         managers.AddComponent<MenuButtonPlayReset>().panelReset = resetDialog.Panel;

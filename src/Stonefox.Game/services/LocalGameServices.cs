@@ -6,6 +6,8 @@ namespace Stonefox.Game.Services;
 /// Game services kept on this machine: the local player is the signed-in user of the computer, and
 /// scores go to a leaderboard table in an SQLite file beside the preferences store (written in one
 /// transaction with a full sync, like the store). With no path it keeps the board in memory.
+/// Everything here runs on the game's thread, so no call waits long for a lock another program holds on the file:
+/// a report that meets one fails at once and is written at a later call, or when the services close.
 /// </summary>
 public sealed class LocalGameServices : IGameServices, IDisposable
 {
@@ -16,6 +18,14 @@ public sealed class LocalGameServices : IGameServices, IDisposable
     private SqliteDb? _db;
     private bool _debug;
     private bool _reportedFailure;
+    // A report the file's lock turned away: board and score, tried again at the next call.
+    private (string Board, long Score)? _pending;
+    private bool _reportedLock;
+
+    /// <summary>How long a call waits for a lock another program holds on the board; a frame must not wait longer.</summary>
+    public static readonly TimeSpan LockWait = TimeSpan.FromMilliseconds(15);
+    private static readonly TimeSpan LockWaitAtClose = TimeSpan.FromSeconds(1);
+    private int _waitMs = (int)LockWait.TotalMilliseconds;
 
     public string Player { get; private set; }
     public bool IsAuthenticated { get; private set; }
@@ -58,7 +68,7 @@ public sealed class LocalGameServices : IGameServices, IDisposable
                 return true;
             });
         }
-        catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException or FormatException)
         {
             if (!_reportedFailure) DebugSink?.Invoke($"leaderboard: cannot write {_path}: {e.Message}");
             _reportedFailure = true;
@@ -97,6 +107,11 @@ public sealed class LocalGameServices : IGameServices, IDisposable
             done(false);
             return;
         }
+        // The board keeps each player's best, so a score still waiting and this one make one write, and one wait.
+        if (_pending is { } p && p.Board == leaderboardId)
+            score = Math.Max(score, p.Score);
+        else
+            RetryPending();
         bool ok = Store(leaderboardId, score);
         Debug(ok ? $"reported {score} to {leaderboardId}" : $"could not report {score}");
         done(ok);
@@ -106,6 +121,12 @@ public sealed class LocalGameServices : IGameServices, IDisposable
     {
         Debug($"showing {leaderboardId}");
         ShowScreen?.Invoke(leaderboardId, Top(leaderboardId, 10));
+    }
+
+    private void RetryPending()
+    {
+        if (_pending is { } p)
+            Store(p.Board, p.Score);
     }
 
     private bool Store(string board, long score)
@@ -132,12 +153,30 @@ public sealed class LocalGameServices : IGameServices, IDisposable
                     using var insert = db.Prepare("INSERT INTO scores(board, player, score, reported) SELECT $b, $p, $s, $w " +
                         "WHERE NOT EXISTS (SELECT 1 FROM scores WHERE board = $b AND player = $p AND score >= $s)");
                     insert.Bind("$b", r.board).Bind("$p", r.Player).Bind("$s", r.score).Bind("$w", r.when).Step();
+                    // A trigger can take the row without an error and keep nothing of it; every later report would
+                    // vanish the same way.
+                    using var check = db.Prepare("SELECT 1 FROM scores WHERE board = $b AND player = $p AND score >= $s");
+                    if (!check.Bind("$b", r.board).Bind("$p", r.Player).Bind("$s", r.score).Step())
+                        throw new FormatException("a score written to it was not there when read back");
                 });
                 return true;
             });
+            if (_pending is { } p && p.Board == board && p.Score <= score)
+                _pending = null;
+            _reportedLock = false;
             return true;
         }
-        catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException)
+        catch (SqliteException e) when (e.SqliteErrorCode is SQLitePCL.raw.SQLITE_BUSY or SQLitePCL.raw.SQLITE_LOCKED)
+        {
+            // Another program holds the file; the best score waiting is written at a later call.
+            if (_pending is not { } p || p.Board != board || p.Score < score)
+                _pending = (board, score);
+            Close();
+            if (!_reportedLock) DebugSink?.Invoke($"leaderboard: {_path} is locked by another program; the score {score} waits for a later try");
+            _reportedLock = true;
+            return false;
+        }
+        catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException or FormatException)
         {
             if (!_reportedFailure) DebugSink?.Invoke($"leaderboard: cannot write {_path}: {e.Message}");
             _reportedFailure = true;
@@ -149,6 +188,7 @@ public sealed class LocalGameServices : IGameServices, IDisposable
     public IReadOnlyList<Entry> Top(string board, int count)
     {
         var rows = new List<(string Player, long Score, string When)>();
+        RetryPending();
         if (_path is null)
         {
             foreach (var e in _memory)
@@ -168,7 +208,7 @@ public sealed class LocalGameServices : IGameServices, IDisposable
                     return true;
                 });
             }
-            catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException)
+            catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException or FormatException)
             {
                 DebugSink?.Invoke($"leaderboard: cannot read {_path}: {e.Message}");
             }
@@ -190,12 +230,41 @@ public sealed class LocalGameServices : IGameServices, IDisposable
         {
             return op(Open());
         }
-        catch (SqliteException e) when (e.SqliteErrorCode is SQLitePCL.raw.SQLITE_NOTADB or SQLitePCL.raw.SQLITE_CORRUPT)
+        catch (Exception e) when (CannotServe(e))
         {
-            Dispose();
+            Close();
             string aside = MoveAside();
-            DebugSink?.Invoke($"leaderboard: {_path} was damaged ({e.Message}); moved it to {aside} and started a fresh board");
+            DebugSink?.Invoke($"leaderboard: {_path} was damaged or cannot take scores ({e.Message}); moved it to {aside} and started a fresh board");
             return op(Open());
+        }
+    }
+
+    /// <summary>
+    /// Whether the trouble lies in the file itself, so no later try could write to it: damage, a format this SQLite
+    /// cannot write, or a schema that refuses or drops the board's rows (a view, a trigger, a constraint).
+    /// </summary>
+    private bool CannotServe(Exception e) =>
+        e is FormatException
+        || e is SqliteException
+        {
+            SqliteErrorCode: SQLitePCL.raw.SQLITE_NOTADB or SQLitePCL.raw.SQLITE_CORRUPT or SQLitePCL.raw.SQLITE_ERROR
+                or SQLitePCL.raw.SQLITE_CONSTRAINT or SQLitePCL.raw.SQLITE_MISMATCH or SQLitePCL.raw.SQLITE_FORMAT
+                or SQLitePCL.raw.SQLITE_SCHEMA
+        }
+        || e is SqliteException { SqliteErrorCode: SQLitePCL.raw.SQLITE_READONLY } && WriteVersionFromTheFuture();
+
+    private bool WriteVersionFromTheFuture()
+    {
+        try
+        {
+            if (RegularFile.Of(_path!) != RegularFile.Kind.Regular) return false;
+            var header = new byte[20];
+            using var f = new FileStream(_path!, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+            return f.ReadAtLeast(header, header.Length, throwOnEndOfStream: false) == header.Length && header[18] > 2 && header[19] <= 2;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
         }
     }
 
@@ -216,9 +285,14 @@ public sealed class LocalGameServices : IGameServices, IDisposable
     {
         if (_db is not null) return _db;
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(_path!))!);
-        var db = SqliteDb.Open(_path!);
+        var db = SqliteDb.Open(_path!, waitMs: _waitMs);
         try
         {
+            // Judged before anything is written, the switch to WAL included, so a board moved aside is as it was found.
+            if (db.Scalar("SELECT type FROM sqlite_schema WHERE name = 'scores' COLLATE NOCASE") is var kind and not ("table" or ""))
+                throw new FormatException($"'scores' is a {kind}, not a table");
+            if (db.Scalar("SELECT count(*) FROM sqlite_schema WHERE type = 'trigger' AND tbl_name = 'scores' COLLATE NOCASE") != "0")
+                throw new FormatException("its 'scores' table has triggers that can change or drop what is written");
             db.Execute("PRAGMA journal_mode=WAL; PRAGMA synchronous=FULL; " +
                 "CREATE TABLE IF NOT EXISTS scores(board TEXT NOT NULL, player TEXT NOT NULL, score INTEGER NOT NULL, " +
                 "reported TEXT NOT NULL, PRIMARY KEY(board, player, score))");
@@ -232,7 +306,19 @@ public sealed class LocalGameServices : IGameServices, IDisposable
         return _db = db;
     }
 
+    /// <summary>Writes a score a lock turned away, waiting a little longer now that no frame waits, and closes the file.</summary>
     public void Dispose()
+    {
+        if (_pending is not null && _path is not null)
+        {
+            Close();
+            _waitMs = (int)LockWaitAtClose.TotalMilliseconds;
+            RetryPending();
+        }
+        Close();
+    }
+
+    private void Close()
     {
         _db?.Dispose();
         _db = null;

@@ -48,23 +48,15 @@ public static class PlayerProfile
         _log = log;
         _name = null;
         LessonPassed = false;
-        try
+        foreach (var line in Effects.EffectSettings.ReadLines(path, log) ?? [])
         {
-            if (!File.Exists(path)) return;
-            foreach (var line in File.ReadAllLines(path))
+            if (!TryParse(line, out var key, out var value)) continue;
+            if (key == NameKey)
             {
-                if (!TryParse(line, out var key, out var value)) continue;
-                if (key == NameKey)
-                {
-                    string name = Clean(value);
-                    _name = name.Length > 0 ? name : null;
-                }
-                else if (key == LessonKey) LessonPassed = value.Trim().ToLowerInvariant() is "1" or "true" or "yes" or "on";
+                string name = Clean(value);
+                _name = name.Length > 0 ? name : null;
             }
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            log?.Invoke($"settings: cannot read \"{path}\" ({e.Message}); the player starts fresh");
+            else if (key == LessonKey) LessonPassed = value.Trim().ToLowerInvariant() is "1" or "true" or "yes" or "on";
         }
     }
 
@@ -156,7 +148,7 @@ public static class PlayerProfile
         if (_path is null) return;
         try
         {
-            var lines = File.Exists(_path) ? new List<string>(File.ReadAllLines(_path)) : new List<string>();
+            var lines = new List<string>(Effects.EffectSettings.ReadLines(_path, out _) ?? []);
             string entry = $"{key}={value}";
             int at = lines.FindIndex(l => TryParse(l, out var k, out _) && k == key);
             if (at >= 0) lines[at] = entry;

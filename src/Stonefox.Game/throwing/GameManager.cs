@@ -19,6 +19,8 @@ public sealed class GameManager : Component
     // ---- tuning -------------------------------------------------------------------------------
     /// <summary>The stone counts as down below this height.</summary>
     public const float DownHeight = -8f;
+    /// <summary>The launch speed of the strongest drag (one as long as the screen's diagonal).</summary>
+    public const float SpeedOfThrow = 35f;
     public const float GroundBandLow = -9.5f;
     public const float StandingY = -7.81f;
     public const float TurnTimeLimit = 12f;
@@ -48,7 +50,7 @@ public sealed class GameManager : Component
     public GameObject CounterPanel = null!;
 
     // ---- state --------------------------------------------------------------------------------
-    public float speed = 35f;
+    public float speed = SpeedOfThrow;
     public float norm;
     public float sign;
     public float[] stoneVel = new float[2];

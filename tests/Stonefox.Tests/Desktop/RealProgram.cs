@@ -9,7 +9,10 @@ internal sealed class RealProgram : IDisposable
     private readonly StringBuilder _err = new();
     public Process Process { get; }
 
-    public RealProgram(params string[] args)
+    public RealProgram(params string[] args) : this(null, args) { }
+
+    /// <summary>The program with these variables set (a display, a sound server) in its environment.</summary>
+    public RealProgram(IReadOnlyDictionary<string, string>? environment, params string[] args)
     {
         var psi = new ProcessStartInfo(DefaultSignals ? "env" : DotnetHost())
         {
@@ -17,6 +20,11 @@ internal sealed class RealProgram : IDisposable
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        if (environment is not null)
+        {
+            psi.Environment.Remove("WAYLAND_DISPLAY");
+            foreach (var (k, v) in environment) psi.Environment[k] = v;
+        }
         if (DefaultSignals)
         {
             // A parent run under nohup or as a script's background job ignores SIGINT, and a child would inherit

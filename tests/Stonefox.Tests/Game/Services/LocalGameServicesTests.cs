@@ -163,6 +163,97 @@ public sealed class LocalGameServicesTests : IDisposable
         Assert.Equal(0, HandlesOn(aside));
     }
 
+    /// <summary>
+    /// Another program holding the board's write lock: a report is turned away at once instead of waiting for the
+    /// lock (it used to wait SQLite's 30 s on the game's thread), and the score reaches the board at a later call
+    /// once the lock is gone. How long the wait is, frame by frame, the save bench measures.
+    /// </summary>
+    [Fact]
+    public void A_locked_board_turns_a_report_away_at_once_and_takes_the_score_later()
+    {
+        var me = SignedIn("tester");
+        Assert.True(Report(me, 100));
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        using (var other = Stonefox.Engine.Store.SqliteDb.Open(DbPath))
+        {
+            other.Execute("BEGIN IMMEDIATE");
+            Assert.False(Report(me, 500));
+            Assert.False(Report(me, 400));
+            Assert.True(waited.Elapsed < TimeSpan.FromSeconds(5), $"the reports waited {waited.Elapsed} for the lock");
+            other.Execute("ROLLBACK");
+        }
+        Assert.Equal([500L], me.Top(Board, 10).Select(e => e.Score));
+    }
+
+    [Fact]
+    public void A_score_a_lock_turned_away_is_written_when_the_services_close()
+    {
+        var me = SignedIn("tester");
+        Assert.True(Report(me, 100));
+        using (var other = Stonefox.Engine.Store.SqliteDb.Open(DbPath))
+        {
+            other.Execute("BEGIN IMMEDIATE");
+            Assert.False(Report(me, 700));
+        }
+        me.Dispose();
+        Assert.Equal([700L], SignedIn("rival").Top(Board, 10).Select(e => e.Score));
+    }
+
+    public static TheoryData<string> NeverWritable =>
+    [
+        "unsupported file format", "a format version from the future", "scores as a view",
+        "a trigger that rejects writes", "a trigger that ignores writes",
+    ];
+
+    /// <summary>A board no later try could write to is moved aside untouched and a fresh one takes the report.</summary>
+    [Theory]
+    [MemberData(nameof(NeverWritable))]
+    public void A_board_that_can_never_be_written_is_moved_aside_and_started_afresh(string trouble)
+    {
+        var path = Path.Combine(_dir, "board.db");
+        const string Table = "CREATE TABLE scores(board TEXT NOT NULL, player TEXT NOT NULL, score INTEGER NOT NULL, " +
+            "reported TEXT NOT NULL, PRIMARY KEY(board, player, score))";
+        using (var db = Stonefox.Engine.Store.SqliteDb.Open(path))
+        {
+            switch (trouble)
+            {
+                case "unsupported file format":
+                case "a format version from the future":
+                    db.Execute(Table);
+                    break;
+                case "scores as a view":
+                    db.Execute("CREATE TABLE kept(board, player, score, reported); " +
+                        "CREATE VIEW scores AS SELECT board, player, score, reported FROM kept");
+                    break;
+                case "a trigger that rejects writes":
+                    db.Execute(Table + "; CREATE TRIGGER no BEFORE INSERT ON scores BEGIN SELECT RAISE(ABORT, 'read-only board'); END");
+                    break;
+                case "a trigger that ignores writes":
+                    db.Execute(Table + "; CREATE TRIGGER no BEFORE INSERT ON scores BEGIN SELECT RAISE(IGNORE); END");
+                    break;
+            }
+        }
+        if (trouble != "scores as a view" && !trouble.StartsWith("a trigger", StringComparison.Ordinal))
+            using (var f = new FileStream(path, FileMode.Open, FileAccess.Write))
+            {
+                // Byte 18 is the write version, 44 the schema format: values this SQLite does not write.
+                f.Position = trouble == "unsupported file format" ? 44 : 18;
+                f.Write(trouble == "unsupported file format" ? [0, 0, 0, 9] : [3]);
+            }
+        var original = File.ReadAllBytes(path);
+
+        var me = SignedIn("tester", path);
+        var lines = new List<string>();
+        me.DebugSink = lines.Add;
+        Assert.True(Report(me, 300), string.Join(" | ", lines));
+        Assert.True(Report(me, 350), string.Join(" | ", lines));
+        Assert.Equal([350L], me.Top(Board, 10).Select(e => e.Score));
+
+        var aside = Assert.Single(Directory.GetFiles(_dir, "board.db.corrupt-*"));
+        Assert.Equal(original, File.ReadAllBytes(aside));
+        Assert.Single(lines, l => l.Contains(aside));
+    }
+
     [Fact]
     public void A_signed_out_player_reports_nothing()
     {

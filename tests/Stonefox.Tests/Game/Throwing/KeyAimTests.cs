@@ -95,6 +95,21 @@ public class KeyAimTests
         Assert.False(g.Find("UIManagerGame").GetComponent<UIManagerGame>()!.panelCheckBack);
     }
 
+    /// <summary>Taps counted on a 1280 × 720 screen, whose diagonal is about 1468.6 pixels.</summary>
+    [Theory]
+    [InlineData(5, 0, false, 73.43)]
+    [InlineData(3, 4, false, 73.43)]   // three right, four down: a 3-4-5 triangle of steps
+    [InlineData(10, 0, true, 29.37)]   // with Shift, a fifth of the step
+    public void Each_tap_of_an_arrow_moves_the_aim_one_step_whatever_the_frame_time(int right, int down, bool shift, float length)
+    {
+        var g = new GameHarness(1280, 720, dt: 1f / 37f);
+        g.WaitUntilReady();
+        g.Rt.Input.SetKey(Key.Shift, shift);
+        for (int i = 0; i < down; i++) g.HoldKey(Key.Down, frames: 2);
+        for (int i = 0; i < right; i++) g.HoldKey(Key.Right);
+        Assert.Equal(length, KeyAim.instance!.drag.Magnitude, 1);
+    }
+
     [Fact]
     public void Shift_moves_the_aim_finely()
     {

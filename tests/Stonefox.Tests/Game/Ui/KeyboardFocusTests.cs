@@ -45,7 +45,7 @@ public class KeyboardFocusTests
             ["PlayButton", "ResetButton", "ExitButton", "SettingsButton", "InfoButton", "HiscoreButton"]),
         new("reset dialog", () => MenuWith("ResetButton"), "ResetCancel", ["ResetConfirm", "ResetCancel"]),
         new("quit dialog", () => MenuWith("ExitButton"), "ExitCancel", ["ExitConfirm", "ExitCancel"]),
-        new("menu's how to play", () => MenuWith("InfoButton"), "InfoBack", ["InfoBack"]),
+        new("menu's how to play", () => MenuWith("InfoButton"), "InfoBack", ["InfoBack", "InfoLesson"]),
         new("menu's settings", () => MenuWith("SettingsButton"), "SettingsBack", SettingsControls),
         new("back dialog", () => GameWith(g => UI(g).OpenPanel()), "BackPanelCancel", ["BackPanelCancel", "BackPanelConfirm"]),
         new("restart dialog", () => GameWith(g => UI(g).OpenPanelReset()), "RestartPanelCancel",

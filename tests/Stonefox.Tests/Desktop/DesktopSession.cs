@@ -1,0 +1,235 @@
+using System.Diagnostics;
+
+namespace Stonefox.Tests.Desktop;
+
+/// <summary>
+/// A desktop like a player's, private to one test: an Xvfb display, optionally with a real window manager
+/// (Debian's openbox) and monitors laid out with xrandr, and the tools that drive it (xdotool, wmctrl, xprop).
+/// </summary>
+internal sealed class DesktopSession : IDisposable
+{
+    private readonly Xvfb _x;
+    private Process? _wm;
+
+    public string Display => _x.Display;
+
+    private DesktopSession(Xvfb x) => _x = x;
+
+    public static DesktopSession Start(string screen = "1920x1080x24", bool windowManager = true)
+    {
+        var x = Xvfb.Start("-screen", "0", screen) ?? throw new InvalidOperationException("Xvfb did not start");
+        var s = new DesktopSession(x);
+        if (windowManager) s.StartWindowManager();
+        return s;
+    }
+
+    private void StartWindowManager()
+    {
+        var psi = new ProcessStartInfo(Xvfb.Tool("openbox")!) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+        psi.Environment["DISPLAY"] = Display;
+        // A configuration folder of its own, so nothing of the machine's desktop leaks in.
+        psi.Environment["XDG_CONFIG_HOME"] = Directory.CreateTempSubdirectory("stonefox-wm-").FullName;
+        _wm = Support.Children.Start(psi);
+        _wm.ErrorDataReceived += (_, _) => { };
+        _wm.BeginErrorReadLine();
+        _wm.OutputDataReceived += (_, _) => { };
+        _wm.BeginOutputReadLine();
+        // The window manager is up once it names itself on the root window.
+        Until(() => Tool("wmctrl", "-m").Contains("Openbox"), "openbox did not start");
+    }
+
+    /// <summary>Runs one of the desktop's tools against this display; its standard output.</summary>
+    public string Tool(string name, params string[] args)
+    {
+        var psi = new ProcessStartInfo(Xvfb.Tool(name) ?? throw new InvalidOperationException($"{name} is not installed"), args)
+        {
+            UseShellExecute = false,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        psi.Environment["DISPLAY"] = Display;
+        using var p = Process.Start(psi)!;
+        var err = p.StandardError.ReadToEndAsync();
+        string output = p.StandardOutput.ReadToEnd();
+        if (!p.WaitForExit(20_000)) p.Kill();
+        _ = err.Result;
+        return output;
+    }
+
+    /// <summary>The game's top-level window, once it is shown.</summary>
+    public string WaitForGameWindow(Process game)
+    {
+        string id = "";
+        Until(() =>
+        {
+            Assert.False(game.HasExited, "the game ended before its window showed");
+            id = Tool("xdotool", "search", "--onlyvisible", "--class", "Stonefox").Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault() ?? "";
+            return id != "";
+        }, "the game's window did not show");
+        return id;
+    }
+
+    /// <summary>The names in the window's _NET_WM_STATE (the window manager's view of it: hidden, maximised, fullscreen).</summary>
+    public string State(string window) => Tool("xprop", "-id", window, "_NET_WM_STATE");
+
+    /// <summary>The window's outer place and size as xdotool reports them.</summary>
+    public (int X, int Y, int W, int H) Geometry(string window)
+    {
+        int x = 0, y = 0, w = 0, h = 0;
+        foreach (var line in Tool("xdotool", "getwindowgeometry", "--shell", window).Split('\n'))
+        {
+            var kv = line.Split('=');
+            if (kv.Length != 2 || !int.TryParse(kv[1], out int v)) continue;
+            switch (kv[0])
+            {
+                case "X": x = v; break;
+                case "Y": y = v; break;
+                case "WIDTH": w = v; break;
+                case "HEIGHT": h = v; break;
+            }
+        }
+        return (x, y, w, h);
+    }
+
+    /// <summary>Waits until the store's WAL holds a commit: the game is playing and saving.</summary>
+    public static void WaitForSave(RealProgram game, string db, string where)
+    {
+        Until(() =>
+        {
+            Assert.False(game.Process.HasExited, $"{where}: the program ended before saving: {game.Errors}");
+            return new FileInfo(db + "-wal") is { Exists: true, Length: > 32 };
+        }, $"{where}: the program did not save within 30 s");
+    }
+
+    public static void Until(Func<bool> done, string failure, int seconds = 30)
+    {
+        var until = DateTime.UtcNow.AddSeconds(seconds);
+        while (!done())
+        {
+            Assert.True(DateTime.UtcNow < until, failure);
+            Thread.Sleep(50);
+        }
+    }
+
+    public void Dispose()
+    {
+        if (_wm is { HasExited: false })
+        {
+            _wm.Kill();
+            _wm.WaitForExit(5000);
+        }
+        _wm?.Dispose();
+        _x.Dispose();
+    }
+}
+
+/// <summary>A test on a private desktop with a window manager; skipped, with the reason, where its tools are missing.</summary>
+public sealed class DesktopFactAttribute : FactAttribute
+{
+    public DesktopFactAttribute(params string[] more)
+    {
+        string[] tools = ["Xvfb", "openbox", "xdotool", "wmctrl", "xprop", .. more];
+        if (tools.FirstOrDefault(t => Xvfb.Tool(t) is null) is { } missing)
+            Skip = $"{missing} is not installed: this desktop test cannot run here";
+    }
+}
+
+/// <summary>A table of desktop cases, skipped like <see cref="DesktopFactAttribute"/>.</summary>
+public sealed class DesktopTheoryAttribute : TheoryAttribute
+{
+    public DesktopTheoryAttribute(params string[] more)
+    {
+        string[] tools = ["Xvfb", "openbox", "xdotool", "wmctrl", "xprop", .. more];
+        if (tools.FirstOrDefault(t => Xvfb.Tool(t) is null) is { } missing)
+            Skip = $"{missing} is not installed: this desktop test cannot run here";
+    }
+}
+
+/// <summary>
+/// A PulseAudio server of one test's own: its own runtime folder and socket, a null sink whose monitor the test
+/// records from, nothing spawned on its behalf. Run as root it needs a private runtime folder and no idle exit.
+/// </summary>
+internal sealed class SoundServer : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("stonefox-pulse-").FullName;
+    private Process? _server;
+
+    public string Socket => Path.Combine(_dir, "native");
+
+    /// <summary>What a client of this server (the game, parec) needs in its environment.</summary>
+    public Dictionary<string, string> Environment => new()
+    {
+        ["PULSE_SERVER"] = "unix:" + Socket,
+        ["PULSE_CLIENTCONFIG"] = Path.Combine(_dir, "client.conf"),
+        ["PULSE_RUNTIME_PATH"] = Path.Combine(_dir, "client"),
+    };
+
+    public SoundServer()
+    {
+        File.WriteAllText(Path.Combine(_dir, "client.conf"), "autospawn = no\n");
+        Start();
+    }
+
+    public void Start()
+    {
+        var run = Directory.CreateDirectory(Path.Combine(_dir, "run")).FullName;
+        var psi = new ProcessStartInfo(Xvfb.Tool("pulseaudio")!,
+        [
+            "-n", "--daemonize=no", "--exit-idle-time=-1", "--use-pid-file=no", "--log-target=stderr", "--log-level=error",
+            "-L", "module-null-sink sink_name=game rate=44100", "-L", $"module-native-protocol-unix socket={Socket} auth-anonymous=1",
+        ])
+        { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+        psi.Environment["XDG_RUNTIME_DIR"] = run;
+        psi.Environment["PULSE_RUNTIME_PATH"] = Path.Combine(run, "pulse");
+        psi.Environment["HOME"] = _dir;
+        _server = Support.Children.Start(psi);
+        _server.ErrorDataReceived += (_, _) => { };
+        _server.BeginErrorReadLine();
+        _server.OutputDataReceived += (_, _) => { };
+        _server.BeginOutputReadLine();
+        DesktopSession.Until(() => File.Exists(Socket) || _server.HasExited, "the sound server did not start");
+        Assert.False(_server.HasExited, "the sound server ended as it started");
+    }
+
+    /// <summary>Ends the server the hard way, as a crash would.</summary>
+    public void Kill()
+    {
+        if (_server is null) return;
+        _server.Kill();
+        _server.WaitForExit();
+        _server.Dispose();
+        _server = null;
+        File.Delete(Socket);
+    }
+
+    /// <summary>The loudest sample (of 32767) the null sink played during the given time, as its monitor heard it.</summary>
+    public int Peak(TimeSpan during)
+    {
+        var psi = new ProcessStartInfo(Xvfb.Tool("parec")!, ["-d", "game.monitor", "--raw", "--format=s16le", "--channels=1", "--rate=8000"])
+        {
+            UseShellExecute = false,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        foreach (var (k, v) in Environment) psi.Environment[k] = v;
+        using var p = Process.Start(psi)!;
+        p.ErrorDataReceived += (_, _) => { };
+        p.BeginErrorReadLine();
+        var samples = new MemoryStream();
+        var copy = p.StandardOutput.BaseStream.CopyToAsync(samples);
+        Thread.Sleep(during);
+        p.Kill();
+        p.WaitForExit();
+        copy.Wait(5000);
+        var bytes = samples.ToArray();
+        int peak = 0;
+        for (int i = 0; i + 1 < bytes.Length; i += 2) peak = Math.Max(peak, Math.Abs((int)BitConverter.ToInt16(bytes, i)));
+        return peak;
+    }
+
+    public void Dispose()
+    {
+        Kill();
+        Directory.Delete(_dir, recursive: true);
+    }
+}
