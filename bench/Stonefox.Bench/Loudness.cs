@@ -17,6 +17,7 @@ static class Loudness
             ("buttonClick", SoundRecipes.ButtonClick, false), ("coins", SoundRecipes.Coins, false),
             ("hitTree", SoundRecipes.TreeKnock, false), ("hitGround", SoundRecipes.GroundThud, false),
             ("crow", SoundRecipes.Crow, false), ("scoresound", SoundRecipes.Fanfare, false),
+            ("launch", SoundRecipes.Launch, false), ("tick", SoundRecipes.ClockTick, false),
             ("m1", SoundRecipes.MenuTune, true), ("forest", SoundRecipes.ForestTheme, true),
         ];
         if (folder is not null) Directory.CreateDirectory(folder);

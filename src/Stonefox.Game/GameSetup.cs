@@ -16,6 +16,7 @@ public static class GameSetup
     {
         GameAudio.Prepare();
         Stonefox.Engine.Ui.FocusRing.bar = Assets.ArtSets.Solid;
+        Stonefox.Engine.Rendering.StillSign.veil = Assets.ArtSets.Solid;
         rt.RegisterScene(MenuScene.Name, MenuScene.Build);
         rt.RegisterScene(GameScene.Name, GameScene.Build);
         var gs = services ?? new LocalGameServices(null);

@@ -96,6 +96,7 @@ internal sealed class FrameLoop(GameRuntime rt, IDrawTarget target, IFramePace p
                     rt.Tick(dt);
                     GameFrames++;
                 }
+                rt.StandingStill = stands;
                 _list.Build(rt);
                 target.Present(rt, _list);
                 foreach (var path in _screenshots) target.SaveScreenshot(rt, _list, path);

@@ -12,6 +12,8 @@ public class SoundRecipesTests
         ["GroundThud"] = SoundRecipes.GroundThud,
         ["Crow"] = SoundRecipes.Crow,
         ["Fanfare"] = SoundRecipes.Fanfare,
+        ["Launch"] = SoundRecipes.Launch,
+        ["ClockTick"] = SoundRecipes.ClockTick,
         ["MenuTune"] = SoundRecipes.MenuTune,
         ["ForestTheme"] = SoundRecipes.ForestTheme,
     };
@@ -23,7 +25,7 @@ public class SoundRecipesTests
     private static float[] Sound(string name) => Made.GetOrAdd(name, n => new Lazy<float[]>(Recipes[n])).Value;
 
     public static TheoryData<string> All => new(Recipes.Keys);
-    public static TheoryData<string> Effects => new("ButtonClick", "Coins", "TreeKnock", "GroundThud", "Crow", "Fanfare");
+    public static TheoryData<string> Effects => new("ButtonClick", "Coins", "TreeKnock", "GroundThud", "Crow", "Fanfare", "Launch", "ClockTick");
     public static TheoryData<string> Loops => new("MenuTune", "ForestTheme");
 
     [Theory]
@@ -50,6 +52,8 @@ public class SoundRecipesTests
     [InlineData("GroundThud", 0.2, 0.4)]
     [InlineData("Crow", 0.55, 0.9)]
     [InlineData("Fanfare", 1.5, 2.5)]
+    [InlineData("Launch", 0.2, 0.4)]
+    [InlineData("ClockTick", 0.04, 0.12)]
     [InlineData("MenuTune", 16, 24)]
     [InlineData("ForestTheme", 24, 32)]
     public void Durations_fit_their_use(string name, double min, double max) =>
@@ -93,19 +97,21 @@ public class SoundRecipesTests
     public void Music_sits_below_every_effect_in_loudness()
     {
         double loudestMusic = Math.Max(Rms(Sound("MenuTune")), Rms(Sound("ForestTheme")));
-        foreach (var name in new[] { "ButtonClick", "Coins", "TreeKnock", "GroundThud", "Crow", "Fanfare" })
+        foreach (var name in new[] { "ButtonClick", "Coins", "TreeKnock", "GroundThud", "Crow", "Fanfare", "Launch", "ClockTick" })
             Assert.True(Rms(Sound(name)) > loudestMusic, $"{name} would be drowned by the music");
     }
 
     [Fact]
     public void Effects_sound_about_equally_loud_and_the_music_sits_under_them()
     {
-        string[] game = ["Coins", "TreeKnock", "GroundThud", "Crow", "Fanfare"];
+        string[] game = ["Coins", "TreeKnock", "GroundThud", "Crow", "Fanfare", "Launch"];
         var loud = game.ToDictionary(n => n, n => Master.MomentaryLoudness(Sound(n)));
         double quietest = loud.Values.Min(), loudest = loud.Values.Max();
         Assert.True(loudest - quietest <= 1.5, $"effects spread over {loudest - quietest:0.0} dB: {string.Join(", ", loud.Select(kv => $"{kv.Key} {kv.Value:0.0}"))}");
         // The button tick sits a little under the game's sounds, never far under or over them.
         Assert.InRange(Master.MomentaryLoudness(Sound("ButtonClick")), quietest - 6, quietest);
+        // So does the clock's tick, heard ten times in a row at the end of a level.
+        Assert.InRange(Master.MomentaryLoudness(Sound("ClockTick")), quietest - 6, quietest);
         foreach (var tune in new[] { "MenuTune", "ForestTheme" })
             Assert.True(Master.MomentaryLoudness(Sound(tune)) <= quietest - 2.5, $"{tune} is not under the effects");
     }

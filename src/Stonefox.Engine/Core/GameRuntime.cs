@@ -50,6 +50,9 @@ public sealed class GameRuntime
     public string ActiveScene { get; private set; } = "";
     public string? PendingScene => _pendingScene;
 
+    /// <summary>The host holds the game still (its window away): no frame runs, and the picture says so.</summary>
+    public bool StandingStill { get; set; }
+
     /// <summary>Every line written to the game's log, in order (faults and other diagnostics included).</summary>
     public List<string> LogLines { get; } = new();
     /// <summary>Where the game's own log lines go.</summary>

@@ -79,6 +79,24 @@ public sealed class DrawList
         _roots.Sort(RootComparer);
         foreach (var root in _roots) AddUiChildren(rt, root.gameObject);
         if (FocusRing.bar is not null && rt.UiFocus.RingRect(out var c, out var size)) AddRing(rt, c, size);
+        if (rt.StandingStill && StillSign.veil is not null) AddStillSign(rt);
+    }
+
+    /// <summary>The veil and the "Paused" sign over the whole screen, on top of everything.</summary>
+    private void AddStillSign(GameRuntime rt)
+    {
+        float w = rt.ScreenWidth, h = rt.ScreenHeight;
+        Add(new DrawItem
+        {
+            Kind = DrawKind.Sprite, Sprite = StillSign.veil, X = w * 0.5f, Y = h * 0.5f, W = w, H = h, PivotX = 0.5f,
+            PivotY = 0.5f, Color = StillSign.veilColor,
+        });
+        float px = MathF.Min(w, h) * StillSign.TextShare;
+        Add(new DrawItem
+        {
+            Kind = DrawKind.Text, Text = StillSign.text, X = w * 0.5f, Y = h * 0.5f, W = w, H = px * 1.6f,
+            FontPx = TextFloor.Hold(px), Align = TextAlign.Center, Color = StillSign.textColor, Outline = StillSign.outline,
+        });
     }
 
     /// <summary>A rectangle drawn round the focused widget, in the accent colour on a dark rim, a little clear of it.</summary>

@@ -123,6 +123,57 @@ public static class SoundRecipes
     }
 
     /// <summary>
+    /// The throw, ~0.3 s: air torn by the stone, a band of noise whose centre sweeps up fast and falls away,
+    /// over a soft low push from the paw, so it reads as a whoosh and not a hiss.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public static float[] Launch()
+    {
+        var d = new float[Samples(0.3)];
+        var rng = new Noise(0x1A0Cu);
+        var push = Biquad.LowPass(160, 0.7);
+        var air = Biquad.BandPass(600, 1.4);
+        double p = 0;
+        for (int i = 0; i < d.Length; i++)
+        {
+            double t = i / (double)SampleRate;
+            // Retuned as the centre moves, keeping its state, so the sweep has no steps in it.
+            if ((i & 15) == 0) air.SetBandPass(600 + 2600 * Wave.Smooth(t / 0.07) * Math.Exp(-Math.Max(0, t - 0.07) / 0.12), 1.4);
+            double env = Wave.Smooth(t / 0.02) * Math.Exp(-t / 0.09);
+            double s = air.Process(rng.Next()) * env * 1.6;
+            p += (90 + 60 * Math.Exp(-t / 0.02)) / SampleRate;
+            s += (Wave.Sin(p) * 0.5 + push.Process(rng.Next()) * 0.8) * Wave.Smooth(t / 0.004) * Math.Exp(-t / 0.03);
+            d[i] = (float)s;
+        }
+        return Master.Level(Master.FinishEffect(d, EffectPeak, 0.05), EffectLoudness, EffectPeak);
+    }
+
+    /// <summary>
+    /// The clock in its last ten seconds, ~80 ms: a dry wooden tick, higher and shorter than the branch's knock,
+    /// levelled with the button click so it urges without nagging.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public static float[] ClockTick()
+    {
+        var d = new float[Samples(0.08)];
+        var rng = new Noise(0x71C4u);
+        var click = Biquad.BandPass(4200, 2.0);
+        ReadOnlySpan<double> freq = [1850, 2930, 4400];
+        ReadOnlySpan<double> gain = [1.0, 0.5, 0.25];
+        ReadOnlySpan<double> tau = [0.012, 0.008, 0.005];
+        for (int i = 0; i < d.Length; i++)
+        {
+            double t = i / (double)SampleRate;
+            double s = 0;
+            for (int m = 0; m < freq.Length; m++)
+                s += gain[m] * Math.Exp(-t / tau[m]) * Wave.Sin(freq[m] * t);
+            s += click.Process(rng.Next()) * 0.7 * Math.Exp(-t / 0.001);
+            d[i] = (float)(s * Wave.Smooth(t / 0.0005));
+        }
+        return Master.Level(Master.FinishEffect(d, 0.8f, 0.015), ClickLoudness, EffectPeak);
+    }
+
+    /// <summary>
     /// Crow, ~0.7 s: two "kraa" calls, the second a little lower and shorter, as crows do.
     /// </summary>
     public static float[] Crow()

@@ -22,6 +22,8 @@ public sealed class Sound : Component
     public AudioSource hitGround = null!;
     public AudioSource crow = null!;
     public AudioSource scoresound = null!;
+    /// <summary>The throw's whoosh and the clock's tick in its last ten seconds; effects like the others.</summary>
+    public AudioSource? launch, tick;
     public Slider musicvolume = null!;
     public Slider soundvolume = null!;
     public bool playbuttonSound;
@@ -51,6 +53,8 @@ public sealed class Sound : Component
     protected override void Start()
     {
         _effects = [buttonClick, coins, hitTree, hitGround, crow, scoresound];
+        if (launch is not null) _effects = [.. _effects, launch];
+        if (tick is not null) _effects = [.. _effects, tick];
         slideCheckersound = playbuttonSound = playMusic = playSound = slideChecker = true;
         if (Prefs.HasKey(Keys.Sound)) playSound = playbuttonSound = Prefs.GetInt(Keys.Sound) != 0;
         else Prefs.SetInt(Keys.Sound, 1);

@@ -12,6 +12,8 @@ public static class GameAudio
     private static readonly Lazy<AudioClip> ThudClip = Make("hitGround", SoundRecipes.GroundThud);
     private static readonly Lazy<AudioClip> CrowClip = Make("crow", SoundRecipes.Crow);
     private static readonly Lazy<AudioClip> FanfareClip = Make("scoresound", SoundRecipes.Fanfare);
+    private static readonly Lazy<AudioClip> LaunchClip = Make("launch", SoundRecipes.Launch);
+    private static readonly Lazy<AudioClip> TickClip = Make("tick", SoundRecipes.ClockTick);
     private static readonly Lazy<AudioClip> MenuClip = Make("m1", SoundRecipes.MenuTune);
     private static readonly Lazy<AudioClip> ForestClip = Make("forest", SoundRecipes.ForestTheme);
 
@@ -24,6 +26,8 @@ public static class GameAudio
     public static AudioClip Thud => ThudClip.Value;
     public static AudioClip Crow => CrowClip.Value;
     public static AudioClip Fanfare => FanfareClip.Value;
+    public static AudioClip Launch => LaunchClip.Value;
+    public static AudioClip Tick => TickClip.Value;
     public static AudioClip Menu => MenuClip.Value;
     public static AudioClip Forest => ForestClip.Value;
 
@@ -35,7 +39,7 @@ public static class GameAudio
     /// </summary>
     public static void Prepare()
     {
-        Lazy<AudioClip>[] all = [ClickClip, CoinsClip, KnockClip, ThudClip, CrowClip, FanfareClip, MenuClip, ForestClip];
+        Lazy<AudioClip>[] all = [ClickClip, CoinsClip, KnockClip, ThudClip, CrowClip, FanfareClip, LaunchClip, TickClip, MenuClip, ForestClip];
         _prepared = Task.Run(() =>
         {
             Parallel.ForEach(all, c => _ = c.Value);

@@ -94,6 +94,8 @@ public static class GameScene
         rt.Spawn("AdManager").AddComponent<AdManager>();
         BuildSoundManager(rt);
         FieldEffects.Build(rt, fox, ground);
+        rt.Spawn("ClockWarning").AddComponent<ClockWarning>();
+        rt.Spawn("LaunchSound").AddComponent<LaunchSound>();
         // Last, so that in a first scene its "Scene" = 1 comes after the settings component's 0.
         BuildController(rt, hud, back, restart, info, infoBack);
     }
@@ -321,6 +323,8 @@ public static class GameScene
         s.hitGround = Source(o, "hitGround", GameAudio.Thud);
         s.crow = Source(o, "crow", GameAudio.Crow);
         s.scoresound = Source(o, "scoresound", GameAudio.Fanfare);
+        s.launch = Source(o, "launch", GameAudio.Launch);
+        s.tick = Source(o, "tick", GameAudio.Tick);
         s.musicvolume = musicSlider;
         s.soundvolume = soundSlider;
         s.musicButton = musicButton;

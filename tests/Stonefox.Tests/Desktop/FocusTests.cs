@@ -33,6 +33,23 @@ public sealed class FocusTests
         Assert.Equal([true, false], target.Suspensions);
     }
 
+    /// <summary>A player coming back to the window sees that the game waits: a "Paused" sign while it stands still, gone after.</summary>
+    [Fact]
+    public void The_still_picture_carries_a_paused_sign_until_play_goes_on()
+    {
+        var (rt, _) = Game();
+        var signed = new Dictionary<int, bool>();
+        var target = new ProbeTarget(1280, 720, (f, list) =>
+            signed[f] = list.Items.Any(i => i.Kind == Stonefox.Engine.Rendering.DrawKind.Text && i.Text == "Paused"));
+        var loop = new FrameLoop(rt, target, new FixedPace(), null, InputScript.Parse("100 focus lost\n160 focus gained\n", "focus.txt"), _ => { });
+        loop.Run("Game", 200, null);
+        Assert.False(signed[99]);
+        Assert.True(signed[100]);
+        Assert.True(signed[159]);
+        Assert.False(signed[160]);
+        Assert.False(signed[200]);
+    }
+
     [Theory]
     [InlineData(true, false, true)]  // focus lost after having had it: stands still
     [InlineData(false, true, true)]  // minimised: stands still
