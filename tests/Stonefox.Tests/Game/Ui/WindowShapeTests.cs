@@ -402,7 +402,8 @@ public class WindowShapeTests
     public static TheoryData<int, int, int> HintShapes()
     {
         var d = new TheoryData<int, int, int>();
-        foreach (int level in (int[])[1, 2])
+        // Level 1 shows the throw lesson in the hint's place until it is passed; level 2 always shows the hint.
+        foreach (int level in (int[])[2])
             foreach (var (w, h) in ((int, int)[])[(1920, 1080), (1280, 720), (2560, 1080), (1000, 800), (918, 918), (1080, 1920), (800, 1280)])
                 d.Add(level, w, h);
         return d;
