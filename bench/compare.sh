@@ -1,9 +1,15 @@
 #!/usr/bin/env bash
 # The game's window against a bare Raylib loop, in alternating runs on the same display:
 #   bench/compare.sh [ROUNDS] [SIZE...]        e.g. bench/compare.sh 5 1280x720 1920x1080
-# For each size: launch to first drawn frame to exit (wall clock), the median frame time in a window
-# (the game's busiest layout with the stone in flight), and peak memory (max RSS). Prints each figure's
-# medians and the game/bare ratio as median (min-max) over the rounds.
+# For each size and round, one after the other (game, bare, game, ...):
+#   - launch to the title card, to the first scene frame and to settled (the last texture made), warm raster
+#     cache, and the first scene frame with a cold cache (a first start ever), each against the bare loop's
+#     first frame without multisampling (the game ships with it off); the bare loop's first frame with 4x
+#     multisampling is beside it, labelled, for comparison with older figures;
+#   - launch, one frame and exit as whole processes (wall clock);
+#   - the median frame in a window (the game's busiest layout with the stone in flight);
+#   - peak memory (max RSS) over 120 frames.
+# Prints each figure's medians and its ratio to the baseline as median (min-max) over the rounds.
 # STONEFOX=path/to/stonefox times another build of the game (e.g. the published folder's);
 # BENCH_ARGS adds options to the game's window bench (e.g. "--msaa" or "--no-composite").
 # Needs a display: DISPLAY=:N (Xvfb is fine; it measures software GL then).
@@ -20,36 +26,68 @@ dotnet build -c Release -v q --nologo bench/Stonefox.Bench >/dev/null
 bare=bench/BareLoop/bin/Release/net10.0/BareLoop
 bench=bench/Stonefox.Bench/bin/Release/net10.0/Stonefox.Bench
 game=${STONEFOX:-bench/Stonefox.Bench/bin/Release/net10.0/stonefox}
-store=$(mktemp -d)
-results=$(mktemp)
-trap 'rm -rf "$store" "$results"' EXIT
+tmp=$(mktemp -d)
+results=$tmp/results
+trap 'rm -rf "$tmp"' EXIT
+mkdir -p "$tmp/warm"
 
 wall() { local t0 t1; t0=$(date +%s%N); "$@" >/dev/null 2>&1; t1=$(date +%s%N); echo $(( (t1 - t0) / 1000000 )); }
 rss() { /usr/bin/time -f %M "$@" 2>&1 >/dev/null | tail -1; }
+bare_first() { "$bare" "$@" --frames 1 2>/dev/null | awk '/^first frame drawn/ {print $4}'; }
+# The game's launch marks (see LaunchTimings): "title card", "first scene frame", "settled", in ms since the process started.
+game_marks() { # CACHE_DIR SIZE
+  local t=$tmp/timings
+  rm -f "$t"
+  XDG_CACHE_HOME=$1 STONEFOX_TIMINGS=$t "$game" --size "$2" --frames 240 --mute --store "$tmp/p.db" >/dev/null 2>&1
+  awk '$1 == "title" {print "title_card", $3} $1 == "first" {print "scene_frame", $4} $1 == "settled" {print "settled", $2}' "$t"
+}
+put() { echo "$size $r $*" >>"$results"; }
 
 for size in "${sizes[@]}"; do
+  game_marks "$tmp/warm" "$size" >/dev/null # the cache warmed at this size
   for ((r = 1; r <= rounds; r++)); do
-    echo "$size launch_ms game $(wall "$game" --size "$size" --frames 1 --mute --store "$store/p.db")" >>"$results"
-    echo "$size launch_ms bare $(wall "$bare" --size "$size" --frames 1)" >>"$results"
-    g=$("$bench" --window --size "$size" --flight --level 10 --frames 300 ${BENCH_ARGS:-} | awk '$1 == "frame" {print $3}')
-    b=$("$bare" --size "$size" --frames 300 | awk '/^frame ms/ {print $4}')
-    echo "$size frame_ms game $g" >>"$results"
-    echo "$size frame_ms bare $b" >>"$results"
-    echo "$size peak_MiB game $(( $(rss "$game" --size "$size" --frames 120 --mute --store "$store/p.db") / 1024 ))" >>"$results"
-    echo "$size peak_MiB bare $(( $(rss "$bare" --size "$size" --frames 120) / 1024 ))" >>"$results"
+    while read -r what v; do put "$what" "$v"; done < <(game_marks "$tmp/warm" "$size")
+    put bare_frame "$(bare_first --size "$size")"
+    rm -rf "$tmp/cold"
+    while read -r what v; do [ "$what" = scene_frame ] && put scene_frame_cold "$v"; done < <(game_marks "$tmp/cold" "$size")
+    put bare_frame_msaa "$(bare_first --size "$size" --msaa)"
+    put launch_exit_game "$(XDG_CACHE_HOME=$tmp/warm wall "$game" --size "$size" --frames 1 --mute --store "$tmp/p.db")"
+    put launch_exit_bare "$(wall "$bare" --size "$size" --frames 1)"
+    put frame_game "$(XDG_CACHE_HOME=$tmp/warm "$bench" --window --size "$size" --flight --level 10 --frames 300 ${BENCH_ARGS:-} | awk '$1 == "frame" {print $3}')"
+    put frame_bare "$("$bare" --size "$size" --frames 300 | awk '/^frame ms/ {print $4}')"
+    put peak_game "$(( $(XDG_CACHE_HOME=$tmp/warm rss "$game" --size "$size" --frames 120 --mute --store "$tmp/p.db") / 1024 ))"
+    put peak_bare "$(( $(rss "$bare" --size "$size" --frames 120) / 1024 ))"
     echo "round $r/$rounds at $size done" >&2
   done
 done
 
 python3 - "$results" <<'PY'
 import sys, statistics as st
+# figure: (label, the baseline figure it is divided by)
+figures = {
+    "title_card": ("launch to title card (ms)", "bare_frame"),
+    "scene_frame": ("launch to first scene frame (ms)", "bare_frame"),
+    "settled": ("launch to settled (ms)", "bare_frame"),
+    "scene_frame_cold": ("first scene frame, cold cache (ms)", "bare_frame"),
+    "bare_frame_msaa": ("bare loop's first frame, 4x MSAA (ms)", "bare_frame"),
+    "launch_exit_game": ("launch, one frame, exit (ms)", "launch_exit_bare"),
+    "frame_game": ("frame, stone in flight (ms)", "frame_bare"),
+    "peak_game": ("peak memory, 120 frames (MiB)", "peak_bare"),
+}
 rows = {}
 for line in open(sys.argv[1]):
-    size, what, who, v = line.split()
-    rows.setdefault((size, what), {"game": [], "bare": []})[who].append(float(v))
-print(f"{'size':<10} {'figure':<10} {'game':>9} {'bare':>9}   ratio median (min-max)")
-for (size, what), d in rows.items():
-    ratios = [g / b for g, b in zip(d["game"], d["bare"]) if b > 0]
-    print(f"{size:<10} {what:<10} {st.median(d['game']):>9.1f} {st.median(d['bare']):>9.1f}   "
-          f"{st.median(ratios):.2f} ({min(ratios):.2f}-{max(ratios):.2f})")
+    size, rnd, what, v = line.split()
+    if v:
+        rows.setdefault(size, {}).setdefault(what, {})[rnd] = float(v)
+print(f"{'size':<10} {'figure':<38} {'game':>8} {'bare':>8}   ratio median (min-max)")
+for size, d in rows.items():
+    for what, (label, base) in figures.items():
+        if what not in d or base not in d:
+            continue
+        g, b = d[what], d[base]
+        ratios = [g[k] / b[k] for k in g if k in b and b[k] > 0]
+        if not ratios:
+            continue
+        print(f"{size:<10} {label:<38} {st.median(g.values()):>8.1f} {st.median(b.values()):>8.1f}   "
+              f"{st.median(ratios):.2f} ({min(ratios):.2f}-{max(ratios):.2f})")
 PY

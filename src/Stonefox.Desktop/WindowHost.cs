@@ -53,6 +53,7 @@ internal static class WindowHost
             bool fullscreen = PlaceWindow(o, remembered, x11);
             Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
             TitleCard();
+            LaunchTimings.Active?.Mark("title card");
 
             var pace = new DisplayPace();
             target = new WindowTarget(log, settingsPath, art, font, x11, pace) { Recorder = recorder };
@@ -66,6 +67,7 @@ internal static class WindowHost
             // garbage now; collected before the first scene's art is added on top, not after it.
             NativeMemoryTrim.ReleaseAll();
             int code = loop.Run(scene, o.Frames, o.ScreenshotPath);
+            LaunchTimings.Active?.Write();
             target.RememberWindow();
             return code;
         }
@@ -218,6 +220,7 @@ internal sealed class WindowTarget(Action<string> log, string settingsPath, SvgA
         Renderer.Draw(list.Items, w, h);
         if (Recorder?.ToggledPath is not null) DrawRecordingMark(w);
         Raylib.EndDrawing();
+        LaunchTimings.Active?.Frame(Renderer.Work);
     }
 
     /// <summary>
@@ -244,8 +247,10 @@ internal sealed class WindowTarget(Action<string> log, string settingsPath, SvgA
     public void SaveScreenshot(GameRuntime rt, DrawList list, string path)
     {
         Renderer.Settling = false;
+        Renderer.DeferGrowth = false;
         Raylib.BeginDrawing();
         Renderer.Draw(list.Items, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        Renderer.DeferGrowth = true;
         Rlgl.DrawRenderBatchActive();
         var img = Raylib.LoadImageFromScreen();
         bool ok = Raylib.ExportImage(img, path);

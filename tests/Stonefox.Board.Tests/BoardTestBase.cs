@@ -36,3 +36,9 @@ public abstract class BoardTestBase(PostgresCluster pg) : IDisposable
         GC.SuppressFinalize(this);
     }
 }
+
+[CollectionDefinition(Name)]
+public sealed class BoardServers : ICollectionFixture<PostgresCluster>
+{
+    public const string Name = "board";
+}

@@ -25,6 +25,13 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     /// <summary>The composite was made from pictures stretched during a resize: make it again once they are rasterised at size.</summary>
     private bool _composedStretched;
 
+    /// <summary>Textures made and composites drawn so far: while it grows, the art is still being settled.</summary>
+    public int Work => _composes + _target.TexturesMade;
+    private int _composes;
+
+    /// <summary>False draws every picture at its size in this frame (a screenshot is the picture as it should be).</summary>
+    public bool DeferGrowth { get; set; } = true;
+
     /// <summary>When false every item is drawn every frame (for comparing the two).</summary>
     public bool CompositeBackdrop { get; set; } = true;
 
@@ -45,6 +52,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
 
     public void Draw(IReadOnlyList<DrawItem> items, int screenW, int screenH)
     {
+        _target.TakeGrown();
         if (!CompositeBackdrop)
         {
             _target.Prepare(items, 0);
@@ -55,7 +63,9 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         if (_composedStretched && !Settling) _backdrop.Invalidate();
         _backdrop.Update(items, screenW, screenH);
         // The pictures under the composite are drawn (and so rasterised at their size) only when it is made.
-        _target.Prepare(items, _backdrop.Covered);
+        // Those over it that grow (a panel popping open, feathers, a tree shaking) are rasterised afresh on a
+        // worker while the texture they have is drawn stretched: the frame never waits for a rasteriser.
+        _target.Prepare(items, _backdrop.Covered, items.Count, deferGrowth: DeferGrowth && !Settling);
         if (_backdrop.ComposeNow)
         {
             Compose(items, _backdrop.ComposeFrom, _backdrop.Covered, screenW, screenH);
@@ -87,6 +97,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     /// </summary>
     private void Compose(IReadOnlyList<DrawItem> items, int from, int count, int w, int h)
     {
+        _composes++;
         if (_composite.Id == 0 || _composite.Texture.Width != w || _composite.Texture.Height != h)
         {
             if (_composite.Id != 0) Raylib.UnloadRenderTexture(_composite);
@@ -211,7 +222,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         /// and one picture after another would stall it. With <paramref name="toDiskOnly"/> the rest are
         /// only rasterised onto the disk, for a caller that reads them back one at a time.
         /// </summary>
-        public void Prepare(IReadOnlyList<DrawItem> items, int from, int to, bool toDiskOnly = false)
+        public void Prepare(IReadOnlyList<DrawItem> items, int from, int to, bool toDiskOnly = false, bool deferGrowth = false)
         {
             _wanted.Clear();
             for (int i = from; i < to; i++)
@@ -245,7 +256,15 @@ internal sealed unsafe class RaylibRenderer : IDisposable
                 return;
             }
             for (int i = _sizes.Count - 1; i >= 0; i--)
-                if (TryStream(_sizes[i].Name, _sizes[i].W, _sizes[i].H)) _sizes.RemoveAt(i);
+            {
+                var (name, w, h) = _sizes[i];
+                if (deferGrowth && _textures.ContainsKey(name))
+                {
+                    if (!_growing.ContainsKey(name)) Grow(name, w, h);
+                    _sizes.RemoveAt(i);
+                }
+                else if (TryStream(name, w, h)) _sizes.RemoveAt(i);
+            }
             if (_sizes.Count == 0) return;
             if (_sizes.Count == 1) Upload(_sizes[0].Name, _art.Rasterise(_sizes[0].Name, _sizes[0].W, _sizes[0].H));
             else RasteriseAndUpload();
@@ -253,6 +272,28 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         }
 
         public void Prepare(IReadOnlyList<DrawItem> items, int from) => Prepare(items, from, items.Count);
+
+        /// <summary>Pictures being rasterised at a new size on a worker; their old textures are drawn meanwhile.</summary>
+        private readonly Dictionary<string, Task<SKBitmap>> _growing = new(StringComparer.Ordinal);
+
+        private void Grow(string name, int w, int h) => _growing[name] = Task.Run(() => _art.Rasterise(name, w, h));
+
+        /// <summary>
+        /// Swaps in the textures rasterised anew since the last frame (unless the picture was let go
+        /// meanwhile). Taken whole at the next frame, waiting for any not finished, so a replay shows the same
+        /// pictures at the same frames; the worker had the buffer swap to finish in.
+        /// </summary>
+        public void TakeGrown()
+        {
+            if (_growing.Count == 0) return;
+            foreach (var (name, task) in _growing)
+            {
+                var bmp = task.GetAwaiter().GetResult();
+                if (_textures.ContainsKey(name) && !_pending.ContainsKey(name)) Upload(name, bmp);
+                else bmp.Dispose();
+            }
+            _growing.Clear();
+        }
 
         private void RasteriseToDisk()
         {
@@ -430,8 +471,11 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             Install(name, tex);
         }
 
+        public int TexturesMade { get; private set; }
+
         private void Install(string name, Texture2D tex)
         {
+            TexturesMade++;
             if (_textures.Remove(name, out var old)) Raylib.UnloadTexture(old);
             _pending.Remove(name);
             Sizes.Held(name, tex.Width, tex.Height);
@@ -512,6 +556,9 @@ internal sealed unsafe class RaylibRenderer : IDisposable
 
         public void Dispose()
         {
+            foreach (var task in _growing.Values)
+                task.GetAwaiter().GetResult().Dispose();
+            _growing.Clear();
             foreach (var t in _textures.Values) Raylib.UnloadTexture(t);
             _textures.Clear();
             if (_ownFont) Raylib.UnloadFont(_font);

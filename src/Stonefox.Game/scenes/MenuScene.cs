@@ -41,11 +41,14 @@ public static class MenuScene
         var emblem = Picture(column, "TitleEmblem", ArtCatalog.TitleEmblem, Centre, new Vec2(0, 350), new Vec2(690, 460));
         // The emblem's ribbon is left blank for the name.
         Text(emblem, "Title", "Stonefox", Centre, new Vec2(-5, -150), new Vec2(340, 64), 58, Cream);
-        var hiscoreRow = Node(column, "HiscoreRow", Centre, new Vec2(0, 85), new Vec2(700, 64));
-        Text(hiscoreRow, "HiscoreCaption", "High score", Centre, new Vec2(-180, 0), new Vec2(340, 64), 48, Cream, TextAlign.Right);
-        var hiscore = Text(hiscoreRow, "Hiscore", "0", Centre, new Vec2(180, 0), new Vec2(340, 64), 56, Gold, TextAlign.Left);
+        // The high score and the coins Play goes on with, side by side.
+        var hiscoreRow = Node(column, "HiscoreRow", Centre, new Vec2(0, 85), new Vec2(1000, 64));
+        Text(hiscoreRow, "HiscoreCaption", "High score", Centre, new Vec2(-310, 0), new Vec2(300, 64), 48, Cream, TextAlign.Right);
+        var hiscore = Text(hiscoreRow, "Hiscore", "0", Centre, new Vec2(-60, 0), new Vec2(180, 64), 56, Gold, TextAlign.Left);
+        Text(hiscoreRow, "CoinsCaption", "Coins", Centre, new Vec2(160, 0), new Vec2(200, 64), 48, Cream, TextAlign.Right);
+        var coins = Text(hiscoreRow, "Coins", "0", Centre, new Vec2(360, 0), new Vec2(180, 64), 56, Gold, TextAlign.Left);
 
-        var play = TextButton(column, "PlayButton", "Play", Centre, new Vec2(0, -30), new Vec2(520, 140), ArtCatalog.ButtonGreen, 64);
+        var play = TextButton(column, "PlayButton", "Play", Centre, new Vec2(0, -30), new Vec2(560, 140), ArtCatalog.ButtonGreen, 60);
         var reset = TextButton(column, "ResetButton", "Reset progress", Centre, new Vec2(0, -175), new Vec2(460, 100),
             ArtCatalog.Button, 44);
         var exit = TextButton(column, "ExitButton", "Quit", Centre, new Vec2(0, -295), new Vec2(460, 100), ArtCatalog.Button, 44);
@@ -84,6 +87,9 @@ public static class MenuScene
         managers.AddComponent<MenuButtonInfo>().panelInfo = infoDialog.Panel;
         managers.AddComponent<MenuButtonPlayReset>().panelReset = resetDialog.Panel;
         managers.AddComponent<MenuKeys>().menu = menu;
+        var progress = managers.AddComponent<TitleProgress>();
+        progress.play = play.gameObject.GetChild(0).GetComponent<Label>()!;
+        progress.coins = coins;
         managers.AddComponent<MenuRelayout>().scenery = scenery;
         var fit = managers.AddComponent<MenuFit>();
         fit.Add(column, ColumnSize, ColumnCap);

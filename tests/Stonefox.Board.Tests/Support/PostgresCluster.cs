@@ -121,9 +121,3 @@ public sealed class PostgresCluster : IDisposable
         catch (UnauthorizedAccessException) { }
     }
 }
-
-[CollectionDefinition(Name)]
-public sealed class BoardServers : ICollectionFixture<PostgresCluster>
-{
-    public const string Name = "board";
-}
