@@ -23,6 +23,7 @@ internal sealed class BoardClient : IDisposable
     private static readonly TimeSpan SubmitTimeout = TimeSpan.FromSeconds(180);
     private static readonly TimeSpan MaxBackoff = TimeSpan.FromSeconds(60);
     private const int ShownRows = 6;
+    private static readonly TimeSpan DrainWhileAnswering = TimeSpan.FromSeconds(60);
 
     private readonly Uri _url;
     private readonly string _folder, _queue;
@@ -37,6 +38,7 @@ internal sealed class BoardClient : IDisposable
     private volatile SharedBoardView _view = SharedBoardView.Empty;
     private volatile bool _refresh = true;
     private volatile int _queued;
+    private volatile bool _inFlight;
     private Account? _account;
     private long _nextSeq;
     private string? _note;
@@ -372,6 +374,7 @@ internal sealed class BoardClient : IDisposable
     {
         using var cts = CancellationTokenSource.CreateLinkedTokenSource(ct);
         cts.CancelAfter(timeout);
+        _inFlight = true;
         try
         {
             var res = await _http.SendAsync(req, HttpCompletionOption.ResponseContentRead, cts.Token);
@@ -380,6 +383,10 @@ internal sealed class BoardClient : IDisposable
         catch (OperationCanceledException) when (!ct.IsCancellationRequested)
         {
             throw new TaskCanceledException("the board did not answer in time");
+        }
+        finally
+        {
+            _inFlight = false;
         }
     }
 
@@ -398,13 +405,19 @@ internal sealed class BoardClient : IDisposable
 
     /// <summary>
     /// Gives the worker up to <paramref name="drain"/> to send what is queued (the run's last submission among it),
-    /// then stops it; whatever is left is sent at the next start.
+    /// and up to <see cref="DrainWhileAnswering"/> while the board is busy answering (a replay under load takes a
+    /// while); then stops it. Whatever is left is sent at the next start.
     /// </summary>
     public void Close(TimeSpan drain)
     {
-        var until = DateTime.UtcNow + drain;
+        var start = DateTime.UtcNow;
         _wake.Release();
-        while (DateTime.UtcNow < until && !_worker.IsCompleted && (Pending > 0 || !_handed.IsEmpty)) Thread.Sleep(20);
+        while (!_worker.IsCompleted && (Pending > 0 || !_handed.IsEmpty))
+        {
+            var spent = DateTime.UtcNow - start;
+            if (spent > DrainWhileAnswering || (spent > drain && !_inFlight)) break;
+            Thread.Sleep(20);
+        }
         _stop.Cancel();
         try { _worker.Wait(TimeSpan.FromSeconds(2)); }
         catch (AggregateException) { }
