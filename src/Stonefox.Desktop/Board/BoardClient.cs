@@ -99,6 +99,7 @@ internal sealed class BoardClient : IDisposable
                 File.SetUnixFileMode(_folder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
             }
             _account = LoadAccount();
+            LoadView();
             _nextSeq = QueuedFiles().Select(SeqOf).DefaultIfEmpty(0).Max() + 1;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -361,6 +362,56 @@ internal sealed class BoardClient : IDisposable
                 e.GetProperty("hiscore").GetInt64(), e.GetProperty("id").GetInt64() == _account.Id));
         long? rank = mine.RootElement.GetProperty("rank").ValueKind == JsonValueKind.Number ? mine.RootElement.GetProperty("rank").GetInt64() : null;
         _view = new SharedBoardView(rows, rank, _note);
+        SaveView(_view);
+    }
+
+    private string ViewPath => Path.Combine(_folder, "board.json");
+
+    /// <summary>The board as last read is kept, so a start without the network still shows where the player stood.</summary>
+    private void SaveView(SharedBoardView view)
+    {
+        var buffer = new MemoryStream();
+        using (var w = new Utf8JsonWriter(buffer))
+        {
+            w.WriteStartObject();
+            if (view.Rank is { } r) w.WriteNumber("rank", r);
+            w.WriteStartArray("rows");
+            foreach (var row in view.Rows)
+            {
+                w.WriteStartObject();
+                w.WriteNumber("rank", row.Rank);
+                w.WriteString("name", row.Name);
+                w.WriteNumber("hiscore", row.Hiscore);
+                w.WriteBoolean("mine", row.Mine);
+                w.WriteEndObject();
+            }
+            w.WriteEndArray();
+            w.WriteEndObject();
+        }
+        try
+        {
+            File.WriteAllBytes(ViewPath + ".tmp", buffer.ToArray());
+            File.Move(ViewPath + ".tmp", ViewPath, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+        }
+    }
+
+    private void LoadView()
+    {
+        try
+        {
+            if (!File.Exists(ViewPath)) return;
+            using var doc = JsonDocument.Parse(File.ReadAllBytes(ViewPath));
+            var root = doc.RootElement;
+            var rows = root.GetProperty("rows").EnumerateArray().Select(e => new SharedBoardView.Row(e.GetProperty("rank").GetInt64(),
+                e.GetProperty("name").GetString() ?? "", e.GetProperty("hiscore").GetInt64(), e.GetProperty("mine").GetBoolean())).ToList();
+            _view = new SharedBoardView(rows, root.TryGetProperty("rank", out var r) ? r.GetInt64() : null, _note);
+        }
+        catch (Exception e) when (e is JsonException or KeyNotFoundException or InvalidOperationException or IOException or UnauthorizedAccessException)
+        {
+        }
     }
 
     private void SetNote(string? note)
