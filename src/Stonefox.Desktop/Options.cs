@@ -62,11 +62,15 @@ public sealed record Options
         },
         new("--record", "FILE", "write every input of the run to FILE as it plays, to replay with `--input FILE`")
         {
-            Check = v => FileKind.NotWritableAsFile(v) is { } why ? $"--record: cannot write {CommandLine.Quote(v)}: {why}" : null,
+            Check = v => FileKind.NotWritableAsFile(v) is { } why ? $"--record: cannot write {CommandLine.Quote(v)}: {why}"
+                : FileKind.MissingParentFolder(v) is { } missing ? $"--record: cannot write {CommandLine.Quote(v)}: there is no folder {CommandLine.Quote(missing)}"
+                : null,
         },
         new("--screenshot", "PNG", "save the last frame as a PNG (works headless too: the frame is drawn off screen)")
         {
-            Check = v => FileKind.NotWritableAsFile(v) is { } why ? $"--screenshot: cannot write {CommandLine.Quote(v)}: {why}" : null,
+            Check = v => FileKind.NotWritableAsFile(v) is { } why ? $"--screenshot: cannot write {CommandLine.Quote(v)}: {why}"
+                : FileKind.MissingParentFolder(v) is { } missing ? $"--screenshot: cannot write {CommandLine.Quote(v)}: there is no folder {CommandLine.Quote(missing)}"
+                : null,
         },
         new("--seed", "N", "seed of the game's random numbers, default 0")
         {

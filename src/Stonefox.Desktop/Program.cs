@@ -163,6 +163,19 @@ internal static class Program
             }
         }
 
+        if (options.ScreenshotPath is { } shotPath && FileKind.MissingFolder(shotPath) is { } shotFolder)
+        {
+            // The picture's own folder is made, as the recording's is; the options allowed no deeper path.
+            try
+            {
+                Directory.CreateDirectory(shotFolder);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                return Usage(stderr, $"--screenshot: cannot write {CommandLine.Quote(shotPath)}: {e.Message}");
+            }
+        }
+
         // The store opens only once the command line is known to be good, so a typo never touches it. Its writes run
         // beside the game, so no frame waits for the disk.
         using var saveFile = inMemory ? null : new SqlitePreferences(storePath, Log, background: true);

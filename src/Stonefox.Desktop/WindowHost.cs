@@ -38,7 +38,8 @@ internal static class WindowHost
             throw new HostException("could not open a window; --headless runs without one");
         }
         DisplayLoss.SaveOnLoss(rt, log);
-        x11?.WatchWindow(x11.OwnWindow());
+        IntPtr xwin = x11?.OwnWindow() ?? IntPtr.Zero;
+        x11?.WatchWindow(xwin);
         ShutdownSignals.WakeLoop = x11 is null ? null : x11.Wake;
 
         IAudioBackend? audio = null;
@@ -50,13 +51,15 @@ internal static class WindowHost
             // Vsync paces the loop where the display honours it; this cap stops a spin where it doesn't (Xvfb, some drivers).
             Raylib.SetTargetFPS(240);
             WindowIcon.Set(icon.Result);
-            bool fullscreen = PlaceWindow(o, remembered, x11);
+            var placed = PlaceWindow(o, remembered, x11);
             Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+            bool fullscreen = o.Fullscreen || (!o.SizeGiven && remembered?.Fullscreen == true);
+            if (!fullscreen && !o.SizeGiven && remembered?.Maximised == true) Raylib.MaximizeWindow();
             TitleCard();
             LaunchTimings.Active?.Mark("title card");
 
             var pace = new DisplayPace();
-            target = new WindowTarget(log, settingsPath, art, font, x11, pace) { Recorder = recorder };
+            target = new WindowTarget(log, settingsPath, art, font, x11, xwin, pace) { Recorder = recorder, Windowed = placed };
             if (fullscreen) target.ToggleFullscreen();
             audio = RaylibAudio.Open(o.Mute, log);
             rt.Audio = audio;
@@ -82,24 +85,39 @@ internal static class WindowHost
         }
     }
 
-    /// <summary>Sizes and places the window: --size, else as last time, else fitted to the monitor. True to go fullscreen.</summary>
-    private static bool PlaceWindow(Options o, WindowSettings? remembered, X11Display? x11)
+    /// <summary>
+    /// Sizes and places the window: --size, else as last time, else fitted to the monitor that holds the pointer
+    /// (else the primary), centred in that monitor's part of the work area.
+    /// </summary>
+    private static DesktopRect PlaceWindow(Options o, WindowSettings? remembered, X11Display? x11)
     {
-        int monitor = Raylib.GetCurrentMonitor();
-        int mw = Raylib.GetMonitorWidth(monitor), mh = Raylib.GetMonitorHeight(monitor);
-        var area = x11?.WorkArea() ?? (0, 0, mw, mh);
-        if (area.W <= 0 || area.H <= 0) area = (0, 0, Math.Max(mw, o.Width), Math.Max(mh, o.Height));
+        var monitors = Monitors();
+        var workArea = x11?.WorkArea() is { W: > 0, H: > 0 } wa ? new DesktopRect(wa.X, wa.Y, wa.W, wa.H) : (DesktopRect?)null;
+        var monitor = WindowPlacement.MonitorFor(monitors, x11?.Pointer())
+            ?? new DesktopRect(0, 0, Math.Max(o.Width, Options.DefaultWidth), Math.Max(o.Height, Options.DefaultHeight));
+        var area = WindowPlacement.AreaOn(monitor, workArea);
         int w, h;
         if (o.SizeGiven) (w, h) = (o.Width, o.Height);
         else if (remembered is not null) (w, h) = (remembered.Width, remembered.Height);
         else (w, h) = WindowSettings.DefaultFor(area.W, area.H);
         Raylib.SetWindowSize(w, h);
-        int x = area.X + (area.W - w) / 2, y = area.Y + (area.H - h) / 2;
-        // A remembered place is kept while the window's title bar would still be on the monitor.
-        if (!o.SizeGiven && remembered is { X: { } rx, Y: { } ry } && rx > -w + 64 && rx < mw - 64 && ry >= 0 && ry < mh - 32)
-            (x, y) = (rx, ry);
-        Raylib.SetWindowPosition(Math.Max(0, x), Math.Max(0, y));
-        return o.Fullscreen || (!o.SizeGiven && remembered?.Fullscreen == true);
+        var (x, y) = WindowPlacement.Centred(area, w, h);
+        if (!o.SizeGiven && remembered is { X: { } rx, Y: { } ry }) (x, y) = WindowPlacement.Kept(rx, ry, w, h, monitors, workArea);
+        Raylib.SetWindowPosition(x, y);
+        return new DesktopRect(x, y, w, h);
+    }
+
+    /// <summary>The monitors as GLFW lists them (the primary first), in desktop pixels.</summary>
+    private static List<DesktopRect> Monitors()
+    {
+        var list = new List<DesktopRect>();
+        for (int i = 0, n = Raylib.GetMonitorCount(); i < n; i++)
+        {
+            var p = Raylib.GetMonitorPosition(i);
+            int mw = Raylib.GetMonitorWidth(i), mh = Raylib.GetMonitorHeight(i);
+            if (mw > 0 && mh > 0) list.Add(new DesktopRect((int)p.X, (int)p.Y, mw, mh));
+        }
+        return list;
     }
 
     /// <summary>A frame at once, before the art and sounds are made: the window is never black.</summary>
@@ -145,8 +163,11 @@ internal sealed class DisplayPace : IFramePace
 
 /// <summary>The Raylib window as the loop's draw target: the fit drawing, resizes asked for, F11, screenshots.</summary>
 internal sealed class WindowTarget(Action<string> log, string settingsPath, SvgArt art, Task<FontAtlas?> font, X11Display? x11,
-    DisplayPace pace) : IDrawTarget, IDisposable
+    IntPtr xwin, DisplayPace pace) : IDrawTarget, IDisposable
 {
+    private const string FullscreenState = "_NET_WM_STATE_FULLSCREEN";
+    /// <summary>Frames the window's states must hold still before its size and place count as the plain window's.</summary>
+    private const int StateSettleFrames = 10;
     /// <summary>
     /// The longest sleep of a window standing still between two looks at its events: a close through the window
     /// manager (which only the window's own connection hears) is answered within it.
@@ -163,7 +184,12 @@ internal sealed class WindowTarget(Action<string> log, string settingsPath, SvgA
     private RaylibRenderer? _renderer;
     private (int W, int H) _asked;
     private int _askedFrames, _sinceResize = SettleFrames + ShrinkFrames + 1, _lastW, _lastH;
-    private int _windowedW, _windowedH;
+    private int _windowedW, _windowedH, _stateSettle;
+    /// <summary>Fullscreen is asked of the window manager where one runs; without one it is Raylib's borderless window.</summary>
+    private readonly bool _managed = x11 is not null && xwin != IntPtr.Zero && x11.WindowManagerDoesFullscreen();
+
+    /// <summary>The plain window's size and place (neither maximised nor fullscreen), as last seen.</summary>
+    public DesktopRect Windowed { get; set; }
     private bool _still, _drawStill, _slept, _everFocused;
 
     public RaylibAudio? Audio { get; set; }
@@ -189,7 +215,7 @@ internal sealed class WindowTarget(Action<string> log, string settingsPath, SvgA
 
     public void Resize(int w, int h)
     {
-        if (Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode)) ToggleFullscreen();
+        if (IsFullscreen()) ToggleFullscreen();
         Raylib.SetWindowSize(w, h);
         _asked = (w, h);
         _askedFrames = GrantFrames;
@@ -206,6 +232,7 @@ internal sealed class WindowTarget(Action<string> log, string settingsPath, SvgA
             return;
         }
         _drawStill = false;
+        FollowPlainWindow();
         if (_askedFrames > 0) _askedFrames--;
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
         // The first frame is the window's size, not a change of it.
@@ -278,30 +305,67 @@ internal sealed class WindowTarget(Action<string> log, string settingsPath, SvgA
         Raylib.DrawText("REC", x, 14, size, Color.Red);
     }
 
-    /// <summary>Borderless fullscreen on the current monitor, and back to the window size it had before.</summary>
+    private bool IsFullscreen() =>
+        Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) || (_managed && x11!.HasState(xwin, FullscreenState));
+
+    private bool IsMaximised() => _managed
+        ? x11!.HasState(xwin, "_NET_WM_STATE_MAXIMIZED_VERT") && x11.HasState(xwin, "_NET_WM_STATE_MAXIMIZED_HORZ")
+        : Raylib.IsWindowMaximized();
+
+    /// <summary>
+    /// Keeps the plain window's size and place while it is neither maximised nor fullscreen, read once the window
+    /// manager has settled after a change (it moves the window and sets its states one after the other).
+    /// </summary>
+    private void FollowPlainWindow()
+    {
+        if (x11 is null)
+        {
+            // Nothing says when the window changed: look now and then.
+            if (++_stateSettle % StateSettleFrames != 0) return;
+        }
+        else
+        {
+            if (x11.TakeWindowChange()) _stateSettle = StateSettleFrames;
+            if (_stateSettle == 0 || --_stateSettle > 0) return;
+        }
+        if (Raylib.IsWindowMinimized() || IsFullscreen() || IsMaximised()) return;
+        var pos = Raylib.GetWindowPosition();
+        Windowed = new DesktopRect((int)pos.X, (int)pos.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+    }
+
+    /// <summary>
+    /// Fullscreen and back, whoever made it fullscreen. With a window manager it is asked to make the window
+    /// fullscreen (it knows the monitor, the panels, and gives the old place back); without one, Raylib's
+    /// borderless window on the current monitor, and back to the window size it had before.
+    /// </summary>
     public void ToggleFullscreen()
     {
-        if (!Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode))
+        if (Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode))
+        {
+            Raylib.ToggleBorderlessWindowed();
+            if (_windowedW > 0) Raylib.SetWindowSize(_windowedW, _windowedH);
+        }
+        else if (_managed) x11!.RequestState(xwin, add: !x11.HasState(xwin, FullscreenState), FullscreenState);
+        else
         {
             _windowedW = Raylib.GetScreenWidth();
             _windowedH = Raylib.GetScreenHeight();
             Raylib.ToggleBorderlessWindowed();
         }
-        else
-        {
-            Raylib.ToggleBorderlessWindowed();
-            if (_windowedW > 0) Raylib.SetWindowSize(_windowedW, _windowedH);
-        }
     }
 
-    /// <summary>Keeps the window's size, place and fullscreen for the next run.</summary>
+    /// <summary>Keeps the plain window's size and place, and whether it was left maximised or fullscreen, for the next run.</summary>
     public void RememberWindow()
     {
-        bool full = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
-        var pos = Raylib.GetWindowPosition();
-        int w = full ? _windowedW : Raylib.GetScreenWidth(), h = full ? _windowedH : Raylib.GetScreenHeight();
-        if (w < Options.MinWidth || h < Options.MinHeight) return;
-        new WindowSettings(w, h, full ? null : (int)pos.X, full ? null : (int)pos.Y, full).Save(settingsPath, log);
+        bool full = IsFullscreen(), max = !full && IsMaximised();
+        var plain = Windowed;
+        if (!full && !max && !Raylib.IsWindowMinimized())
+        {
+            var pos = Raylib.GetWindowPosition();
+            plain = new DesktopRect((int)pos.X, (int)pos.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        }
+        if (plain.W < Options.MinWidth || plain.H < Options.MinHeight) return;
+        new WindowSettings(plain.W, plain.H, plain.X, plain.Y, full, max).Save(settingsPath, log);
     }
 
     public void Dispose()
@@ -329,7 +393,8 @@ internal sealed class RaylibDevices(WindowTarget window, X11Display? presses, Ac
 {
     private readonly RaylibGamepad _gamepad = new();
     private readonly PadKeys _pad = new(log);
-    private readonly bool[] _down = new bool[GameKeys.Length], _tapped = new bool[GameKeys.Length];
+    private readonly bool[] _down = new bool[GameKeys.Length];
+    private readonly int[] _presses = new int[GameKeys.Length];
 
     private static readonly (KeyboardKey Key, Key As)[] SystemKeys =
     [
@@ -340,7 +405,7 @@ internal sealed class RaylibDevices(WindowTarget window, X11Display? presses, Ac
         (KeyboardKey.Left, Key.Left), (KeyboardKey.A, Key.Left), (KeyboardKey.Right, Key.Right), (KeyboardKey.D, Key.Right),
     ];
     private static readonly Key[] GameKeys = Enum.GetValues<Key>();
-    private readonly bool[] _pressedInQueue = new bool[SystemKeys.Length];
+    private readonly int[] _pressedInQueue = new int[SystemKeys.Length];
 
     public void Sample(InputFeed feed, IDrawTarget target)
     {
@@ -370,13 +435,14 @@ internal sealed class RaylibDevices(WindowTarget window, X11Display? presses, Ac
     {
         Array.Clear(_pressedInQueue);
         bool f11 = false, f9 = false;
-        // Raylib queues every key press of the frame, so a key pressed and let go between two frames still shows here.
+        // Raylib queues every key press of the frame, so a key pressed and let go between two frames still shows
+        // here, as many times as it was tapped.
         for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
         {
             if (k == (int)KeyboardKey.F11) f11 = true;
             if (k == (int)KeyboardKey.F9) f9 = true;
             for (int i = 0; i < SystemKeys.Length; i++)
-                if (k == (int)SystemKeys[i].Key) _pressedInQueue[i] = true;
+                if (k == (int)SystemKeys[i].Key) _pressedInQueue[i]++;
         }
         if (f11) window.ToggleFullscreen();
         if (f9) window.Recorder?.Toggle();
@@ -384,16 +450,17 @@ internal sealed class RaylibDevices(WindowTarget window, X11Display? presses, Ac
         _pad.Sample(_gamepad);
         foreach (var key in GameKeys)
         {
-            bool down = _pad.Holds(key), tapped = false;
+            bool down = _pad.Holds(key);
+            int presses = 0;
             for (int i = 0; i < SystemKeys.Length; i++)
             {
                 if (SystemKeys[i].As != key) continue;
                 down |= Raylib.IsKeyDown(SystemKeys[i].Key);
-                tapped |= _pressedInQueue[i];
+                presses += _pressedInQueue[i];
             }
             _down[(int)key] = down;
-            _tapped[(int)key] = tapped;
+            _presses[(int)key] = presses;
         }
-        KeySampling.Apply(feed, _down, _tapped);
+        KeySampling.Apply(feed, _down, _presses);
     }
 }

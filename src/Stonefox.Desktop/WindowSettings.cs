@@ -5,9 +5,10 @@ namespace Stonefox.Desktop;
 /// <summary>
 /// The window as the player left it: size, position and fullscreen, kept in a small file of its own
 /// beside the save ("window.json"), never in the store the game's rules read. A file that is missing
-/// or unreadable counts as a first start.
+/// or unreadable counts as a first start. Size and place are always the plain window's, so a window
+/// left maximised or fullscreen goes back to them when the player leaves that state.
 /// </summary>
-internal sealed record WindowSettings(int Width, int Height, int? X = null, int? Y = null, bool Fullscreen = false)
+internal sealed record WindowSettings(int Width, int Height, int? X = null, int? Y = null, bool Fullscreen = false, bool Maximised = false)
 {
     public const string FileName = "window.json";
 
@@ -44,7 +45,7 @@ internal sealed record WindowSettings(int Width, int Height, int? X = null, int?
         var r = new Utf8JsonReader(json, new JsonReaderOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
         if (!r.Read() || r.TokenType != JsonTokenType.StartObject) throw new JsonException("not a JSON object");
         int? w = null, h = null, x = null, y = null;
-        bool full = false;
+        bool full = false, max = false;
         while (r.Read() && r.TokenType == JsonTokenType.PropertyName)
         {
             string name = r.GetString()!;
@@ -56,11 +57,12 @@ internal sealed record WindowSettings(int Width, int Height, int? X = null, int?
                 case "x": x = r.TokenType == JsonTokenType.Null ? null : r.GetInt32(); break;
                 case "y": y = r.TokenType == JsonTokenType.Null ? null : r.GetInt32(); break;
                 case "fullscreen": full = r.GetBoolean(); break;
+                case "maximized": max = r.GetBoolean(); break;
                 default: r.Skip(); break;
             }
         }
         if (r.TokenType != JsonTokenType.EndObject) throw new JsonException("the object does not end");
-        return w is { } width && h is { } height ? new WindowSettings(width, height, x, y, full) : null;
+        return w is { } width && h is { } height ? new WindowSettings(width, height, x, y, full, max) : null;
     }
 
     /// <summary>Writes through a temporary file, so a crash midway leaves the old settings.</summary>
@@ -81,6 +83,7 @@ internal sealed record WindowSettings(int Width, int Height, int? X = null, int?
                 if (Y is { } py) j.WriteNumber("y", py);
                 else j.WriteNull("y");
                 j.WriteBoolean("fullscreen", Fullscreen);
+                j.WriteBoolean("maximized", Maximised);
                 j.WriteEndObject();
             }
             File.Move(tmp, path, overwrite: true);

@@ -153,6 +153,25 @@ public static class FileKind
     /// <summary>Null when <paramref name="path"/> is a regular file, else what it is instead.</summary>
     public static string? NotAFile(string path) => Stonefox.Engine.Store.RegularFile.NotAFile(path);
 
+    /// <summary>The folder <paramref name="path"/> would be written into, when it does not exist; null when it does.</summary>
+    public static string? MissingFolder(string path)
+    {
+        string? dir = Path.GetDirectoryName(Path.GetFullPath(path));
+        return string.IsNullOrEmpty(dir) || Directory.Exists(dir) ? null : dir;
+    }
+
+    /// <summary>
+    /// The folder above the one <paramref name="path"/> would be written into, when even that does not exist: a file
+    /// the player names may get its own folder made, never a whole path of them. Null when it does.
+    /// </summary>
+    public static string? MissingParentFolder(string path)
+    {
+        string? dir = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (string.IsNullOrEmpty(dir) || Directory.Exists(dir)) return null;
+        string? parent = Path.GetDirectoryName(dir);
+        return string.IsNullOrEmpty(parent) || Directory.Exists(parent) ? null : parent;
+    }
+
     /// <summary>Null when a file may be written at <paramref name="path"/> (absent, or a regular file), else why not.</summary>
     public static string? NotWritableAsFile(string path) => Of(path) switch
     {

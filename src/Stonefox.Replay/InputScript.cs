@@ -152,11 +152,19 @@ internal sealed class InputScript
             case "scene":
                 Once(h.Scene is not null);
                 Expect(w, 2, "scene wants a scene name");
+                if (!Stonefox.Game.GameSetup.SceneNames.Contains(w[1]))
+                    throw new InputScriptException($"unknown scene {Q(w[1])} (known: {string.Join(", ", Stonefox.Game.GameSetup.SceneNames)})");
                 return h with { Scene = w[1] };
             default:
                 return h with { Store = [.. h.Store, ParseStoreLine(w, h.Store)] };
         }
     }
+
+    // .NET's number parsing lets trailing NULs through; a number in a script is printable text and nothing more.
+    private static bool IsNumberText(string s) => s.All(c => c > ' ' && c < 0x7f);
+
+    // A float beyond float's range reads as infinity; only the word itself, as the recorder writes it, means that.
+    private static bool IsInfinityWord(string s) => s.TrimStart('+', '-').Equals("Infinity", StringComparison.OrdinalIgnoreCase);
 
     private static KeyValuePair<string, MemoryPreferences.Entry> ParseStoreLine(
         string[] w, IReadOnlyList<KeyValuePair<string, MemoryPreferences.Entry>> earlier)
@@ -169,9 +177,10 @@ internal sealed class InputScript
         if (type != "string" && w.Length != 4) throw new InputScriptException(usage);
         MemoryPreferences.Entry entry = type switch
         {
-            "int" when int.TryParse(w[3], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int i) =>
+            "int" when IsNumberText(w[3]) && int.TryParse(w[3], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int i) =>
                 new(MemoryPreferences.Kind.Int, i, 0, null),
-            "float" when float.TryParse(w[3], NumberStyles.Float, CultureInfo.InvariantCulture, out float f) =>
+            "float" when IsNumberText(w[3]) && float.TryParse(w[3], NumberStyles.Float, CultureInfo.InvariantCulture, out float f)
+                && (float.IsFinite(f) || float.IsNaN(f) || IsInfinityWord(w[3])) =>
                 new(MemoryPreferences.Kind.Float, 0, f, null),
             "string" => new(MemoryPreferences.Kind.String, 0, 0, w.Length == 4 ? StoreText.Decode(w[3]) : ""),
             "int" or "float" => throw new InputScriptException($"store {Q(key)}: {Q(w[3])} is not a {type}"),
@@ -237,6 +246,8 @@ internal sealed class InputScript
             case "screenshot":
                 Expect(w, 3, "screenshot wants the PNG file to write, like \"" + frame + " screenshot shot.png\"");
                 if (FileKind.NotWritableAsFile(w[2]) is { } why) throw new InputScriptException($"screenshot: cannot write {Q(w[2])}: {why}");
+                // Found now, with the line, rather than when that frame plays.
+                if (FileKind.MissingFolder(w[2]) is { } folder) throw new InputScriptException($"screenshot: cannot write {Q(w[2])}: there is no folder {Q(folder)}");
                 return new ScriptEvent(frame, ScriptAction.Screenshot, Path: w[2], Line: line);
             case "quit":
                 Expect(w, 2, "quit takes nothing after it");

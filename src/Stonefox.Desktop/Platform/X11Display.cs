@@ -83,6 +83,94 @@ internal sealed unsafe class X11Display : IDisposable
         }
     }
 
+    // ---- the window manager's states -------------------------------------------------------------
+
+    /// <summary>Whether a window manager that follows the EWMH runs and handles fullscreen requests.</summary>
+    public bool WindowManagerDoesFullscreen()
+    {
+        IntPtr root = XDefaultRootWindow(_d);
+        IntPtr check = XInternAtom(_d, "_NET_SUPPORTING_WM_CHECK", true), supported = XInternAtom(_d, "_NET_SUPPORTED", true);
+        IntPtr full = XInternAtom(_d, "_NET_WM_STATE_FULLSCREEN", true);
+        if (check == IntPtr.Zero || supported == IntPtr.Zero || full == IntPtr.Zero) return false;
+        // The check window names itself too: a stale property left by a window manager that died does not.
+        if (Windows(root, check, 1) is not [var wm] || Windows(wm, check, 1) is not [var self] || self != wm) return false;
+        return Windows(root, supported, 1024, type: 4 /* XA_ATOM */).Contains(full);
+    }
+
+    /// <summary>Whether the window manager has the window in the named state (_NET_WM_STATE_FULLSCREEN, ..._MAXIMIZED_VERT).</summary>
+    public bool HasState(IntPtr window, string state)
+    {
+        IntPtr atom = XInternAtom(_d, state, true), prop = XInternAtom(_d, "_NET_WM_STATE", true);
+        return atom != IntPtr.Zero && prop != IntPtr.Zero && Windows(window, prop, 64, type: 4 /* XA_ATOM */).Contains(atom);
+    }
+
+    /// <summary>Asks the window manager to add or remove a state of the window (the EWMH request; it decides).</summary>
+    public void RequestState(IntPtr window, bool add, string state)
+    {
+        var ev = stackalloc byte[192];
+        new Span<byte>(ev, 192).Clear();
+        var m = (XClientMessageEvent*)ev;
+        m->Type = 33; // ClientMessage
+        m->SendEvent = 1;
+        m->Display = _d;
+        m->Window = window;
+        m->MessageType = XInternAtom(_d, "_NET_WM_STATE", false);
+        m->Format = 32;
+        m->Data0 = add ? 1 : 0;
+        m->Data1 = XInternAtom(_d, state, false);
+        m->Data3 = 1; // asked for by an application
+        const long SubstructureNotify = 1L << 19, SubstructureRedirect = 1L << 20;
+        _ = XSendEvent(_d, XDefaultRootWindow(_d), false, (nint)(SubstructureNotify | SubstructureRedirect), ev);
+        _ = XFlush(_d);
+    }
+
+    /// <summary>True once after the window manager changed the window's states, or the window moved or changed size.</summary>
+    public bool TakeWindowChange()
+    {
+        ReadEvents();
+        bool changed = _windowChanged;
+        _windowChanged = false;
+        return changed;
+    }
+
+    private IntPtr[] Windows(IntPtr w, IntPtr prop, int max, int type = 33 /* XA_WINDOW */)
+    {
+        if (XGetWindowProperty(_d, w, prop, 0, max, false, (IntPtr)type, out _, out int format, out nuint count, out _, out IntPtr data) != 0
+            || data == IntPtr.Zero)
+            return [];
+        try
+        {
+            if (format != 32) return [];
+            var result = new IntPtr[(int)count];
+            for (int i = 0; i < result.Length; i++) result[i] = ((IntPtr*)data)[i];
+            return result;
+        }
+        finally
+        {
+            _ = XFree(data);
+        }
+    }
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct XClientMessageEvent
+    {
+        public int Type;
+        public nuint Serial;
+        public int SendEvent;
+        public IntPtr Display;
+        public IntPtr Window;
+        public IntPtr MessageType;
+        public int Format;
+        public nint Data0, Data1, Data2, Data3, Data4;
+    }
+
+    /// <summary>Where the pointer is on the desktop, or null when the server does not say.</summary>
+    public (int X, int Y)? Pointer()
+    {
+        IntPtr root = XDefaultRootWindow(_d);
+        return XQueryPointer(_d, root, out _, out _, out int x, out int y, out _, out _, out _) ? (x, y) : null;
+    }
+
     // ---- OpenGL ---------------------------------------------------------------------------------
 
     /// <summary>
@@ -215,7 +303,7 @@ internal sealed unsafe class X11Display : IDisposable
 
     private int _wakeFd = -1;
     private int _presses, _releases;
-    private bool _exposed;
+    private bool _exposed, _windowChanged;
 
     /// <summary>
     /// The top-level window this process made (GLFW marks it with _NET_WM_PID), found before a window manager
@@ -329,6 +417,8 @@ internal sealed unsafe class X11Display : IDisposable
             int type = *(int*)ev;
             // Expose 12, ConfigureNotify 22, MapNotify 19: the window's contents may be gone or of another size.
             if (type is 12 or 19 or 22) _exposed = true;
+            // ConfigureNotify 22, PropertyNotify 28 (the window manager's states among them).
+            if (type is 22 or 28) _windowChanged = true;
             if (_xiOpcode < 0) continue;
             var cookie = (XGenericEventCookie*)ev;
             if (cookie->Type != 35 /* GenericEvent */ || cookie->Extension != _xiOpcode) continue;
@@ -404,6 +494,10 @@ internal sealed unsafe class X11Display : IDisposable
     [DllImport(X11)] private static extern int XSync(IntPtr d, bool discard);
     [DllImport(X11)] private static extern int XPending(IntPtr d);
     [DllImport(X11)] private static extern int XConnectionNumber(IntPtr d);
+    [DllImport(X11)] private static extern int XSendEvent(IntPtr d, IntPtr w, bool propagate, nint mask, byte* ev);
+    [DllImport(X11)]
+    private static extern bool XQueryPointer(IntPtr d, IntPtr w, out IntPtr root, out IntPtr child, out int rootX, out int rootY,
+        out int winX, out int winY, out uint mask);
     [DllImport(X11)]
     private static extern int XQueryTree(IntPtr d, IntPtr w, out IntPtr root, out IntPtr parent, out IntPtr children, out uint n);
     [DllImport(X11)] private static extern int XSelectInput(IntPtr d, IntPtr w, nint mask);

@@ -20,8 +20,20 @@ internal sealed class OffscreenRenderer : IDisposable
         _painter = new DrawListPainter(_target, art);
     }
 
+    private (int W, int H) _size;
+
+    /// <summary>How many rasterised pictures are kept for the next picture of the same size.</summary>
+    internal int PicturesHeld => _target.PicturesHeld;
+
     public SKBitmap Render(IReadOnlyList<DrawItem> items, int width, int height)
     {
+        // The pictures are rasterised for the screen's size; those of another size would only be kept for nothing,
+        // some 25 MB a size for the rest of the run.
+        if (_size != (width, height))
+        {
+            _target.ForgetPictures();
+            _size = (width, height);
+        }
         var bmp = new SKBitmap(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul));
         using var canvas = new SKCanvas(bmp);
         _target.Canvas = canvas;
@@ -60,6 +72,14 @@ internal sealed class OffscreenRenderer : IDisposable
         }
 
         private SKCanvas C => Canvas ?? throw new InvalidOperationException("drawing outside Render");
+
+        public int PicturesHeld => _images.Count;
+
+        public void ForgetPictures()
+        {
+            foreach (var img in _images.Values) img.Dispose();
+            _images.Clear();
+        }
 
         public void Clear(EColor colour) => C.Clear(ToSk(colour));
 

@@ -8,18 +8,44 @@ namespace Stonefox.Tests.Desktop;
 /// </summary>
 internal sealed class DesktopSession : IDisposable
 {
-    private readonly Xvfb _x;
+    private readonly IDisposable _server;
     private Process? _wm;
 
-    public string Display => _x.Display;
+    public string Display { get; }
 
-    private DesktopSession(Xvfb x) => _x = x;
+    private DesktopSession(IDisposable server, string display) => (_server, Display) = (server, display);
 
     public static DesktopSession Start(string screen = "1920x1080x24", bool windowManager = true)
     {
         var x = Xvfb.Start("-screen", "0", screen) ?? throw new InvalidOperationException("Xvfb did not start");
-        var s = new DesktopSession(x);
+        var s = new DesktopSession(x, x.Display);
         if (windowManager) s.StartWindowManager();
+        return s;
+    }
+
+    /// <summary>
+    /// An Xorg server with the dummy driver and two 1920 x 1080 monitors, the second at <paramref name="second"/>
+    /// (1920,0 beside the first, 0,1080 below it): real RandR outputs, as GLFW and a window manager see them.
+    /// </summary>
+    public static DesktopSession TwoMonitors((int X, int Y) second, bool windowManager = false)
+    {
+        var xorg = DummyXorg.Start();
+        var s = new DesktopSession(xorg, xorg.Display);
+        try
+        {
+            s.Tool("xrandr", "--newmode", "fhd", "173.00", "1920", "2048", "2248", "2576", "1080", "1083", "1088", "1120", "-hsync", "+vsync");
+            s.Tool("xrandr", "--addmode", "DUMMY0", "fhd");
+            s.Tool("xrandr", "--addmode", "DUMMY1", "fhd");
+            s.Tool("xrandr", "--output", "DUMMY0", "--mode", "fhd", "--pos", "0x0", "--primary",
+                "--output", "DUMMY1", "--mode", "fhd", "--pos", $"{second.X}x{second.Y}");
+            Assert.Contains("Monitors: 2", s.Tool("xrandr", "--listmonitors"));
+            if (windowManager) s.StartWindowManager();
+        }
+        catch
+        {
+            s.Dispose();
+            throw;
+        }
         return s;
     }
 
@@ -119,7 +145,82 @@ internal sealed class DesktopSession : IDisposable
             _wm.WaitForExit(5000);
         }
         _wm?.Dispose();
-        _x.Dispose();
+        _server.Dispose();
+    }
+}
+
+/// <summary>Xorg with the dummy video driver: sixteen virtual outputs, no hardware, a private configuration and log.</summary>
+internal sealed class DummyXorg : IDisposable
+{
+    private readonly Process _p;
+    private readonly string _dir;
+    public string Display { get; }
+
+    private DummyXorg(Process p, string display, string dir) => (_p, Display, _dir) = (p, display, dir);
+
+    public static string? Path => Xvfb.Tool("Xorg") is { } x && File.Exists("/usr/lib/xorg/modules/drivers/dummy_drv.so") ? x : null;
+
+    public static DummyXorg Start()
+    {
+        string dir = Directory.CreateTempSubdirectory("stonefox-xorg-").FullName;
+        string conf = System.IO.Path.Combine(dir, "dummy.conf");
+        File.WriteAllText(conf, """
+            Section "Device"
+              Identifier "dummy"
+              Driver "dummy"
+              VideoRam 256000
+            EndSection
+            Section "Monitor"
+              Identifier "monitor"
+              HorizSync 5.0-1000.0
+              VertRefresh 5.0-200.0
+            EndSection
+            Section "Screen"
+              Identifier "screen"
+              Device "dummy"
+              Monitor "monitor"
+              DefaultDepth 24
+              SubSection "Display"
+                Depth 24
+                Virtual 3840 2160
+              EndSubSection
+            EndSection
+            """);
+        for (int n = 140; n < 190; n++)
+        {
+            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
+            var p = Support.Children.Start(new ProcessStartInfo(Path!, [$":{n}", "-noreset", "-nolisten", "tcp", "-config", conf,
+                "-configdir", System.IO.Path.Combine(dir, "none"), "-logfile", System.IO.Path.Combine(dir, "log"), "-novtswitch", "-sharevts"])
+            {
+                RedirectStandardError = true,
+                RedirectStandardOutput = true,
+                UseShellExecute = false,
+            });
+            p.ErrorDataReceived += (_, _) => { };
+            p.BeginErrorReadLine();
+            p.OutputDataReceived += (_, _) => { };
+            p.BeginOutputReadLine();
+            for (int i = 0; i < 200 && !p.HasExited; i++)
+            {
+                if (File.Exists($"/tmp/.X11-unix/X{n}")) return new DummyXorg(p, $":{n}", dir);
+                Thread.Sleep(50);
+            }
+            Support.Children.End(p);
+            p.Dispose();
+        }
+        throw new InvalidOperationException("Xorg with the dummy driver did not start");
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill")]
+    private static extern int Kill(int pid, int signal);
+
+    public void Dispose()
+    {
+        // SIGTERM lets the server remove its lock and socket; a killed one leaves them to block the display number.
+        if (!_p.HasExited && Kill(_p.Id, 15) == 0) _p.WaitForExit(10_000);
+        Support.Children.End(_p);
+        _p.Dispose();
+        Directory.Delete(_dir, recursive: true);
     }
 }
 
@@ -131,6 +232,19 @@ public sealed class DesktopFactAttribute : FactAttribute
         string[] tools = ["Xvfb", "openbox", "xdotool", "wmctrl", "xprop", .. more];
         if (tools.FirstOrDefault(t => Xvfb.Tool(t) is null) is { } missing)
             Skip = $"{missing} is not installed: this desktop test cannot run here";
+    }
+}
+
+/// <summary>A test on an Xorg server with two monitors; skipped, with the reason, where Xorg or its dummy driver is missing.</summary>
+public sealed class TwoMonitorsFactAttribute : FactAttribute
+{
+    private static readonly string[] Tools = ["xrandr", "xdotool"];
+
+    public TwoMonitorsFactAttribute()
+    {
+        if (DummyXorg.Path is null) Skip = "Xorg with the dummy video driver is not installed: this two-monitor test cannot run here";
+        else if (Tools.FirstOrDefault(t => Xvfb.Tool(t) is null) is { } missing)
+            Skip = $"{missing} is not installed: this two-monitor test cannot run here";
     }
 }
 

@@ -77,6 +77,7 @@ public class InputScriptTests
     [InlineData("3 quit now", "quit takes nothing")]
     [InlineData("3 screenshot", "screenshot wants the PNG file")]
     [InlineData("3 screenshot /dev/null", "screenshot: cannot write")]
+    [InlineData("3 screenshot /no/such/folder/shot.png", "there is no folder \"/no/such/folder\"")]
     [InlineData("3 minimise 2", "minimise takes nothing")]
     [InlineData("3 time -0.01", "seconds from 0 to 1")]
     [InlineData("3 time 2", "seconds from 0 to 1")]
@@ -87,6 +88,10 @@ public class InputScriptTests
     [InlineData("seed", "seed wants a whole number")]
     [InlineData("recording 2", "recordings of format 1")]
     [InlineData("store score int lots", "\"lots\" is not a int")]
+    [InlineData("store score int 12\0", "is not a int")]
+    [InlineData("store vol float 0.5\0", "is not a float")]
+    [InlineData("store vol float 1e39", "\"1e39\" is not a float")]
+    [InlineData("store vol float -3.5e38", "\"-3.5e38\" is not a float")]
     [InlineData("store score blob 1", "unknown type \"blob\"")]
     [InlineData("store key%2 string x", "not followed by two hex digits")]
     [InlineData("scene Menu", "a second scene line")]
@@ -95,6 +100,28 @@ public class InputScriptTests
         var e = Assert.Throws<InputScriptException>(() => InputScript.Parse($"scene Game\n1 time 0.01\n{badLine}\n1 down 5 5\n", "s.txt"));
         Assert.StartsWith("s.txt:3: ", e.Message);
         Assert.Contains(expected, e.Message);
+    }
+
+    /// <summary>A scene the game does not have is a mistake of the script's line, found when it is read.</summary>
+    [Fact]
+    public void AnUnknownSceneNamesItsLine()
+    {
+        var e = Assert.Throws<InputScriptException>(() => InputScript.Parse("seed 3\nscene Forest\n1 down 5 5\n", "s.txt"));
+        Assert.StartsWith("s.txt:2: ", e.Message);
+        Assert.Contains("unknown scene \"Forest\"", e.Message);
+    }
+
+    /// <summary>What the recorder writes for a float reads back as that float, the words for infinity and NaN too.</summary>
+    [Theory]
+    [InlineData("0.75", 0.75f)]
+    [InlineData("-3.4028235E+38", float.MinValue)]
+    [InlineData("Infinity", float.PositiveInfinity)]
+    [InlineData("-Infinity", float.NegativeInfinity)]
+    [InlineData("NaN", float.NaN)]
+    public void StoreFloatsReadAsTheRecorderWritesThem(string text, float expected)
+    {
+        var script = InputScript.Parse($"store vol float {text}\n1 down 5 5\n", "s.txt");
+        Assert.Equal(expected, Assert.Single(script.Header.Store).Value.Float);
     }
 
     [Fact]

@@ -50,6 +50,8 @@ public class OptionsTests
     [InlineData("--input /dev/zero", "a pipe or a device")]
     [InlineData("--store /dev/null", "a pipe or a device")]
     [InlineData("--store /tmp", "a folder")]
+    [InlineData("--record /no/such/deep/rec.txt", "there is no folder \"/no/such\"")]
+    [InlineData("--screenshot /no/such/deep/shot.png", "there is no folder \"/no/such\"")]
     public void Rejects(string line, string expected)
     {
         Assert.Null(Options.Parse(Split(line), out var error));

@@ -87,6 +87,23 @@ public sealed class RenderingTests : IDisposable
         Assert.Equal(rgb, (uint)c & 0xFFFFFF);
     }
 
+    /// <summary>Pictures rasterised for one screen size are let go once a picture of another size is drawn.</summary>
+    [Fact]
+    public void OffscreenPicturesOfAnOldSizeAreLetGo()
+    {
+        using var r = new OffscreenRenderer(_art, _log.Add);
+        DrawItem Sprite(float w) => new()
+        {
+            Kind = DrawKind.Sprite, Sprite = Halves, X = 50, Y = 50, W = w, H = 20, PivotX = 0.5f, PivotY = 0.5f, Color = Color.White,
+        };
+        using (r.Render([Sprite(40), Sprite(60)], 100, 100)) { }
+        Assert.Equal(2, r.PicturesHeld);
+        using (r.Render([Sprite(40), Sprite(60)], 100, 100)) { }
+        Assert.Equal(2, r.PicturesHeld); // the same size reuses them
+        using (r.Render([Sprite(80)], 200, 100)) { }
+        Assert.Equal(1, r.PicturesHeld);
+    }
+
     // A 200 px box centred in a 300 px wide screen: it spans x 50..250.
     [Theory]
     [InlineData(TextAlign.Left, 50, 150)]

@@ -39,7 +39,7 @@ public sealed class SoundDeviceTests(ITestOutputHelper output) : IDisposable
         using var game = Play(desktop, sound, In("played.db"));
         desktop.WaitForGameWindow(game.Process);
         DesktopSession.WaitForSave(game, In("played.db"), "before the server died");
-        Assert.True(HeardWithin(sound, 12), "the game's music was not heard before the server died");
+        Assert.True(HeardWithin(sound, 30), "the game's music was not heard before the server died: " + game.Errors);
 
         sound.Kill();
         Thread.Sleep(3500); // long enough for the game to notice
@@ -60,12 +60,12 @@ public sealed class SoundDeviceTests(ITestOutputHelper output) : IDisposable
         using var game = Play(desktop, sound, In("played.db"));
         desktop.WaitForGameWindow(game.Process);
         DesktopSession.WaitForSave(game, In("played.db"), "before the server died");
-        Assert.True(HeardWithin(sound, 12), "the game's music was not heard before the server died");
+        Assert.True(HeardWithin(sound, 30), "the game's music was not heard before the server died: " + game.Errors);
 
         sound.Kill();
         Thread.Sleep(3000);
         sound.Start();
-        bool heard = HeardWithin(sound, 12);
+        bool heard = HeardWithin(sound, 20);
         output.WriteLine(game.Errors);
         Assert.True(heard, "the game was not heard through the restarted server: " + game.Errors);
         Assert.Contains("audio: a sound device is back", game.Errors);

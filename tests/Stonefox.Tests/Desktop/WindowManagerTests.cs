@@ -94,6 +94,85 @@ public sealed class WindowManagerTests(ITestOutputHelper output) : IDisposable
     [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill")]
     private static extern int Kill(int pid, int signal);
 
+    private static bool Has(DesktopSession desktop, string window, string state) => desktop.State(window).Contains(state);
+
+    private static void Until(DesktopSession desktop, string window, string state, bool present) =>
+        DesktopSession.Until(() => Has(desktop, window, state) == present, $"{state} was {(present ? "not set" : "not taken away")}: {desktop.State(window)}");
+
+    [DesktopTheory]
+    [InlineData("F11")]
+    [InlineData("the window manager")]
+    public void F11_leaves_fullscreen_whoever_made_it_and_gives_the_window_back_its_place(string by)
+    {
+        using var desktop = DesktopSession.Start();
+        using var game = new RealProgram(On(desktop), "--mute", "--store", In("played.db"));
+        string window = desktop.WaitForGameWindow(game.Process);
+        Thread.Sleep(500);
+        var plain = desktop.Geometry(window);
+
+        if (by == "F11") desktop.Tool("xdotool", "key", "--window", window, "F11");
+        else desktop.Tool("wmctrl", "-r", "Stonefox", "-b", "add,fullscreen");
+        // F11 asks the window manager for fullscreen, not for a borderless window kept above the others.
+        Until(desktop, window, "_NET_WM_STATE_FULLSCREEN", present: true);
+        Assert.Equal((0, 0, 1920, 1080), desktop.Geometry(window));
+        Assert.False(Has(desktop, window, "_NET_WM_STATE_ABOVE"));
+
+        desktop.Tool("xdotool", "key", "--window", window, "F11");
+        Until(desktop, window, "_NET_WM_STATE_FULLSCREEN", present: false);
+        DesktopSession.Until(() => desktop.Geometry(window) == plain, $"the window did not go back to {plain}: {desktop.Geometry(window)}");
+        desktop.Tool("wmctrl", "-c", "Stonefox");
+        Assert.Equal(0, game.WaitForExit("closing"));
+    }
+
+    [DesktopTheory]
+    [InlineData("maximized_vert,maximized_horz", "_NET_WM_STATE_MAXIMIZED_HORZ")]
+    [InlineData("fullscreen", "_NET_WM_STATE_FULLSCREEN")]
+    public void A_window_closed_maximised_or_fullscreen_comes_back_so_and_then_to_its_own_place(string make, string state)
+    {
+        using var desktop = DesktopSession.Start();
+        (int X, int Y, int W, int H) plain;
+        using (var game = new RealProgram(On(desktop), "--mute", "--store", In("played.db")))
+        {
+            string window = desktop.WaitForGameWindow(game.Process);
+            Thread.Sleep(500);
+            plain = desktop.Geometry(window);
+            desktop.Tool("wmctrl", "-r", "Stonefox", "-b", "add," + make);
+            Until(desktop, window, state, present: true);
+            Thread.Sleep(500);
+            desktop.Tool("wmctrl", "-c", "Stonefox");
+            Assert.Equal(0, game.WaitForExit("closing " + make));
+        }
+        using (var again = new RealProgram(On(desktop), "--mute", "--store", In("played.db")))
+        {
+            string window = desktop.WaitForGameWindow(again.Process);
+            Until(desktop, window, state, present: true);
+            // Leaving it gives the plain window as it was before, not a window of the screen's size.
+            desktop.Tool("wmctrl", "-r", "Stonefox", "-b", "remove," + make);
+            Until(desktop, window, state, present: false);
+            DesktopSession.Until(() => desktop.Geometry(window) == plain, $"the window did not go back to {plain}: {desktop.Geometry(window)}");
+            desktop.Tool("wmctrl", "-c", "Stonefox");
+            Assert.Equal(0, again.WaitForExit("closing again"));
+        }
+    }
+
+    [XvfbFact("xdotool")]
+    public void Without_a_window_manager_F11_covers_the_screen_and_gives_the_window_back()
+    {
+        using var desktop = DesktopSession.Start(windowManager: false);
+        using var game = new RealProgram(On(desktop), "--mute", "--store", In("played.db"));
+        string window = desktop.WaitForGameWindow(game.Process);
+        Thread.Sleep(500);
+        var plain = desktop.Geometry(window);
+        desktop.Tool("xdotool", "mousemove", "--window", window, "20", "20");
+        desktop.Tool("xdotool", "key", "--window", window, "F11");
+        DesktopSession.Until(() => desktop.Geometry(window) is { W: 1920, H: 1080 }, $"F11 did not cover the screen: {desktop.Geometry(window)}");
+        desktop.Tool("xdotool", "key", "--window", window, "F11");
+        DesktopSession.Until(() => desktop.Geometry(window) is var g && (g.W, g.H) == (plain.W, plain.H),
+            $"the window did not go back to {plain}: {desktop.Geometry(window)}");
+        Assert.Equal(0, Kill(game.Process.Id, 15));
+        Assert.Equal(143, game.WaitForExit("stopping"));
+    }
+
     [DesktopFact("desktop-file-validate")]
     public void The_window_carries_the_icon_and_the_class_the_menu_entry_names()
     {
