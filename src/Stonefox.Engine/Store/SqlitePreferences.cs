@@ -44,6 +44,7 @@ public sealed class SqlitePreferences : MemoryPreferences, IDisposable
     private SqliteDb? _conn;
     private SqliteStatement? _upsert;      // prepared at the first write through _conn, kept for the next ones
     private bool _writesChecked;           // whether a write through _conn has been read back as written
+    private bool _walPending;              // the file came in the rollback journal's mode and goes to WAL after a first write
     private long _lastUse;                 // when _conn last wrote, in Environment.TickCount64 milliseconds
     private byte[] _logHeader = [];        // the WAL's first bytes after _conn's last commit
     private readonly Timer _idle;
@@ -316,6 +317,18 @@ public sealed class SqlitePreferences : MemoryPreferences, IDisposable
                 WriteWinningRoomBack();
                 _unwritten.Clear();
                 Recovered();
+                if (_walPending)
+                {
+                    _walPending = false;
+                    try
+                    {
+                        _walMode = string.Equals(_conn!.Scalar("PRAGMA journal_mode=WAL"), "wal", StringComparison.OrdinalIgnoreCase);
+                    }
+                    catch (Exception)
+                    {
+                        // The save is in; the file stays in the mode it had, as safe, until the next connection tries again.
+                    }
+                }
                 KeepLogSmall();
                 _lastUse = Environment.TickCount64;
                 if (!NoteLogHeader())
@@ -581,7 +594,12 @@ public sealed class SqlitePreferences : MemoryPreferences, IDisposable
             {
                 throw new FormatException(damage ?? foreignShape);
             }
-            _walMode = string.Equals(conn.Scalar("PRAGMA journal_mode=WAL"), "wal", StringComparison.OrdinalIgnoreCase);
+            // The switch to WAL rewrites the header. A file found in the rollback journal's mode keeps it until a
+            // first write has gone through: a file whose trouble only a write shows goes aside exactly as it was.
+            _walMode = string.Equals(conn.Scalar("PRAGMA journal_mode"), "wal", StringComparison.OrdinalIgnoreCase);
+            _walPending = !_walMode && hasTable;
+            if (!_walMode && !hasTable)
+                _walMode = string.Equals(conn.Scalar("PRAGMA journal_mode=WAL"), "wal", StringComparison.OrdinalIgnoreCase);
             conn.Execute("PRAGMA synchronous=FULL");
             if (!hasTable)
                 conn.Execute(CreateSql);

@@ -38,7 +38,10 @@ internal sealed class UiInput(GameRuntime rt)
                 var el = _dragSlider.gameObject.ui!;
                 var r = el.ComputeRect(rt);
                 float t = r.Size.x > 0 ? (px.x - (r.Center.x - r.Size.x * 0.5f)) / r.Size.x : 0;
-                t = Math.Clamp(t, 0f, 1f);
+                // The knob at either end is centred on the track's end: a press anywhere on its inner half is that
+                // end, or the last few per cent could only be reached on the very edge pixel.
+                float snap = r.Size.x > 0 ? r.Size.y * 0.5f / r.Size.x : 0;
+                t = t <= snap ? 0f : t >= 1f - snap ? 1f : t;
                 _dragSlider.value = _dragSlider.minValue + t * (_dragSlider.maxValue - _dragSlider.minValue);
             }
         }
@@ -46,6 +49,7 @@ internal sealed class UiInput(GameRuntime rt)
         {
             var b = _pressedButton;
             _pressedButton = null;
+            if (_dragSlider is { } let && let.IsAlive) let.Released();
             _dragSlider = null;
             if (b is not null)
             {

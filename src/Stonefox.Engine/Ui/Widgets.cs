@@ -72,6 +72,21 @@ public sealed class Slider : Component
 
     public void AddListener(Action<float> a) => _listeners.Add(a);
 
+    private readonly List<Action> _releaseListeners = new();
+
+    /// <summary>Called when a press or drag on the slider is let go, as a button's click is on its release.</summary>
+    public void AddReleaseListener(Action a) => _releaseListeners.Add(a);
+
+    internal void Released()
+    {
+        var rt = GameRuntime.Current;
+        for (int i = 0; i < _releaseListeners.Count; i++)
+        {
+            try { _releaseListeners[i](); }
+            catch (Exception e) { rt.ReportFault(this, "release listener", e); }
+        }
+    }
+
     public float value
     {
         get => _value;

@@ -46,6 +46,11 @@ internal static class SettingsPanel
         var back = IconButton(panel, "SettingsBack", ArtCatalog.ButtonRound, ArtCatalog.IconBack, c, new Vec2(-190, -270), ButtonSize);
         back.AddListener(() => MenuButtonSettings.instance!.Close());
         info.AddListener(() => MenuButtonSettings.instance!.OpenInfoPanel());
+        // The panel's controls click as every other button does: the switches and buttons on their release, the
+        // sliders when a press or drag on them is let go. The reduce-motion switch clicks of its own.
+        foreach (var b in (Button[])[music, sound, info, back]) b.AddListener(Click);
+        musicVolume.AddReleaseListener(Click);
+        soundVolume.AddReleaseListener(Click);
         ReduceMotion(panel, c);
         return panel;
     }
@@ -70,6 +75,8 @@ internal static class SettingsPanel
             new Vec2(SliderSize.x, 60), ArtCatalog.Button, 30);
         b.gameObject.AddComponent<ReduceMotionToggle>().label = b.gameObject.GetChild(0).GetComponent<Label>();
     }
+
+    private static void Click() => Sound.instance?.ClickButton();
 
     private static Slider Volume(GameObject panel, string name, Vec2 offset, float start)
     {

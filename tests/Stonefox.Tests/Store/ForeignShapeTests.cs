@@ -47,6 +47,7 @@ public sealed class ForeignShapeTests : IDisposable
         "a flipped bit in the table's keyword", "a flipped bit in a column's name", "a flipped bit in PRIMARY KEY",
         "an extra column", "prefs as a view", "a stale key index", "a format version from the future",
         "a trigger that ignores writes", "a trigger that deletes what was updated",
+        "a CHECK that refuses a later value",
     ];
 
     private void Make(string shape)
@@ -107,6 +108,12 @@ public sealed class ForeignShapeTests : IDisposable
             case "a trigger that deletes what was updated":
                 WithSql(db, OurTable, Rows,
                     "CREATE TRIGGER forget AFTER UPDATE ON prefs BEGIN DELETE FROM prefs WHERE key = new.key; END");
+                break;
+            case "a CHECK that refuses a later value":
+                // Found only when the game writes; the file, in the rollback journal's mode, must not have been
+                // switched to WAL by then, or its header would no longer be the one it was found with.
+                WithSql(db, "CREATE TABLE prefs (key TEXT PRIMARY KEY NOT NULL, type INTEGER NOT NULL, value NOT NULL, "
+                    + "CHECK (key != 'score' OR value < 1300))", Rows);
                 break;
             default: throw new ArgumentException(shape);
         }

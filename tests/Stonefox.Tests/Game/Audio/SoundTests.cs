@@ -204,8 +204,10 @@ public class SoundTests
         Assert.True(EffectsShowOff(s));
         Assert.False(s.playSound);
         Assert.Equal(0, g.Prefs.GetInt("SoundIcon"));
+        // The switch clicked as it was pressed; the click after it still starts, at the effects' volume.
+        int clicks = s.buttonClick.PlayCount;
         s.ClickButton();
-        Assert.Equal(1, s.buttonClick.PlayCount);
+        Assert.Equal(clicks + 1, s.buttonClick.PlayCount);
         g.Frame();
         Assert.All(Effects(s), e => Assert.Equal(0f, e.volume));
 

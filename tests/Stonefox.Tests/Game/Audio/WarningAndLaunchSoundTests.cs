@@ -65,4 +65,19 @@ public class WarningAndLaunchSoundTests
         g.Seconds(2f);
         Assert.Equal(before + 1, launch.PlayCount);
     }
+
+    [Fact]
+    public void The_effects_switch_silences_the_throw_and_the_tick_with_the_other_effects()
+    {
+        var g = ResultPanelHelpers.ReadyAt(level: 2);
+        var s = Sound.instance!;
+        s.soundButton.Click();
+        g.Frame();
+        Assert.Equal(0f, s.launch!.volume);
+        Assert.Equal(0f, s.tick!.volume);
+        s.soundButton.Click();
+        g.Frame();
+        Assert.Equal(s.soundvolume.value, s.launch.volume);
+        Assert.Equal(s.soundvolume.value, s.tick.volume);
+    }
 }
