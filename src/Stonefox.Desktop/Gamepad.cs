@@ -126,22 +126,27 @@ internal sealed class PadKeys(Action<string> log)
     }
 }
 
-/// <summary>Brings the feed's keys to what the devices hold now, without losing a press that came and went between two frames.</summary>
+/// <summary>
+/// Brings the feed's keys to what the devices hold now, without losing a press that came and went between
+/// two frames: a slow frame may have seen a key tapped several times, and each tap is a press of its own.
+/// </summary>
 internal static class KeySampling
 {
     /// <param name="down">Per key: held now on any device.</param>
-    /// <param name="tapped">Per key: pressed since the last frame (and maybe let go already).</param>
-    public static void Apply(InputFeed feed, ReadOnlySpan<bool> down, ReadOnlySpan<bool> tapped)
+    /// <param name="presses">Per key: the presses since the last frame (each maybe let go already).</param>
+    public static void Apply(InputFeed feed, ReadOnlySpan<bool> down, ReadOnlySpan<int> presses)
     {
         for (int k = 0; k < down.Length; k++)
         {
             var key = (Key)k;
-            if (tapped[k] && !down[k] && !feed.KeyHeldAtSource(key))
+            bool held = feed.KeyHeldAtSource(key);
+            for (int i = 0; i < presses[k]; i++)
             {
+                if (held) feed.KeyChanged(key, false);
                 feed.KeyChanged(key, true);
-                feed.KeyChanged(key, false);
+                held = true;
             }
-            else if (down[k] != feed.KeyHeldAtSource(key)) feed.KeyChanged(key, down[k]);
+            if (held != down[k]) feed.KeyChanged(key, down[k]);
         }
     }
 }

@@ -393,7 +393,8 @@ internal sealed class RaylibDevices(WindowTarget window, X11Display? presses, Ac
 {
     private readonly RaylibGamepad _gamepad = new();
     private readonly PadKeys _pad = new(log);
-    private readonly bool[] _down = new bool[GameKeys.Length], _tapped = new bool[GameKeys.Length];
+    private readonly bool[] _down = new bool[GameKeys.Length];
+    private readonly int[] _presses = new int[GameKeys.Length];
 
     private static readonly (KeyboardKey Key, Key As)[] SystemKeys =
     [
@@ -404,7 +405,7 @@ internal sealed class RaylibDevices(WindowTarget window, X11Display? presses, Ac
         (KeyboardKey.Left, Key.Left), (KeyboardKey.A, Key.Left), (KeyboardKey.Right, Key.Right), (KeyboardKey.D, Key.Right),
     ];
     private static readonly Key[] GameKeys = Enum.GetValues<Key>();
-    private readonly bool[] _pressedInQueue = new bool[SystemKeys.Length];
+    private readonly int[] _pressedInQueue = new int[SystemKeys.Length];
 
     public void Sample(InputFeed feed, IDrawTarget target)
     {
@@ -434,13 +435,14 @@ internal sealed class RaylibDevices(WindowTarget window, X11Display? presses, Ac
     {
         Array.Clear(_pressedInQueue);
         bool f11 = false, f9 = false;
-        // Raylib queues every key press of the frame, so a key pressed and let go between two frames still shows here.
+        // Raylib queues every key press of the frame, so a key pressed and let go between two frames still shows
+        // here, as many times as it was tapped.
         for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
         {
             if (k == (int)KeyboardKey.F11) f11 = true;
             if (k == (int)KeyboardKey.F9) f9 = true;
             for (int i = 0; i < SystemKeys.Length; i++)
-                if (k == (int)SystemKeys[i].Key) _pressedInQueue[i] = true;
+                if (k == (int)SystemKeys[i].Key) _pressedInQueue[i]++;
         }
         if (f11) window.ToggleFullscreen();
         if (f9) window.Recorder?.Toggle();
@@ -448,16 +450,17 @@ internal sealed class RaylibDevices(WindowTarget window, X11Display? presses, Ac
         _pad.Sample(_gamepad);
         foreach (var key in GameKeys)
         {
-            bool down = _pad.Holds(key), tapped = false;
+            bool down = _pad.Holds(key);
+            int presses = 0;
             for (int i = 0; i < SystemKeys.Length; i++)
             {
                 if (SystemKeys[i].As != key) continue;
                 down |= Raylib.IsKeyDown(SystemKeys[i].Key);
-                tapped |= _pressedInQueue[i];
+                presses += _pressedInQueue[i];
             }
             _down[(int)key] = down;
-            _tapped[(int)key] = tapped;
+            _presses[(int)key] = presses;
         }
-        KeySampling.Apply(feed, _down, _tapped);
+        KeySampling.Apply(feed, _down, _presses);
     }
 }

@@ -35,7 +35,8 @@ public class GamepadTests
         public readonly List<string> Log = new();
         private readonly PadKeys _keys;
         private readonly InputFeed _feed = new();
-        private readonly bool[] _down = new bool[Enum.GetValues<Key>().Length], _none = new bool[Enum.GetValues<Key>().Length];
+        private readonly bool[] _down = new bool[Enum.GetValues<Key>().Length];
+        private readonly int[] _none = new int[Enum.GetValues<Key>().Length];
 
         public PadGame(GameHarness g)
         {
@@ -182,5 +183,40 @@ public class GamepadTests
         p.Pad.Buttons.Clear();
         p.Press(PadButton.Down);
         Assert.Equal("ExitButton", Focused); // the held press moved to reset, this one on to quit
+    }
+
+    /// <summary>A slow frame saw a key tapped several times: the game gets every tap, one a frame, and ends as the key is now.</summary>
+    [Theory]
+    [InlineData(false, 3, false, 3)]
+    [InlineData(false, 2, true, 2)]   // tapped, then pressed again and still down
+    [InlineData(true, 1, true, 2)]    // held, let go and pressed again: a new press after the one before
+    [InlineData(true, 0, false, 1)]
+    [InlineData(false, 0, true, 1)]
+    public void Every_tap_between_two_frames_reaches_the_game_as_a_press(bool heldBefore, int presses, bool downNow, int pressesSeen)
+    {
+        var rt = new GameRuntime(640, 480);
+        var feed = new InputFeed();
+        var down = new bool[Enum.GetValues<Key>().Length];
+        var taps = new int[down.Length];
+        if (heldBefore)
+        {
+            down[(int)Key.Tab] = true;
+            KeySampling.Apply(feed, down, taps);
+        }
+        feed.Apply(rt);
+        bool was = rt.Input.KeyHeld(Key.Tab);
+        int seen = heldBefore ? 1 : 0;
+        down[(int)Key.Tab] = downNow;
+        taps[(int)Key.Tab] = presses;
+        KeySampling.Apply(feed, down, taps);
+        for (int f = 0; f < 10; f++)
+        {
+            feed.Apply(rt);
+            bool held = rt.Input.KeyHeld(Key.Tab);
+            if (held && !was) seen++;
+            was = held;
+        }
+        Assert.Equal(pressesSeen, seen);
+        Assert.Equal(downNow, rt.Input.KeyHeld(Key.Tab));
     }
 }
