@@ -8,7 +8,10 @@
 #     multisampling is beside it, labelled, for comparison with older figures;
 #   - launch, one frame and exit as whole processes (wall clock);
 #   - the median frame in a window (the game's busiest layout with the stone in flight);
-#   - peak memory (max RSS) over 120 frames.
+#   - peak memory (max RSS) over 120 frames in the menu;
+#   - a scripted game in a window (bench/hit-and-panel.txt: a hit, the crow taking off, the result panel
+#     opening, the pointer over its buttons and away): its frames' median, 99th percentile and worst
+#     against the bare loop's median frame, and its peak memory against the bare loop's.
 # Prints each figure's medians and its ratio to the baseline as median (min-max) over the rounds.
 # STONEFOX=path/to/stonefox times another build of the game (e.g. the published folder's);
 # BENCH_ARGS adds options to the game's window bench (e.g. "--msaa" or "--no-composite").
@@ -42,6 +45,12 @@ game_marks() { # CACHE_DIR SIZE
   awk '$1 == "title" {print "title_card", $3} $1 == "first" {print "scene_frame", $4} $1 == "settled" {print "settled", $2}' "$t"
 }
 put() { echo "$size $r $*" >>"$results"; }
+play() {
+  local t=$tmp/timings
+  rm -f "$t" "$tmp"/play.db*
+  put peak_play "$(( $(XDG_CACHE_HOME=$tmp/warm STONEFOX_TIMINGS=$t rss "$game" --size "$size" --input bench/hit-and-panel.txt --mute --store "$tmp/play.db") / 1024 ))"
+  awk '$1 == "frame" {print $2}' "$t" | sort -n | awk '{a[NR] = $1} END {print "play_p50", a[int(NR / 2)]; print "play_p99", a[int(NR * 0.99)]; print "play_max", a[NR]}'
+}
 
 for size in "${sizes[@]}"; do
   game_marks "$tmp/warm" "$size" >/dev/null # the cache warmed at this size
@@ -57,6 +66,7 @@ for size in "${sizes[@]}"; do
     put frame_bare "$("$bare" --size "$size" --frames 300 | awk '/^frame ms/ {print $4}')"
     put peak_game "$(( $(XDG_CACHE_HOME=$tmp/warm rss "$game" --size "$size" --frames 120 --mute --store "$tmp/p.db") / 1024 ))"
     put peak_bare "$(( $(rss "$bare" --size "$size" --frames 120) / 1024 ))"
+    while read -r what v; do put "$what" "$v"; done < <(play)
     echo "round $r/$rounds at $size done" >&2
   done
 done
@@ -73,6 +83,10 @@ figures = {
     "launch_exit_game": ("launch, one frame, exit (ms)", "launch_exit_bare"),
     "frame_game": ("frame, stone in flight (ms)", "frame_bare"),
     "peak_game": ("peak memory, 120 frames (MiB)", "peak_bare"),
+    "play_p50": ("scripted game: frame p50 (ms)", "frame_bare"),
+    "play_p99": ("scripted game: frame p99 (ms)", "frame_bare"),
+    "play_max": ("scripted game: worst frame (ms)", "frame_bare"),
+    "peak_play": ("scripted game: peak memory (MiB)", "peak_bare"),
 }
 rows = {}
 for line in open(sys.argv[1]):

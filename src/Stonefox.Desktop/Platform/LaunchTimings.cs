@@ -6,8 +6,9 @@ namespace Stonefox.Desktop.Platform;
 
 /// <summary>
 /// When STONEFOX_TIMINGS names a file, the window run writes there how long after the process started
-/// the title card and the first scene frame were drawn and when the art was settled (the end of the last
-/// frame that made a texture or composed the backdrop), then every frame's time and the textures made or composites drawn in it. bench/compare.sh reads it.
+/// the title card and the first scene frame were drawn and when the start settled (the end of the last frame
+/// that made a texture or composed the backdrop before <see cref="QuietFrames"/> frames that did neither),
+/// then every frame's time and the textures made or composites drawn in it. bench/compare.sh reads it.
 /// </summary>
 internal sealed class LaunchTimings
 {
@@ -17,9 +18,10 @@ internal sealed class LaunchTimings
     private readonly string _path;
     private readonly DateTime _started = Process.GetCurrentProcess().StartTime;
     private readonly StringBuilder _marks = new();
-    private readonly List<(double Ms, int Work)> _frames = new(4096);
+    private readonly List<(double Ms, int Work, double At)> _frames = new(4096);
+    private const int QuietFrames = 30;
     private readonly Stopwatch _clock = Stopwatch.StartNew();
-    private double _lastFrameEnd = double.NaN, _settled = double.NaN;
+    private double _lastFrameEnd = double.NaN, _firstFrame;
     private int _lastWork = -1;
 
     private LaunchTimings(string path) => _path = path;
@@ -32,18 +34,32 @@ internal sealed class LaunchTimings
     public void Frame(int work)
     {
         double now = _clock.Elapsed.TotalMilliseconds;
-        if (_frames.Count == 0 && double.IsNaN(_lastFrameEnd)) Mark("first scene frame");
-        else _frames.Add((now - _lastFrameEnd, _lastWork < 0 ? 0 : work - _lastWork));
+        if (double.IsNaN(_lastFrameEnd))
+        {
+            _firstFrame = SinceStart;
+            Mark("first scene frame");
+        }
+        else _frames.Add((now - _lastFrameEnd, work - _lastWork, SinceStart));
         _lastFrameEnd = now;
-        if (work != _lastWork) _settled = SinceStart;
         _lastWork = work;
     }
 
     public void Write()
     {
         var s = new StringBuilder(_marks.ToString());
-        if (!double.IsNaN(_settled)) s.Append(CultureInfo.InvariantCulture, $"settled {_settled:F1}\n");
-        foreach (var (ms, work) in _frames) s.Append(CultureInfo.InvariantCulture, $"frame {ms:F2} {work}\n");
+        double settled = _firstFrame;
+        int quiet = 0;
+        foreach (var (_, work, at) in _frames)
+        {
+            if (work > 0)
+            {
+                settled = at;
+                quiet = 0;
+            }
+            else if (++quiet == QuietFrames) break;
+        }
+        if (quiet >= QuietFrames) s.Append(CultureInfo.InvariantCulture, $"settled {settled:F1}\n");
+        foreach (var (ms, work, _) in _frames) s.Append(CultureInfo.InvariantCulture, $"frame {ms:F2} {work}\n");
         try
         {
             File.WriteAllText(_path, s.ToString());

@@ -79,8 +79,8 @@ internal sealed class Backdrop
         return true;
     }
 
-    // Only opaque-tinted pictures: a fading or half-transparent one is about to change.
-    private static bool IsBackdrop(in DrawItem it) => it.Kind == DrawKind.Sprite && it.Sprite is not null && it.Color.A >= 1f;
+    // Only opaque-tinted pictures: a fading or half-transparent one is about to change, and so is a live one.
+    private static bool IsBackdrop(in DrawItem it) => it.Kind == DrawKind.Sprite && it.Sprite is not null && it.Color.A >= 1f && !it.Live;
 
     private static bool Same(in DrawItem a, in DrawItem b) =>
         Equals(a.Sprite, b.Sprite) && a.X == b.X && a.Y == b.Y && a.W == b.W && a.H == b.H

@@ -26,6 +26,8 @@ public struct DrawItem
     public Color Fill;
     /// <summary>Adds its light to what lies behind it (sprites only).</summary>
     public bool Additive;
+    /// <summary>May move at any frame however long it has held still (see <see cref="SpriteRenderer.live"/>).</summary>
+    public bool Live;
 }
 
 /// <summary>
@@ -176,7 +178,7 @@ public sealed class DrawList
             Kind = DrawKind.Sprite, Sprite = s, X = px.x, Y = px.y,
             W = s.Width * sx * ppu * sr.visualScale.x, H = s.Height * sy * ppu * sr.visualScale.y,
             PivotX = s.PivotX, PivotY = s.PivotY, Rotation = angle + sr.visualAngle, FlipX = det < 0, Color = sr.color,
-            Additive = sr.additive,
+            Additive = sr.additive, Live = sr.live,
         };
         if (sr.fill == SpriteFill.TileX && item.W > 1)
         {

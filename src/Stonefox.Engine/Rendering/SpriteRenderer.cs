@@ -35,6 +35,11 @@ public sealed class SpriteRenderer : Component
     public float visualAngle;
     /// <summary>Adds light to what lies behind instead of covering it (flashes, sparkles).</summary>
     public bool additive;
+    /// <summary>
+    /// Sits still until the rules move it (a target waiting to be hit): never baked into a still backdrop,
+    /// so its first move does not make the window compose the backdrop anew.
+    /// </summary>
+    public bool live;
 }
 
 /// <summary>A colour with float channels in [0, 1].</summary>

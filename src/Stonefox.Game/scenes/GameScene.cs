@@ -247,7 +247,8 @@ public static class GameScene
     private static Template CrowTemplate() => new("Crow", () =>
     {
         var o = new GameObject();
-        Sprite(o, ArtCatalog.CrowSit, CrowLayer);
+        // A perched crow takes off when hit: drawn live, so the backdrop is not composed anew when it does.
+        Sprite(o, ArtCatalog.CrowSit, CrowLayer).live = true;
         var anim = o.AddComponent<Animator>();
         anim.AddState(AnimationClip.Frames("CrowPerched", [ArtCatalog.CrowSit], 1f), isDefault: true);
         anim.AddState(AnimationClip.Frames("CrowFlyingAnimation",
@@ -263,7 +264,7 @@ public static class GameScene
     private static Template MeatTemplate() => new("Meat", () =>
     {
         var o = new GameObject();
-        Sprite(o, ArtCatalog.Meat, MeatLayer);
+        Sprite(o, ArtCatalog.Meat, MeatLayer).live = true;
         o.AddComponent<HitMeat>();
         o.AddComponent<MeatHitFx>();
         var box = o.AddComponent<BoxCollider2D>();
@@ -276,7 +277,7 @@ public static class GameScene
     private static Template CheeseTemplate() => new("Cheese", () =>
     {
         var o = new GameObject();
-        Sprite(o, ArtCatalog.Cheese, CheeseLayer);
+        Sprite(o, ArtCatalog.Cheese, CheeseLayer).live = true;
         return o;
     });
 

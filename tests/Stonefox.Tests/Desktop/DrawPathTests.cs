@@ -160,6 +160,27 @@ public sealed class DrawPathTests : IDisposable
     }
 
     [Fact]
+    public void ALiveTargetIsNeverComposedSoItsTakingOffComposesNothing()
+    {
+        var b = new Backdrop();
+        List<DrawItem> LiveCrow(float x)
+        {
+            var f = Frame(x);
+            f[3] = f[3] with { Live = true };
+            return f;
+        }
+        b.Update(LiveCrow(0), 100, 100);
+        Assert.Equal((true, 3), (b.ComposeNow, b.Covered)); // sky, hills and tree; the crow and all after it drawn live
+        for (int i = 0; i < Backdrop.SettleFrames * 2; i++)
+        {
+            b.Update(LiveCrow(0), 100, 100); // still however long, it stays out
+            Assert.Equal((false, 3), (b.ComposeNow, b.Covered));
+        }
+        b.Update(LiveCrow(5), 100, 100); // it takes off
+        Assert.Equal((false, 3), (b.ComposeNow, b.Covered));
+    }
+
+    [Fact]
     public void PicturesThatComeToRestAreDrawnOntoTheCompositeNotComposedAnew()
     {
         var b = new Backdrop();
