@@ -448,4 +448,35 @@ public class WindowShapeTests
         foreach (var (what, l, b, r, t) in leaves)
             Assert.False(box.L < r && box.R > l && box.B < t && box.T > b, $"the hint {box} runs over {what} ({l}, {b}, {r}, {t})");
     }
+
+    // A crow takes off slowly upwards; one that was flying off when the level-won panel paused the game
+    // stood still for good over the HUD's counters.
+    [Theory]
+    [InlineData(1920, 1080)]
+    [InlineData(1080, 1920)]
+    public void A_crow_stopped_by_the_level_won_panel_never_covers_the_hud(int w, int h)
+    {
+        var g = UiHelpers.Started(w, h, level: 10);
+        g.WaitUntilReady();
+        var hud = Box(g, w > h ? "ScorePanelH" : "ScorePanelV");
+        var highest = g.Rt.Objects.Where(o => !o.destroyed && o.name.StartsWith("crow", StringComparison.Ordinal) && o.name != "crow0")
+            .OrderByDescending(o => o.position.y).First();
+        // The cheese crow first; the other, perched just under the middle of the HUD, is hit a moment before
+        // the panel stops the game, so it is stopped a little way up its flight.
+        g.Rt.DeliverContact(g.Find("crow0"), g.Stone);
+        Assert.True(g.RunUntil(() => !WinManager.instance!.panelCheckWin, Level.PanelDelay + 0.5f));
+        var under = g.Rt.Camera.ScreenToWorld(new Vec2((hud.L + hud.R) * 0.5f, hud.B));
+        highest.position = new Vec3(under.x, under.y - 1.2f, highest.position.z);
+        g.Rt.DeliverContact(highest, g.Stone);
+        Assert.True(g.RunUntil(() => g.Rt.TimeScale == 0f, 5f), "the level-won panel did not pause the game");
+        g.Frames(60);
+        var sr = highest.GetComponent<Stonefox.Engine.Rendering.SpriteRenderer>()!;
+        var cam = g.Rt.Camera;
+        float halfW = sr.sprite!.Width * 0.5f, halfH = sr.sprite.Height * 0.5f;
+        var lo = cam.WorldToScreen(new Vec2(highest.position.x - halfW, highest.position.y - halfH));
+        var hi = cam.WorldToScreen(new Vec2(highest.position.x + halfW, highest.position.y + halfH));
+        bool over = lo.x < hud.R && hi.x > hud.L && lo.y < hud.T && hi.y > hud.B;
+        Assert.True(over, $"the fixture no longer stops the crow over the HUD: it is at ({lo.x:0}, {lo.y:0})-({hi.x:0}, {hi.y:0})");
+        Assert.True(sr.color.A <= 0.01f, $"the crow stands over the HUD {hud}, drawn at opacity {sr.color.A:0.##}");
+    }
 }
