@@ -11,8 +11,8 @@ namespace Stonefox.Game.Services;
 /// <summary>
 /// Asks the player for the name the leaderboards show, the first time the board is opened: the login name
 /// stands ready in the field, typing changes it (Backspace takes a character back), at most
-/// <see cref="PlayerProfile.NameLength"/> printable characters; Enter or OK keeps what is in the field,
-/// Escape keeps the login name. What is kept goes to the player's profile, then the board opens.
+/// <see cref="PlayerProfile.NameLength"/> printable characters; Enter or OK keeps what is in the field and
+/// opens the board, Escape keeps the login name and goes back to the title. What is kept goes to the profile.
 /// </summary>
 public sealed class NameEntryScreen : Component
 {
@@ -93,7 +93,8 @@ public sealed class NameEntryScreen : Component
         }
         if (escapePressed)
         {
-            Keep(PlayerProfile.DefaultName);
+            // Back: the login name it offered is kept, and the player is back where they were, without the board.
+            Keep(PlayerProfile.DefaultName, openBoard: false);
             return;
         }
         _blink = (_blink + Runtime.RealDeltaTime) % 1f;
@@ -107,12 +108,12 @@ public sealed class NameEntryScreen : Component
         return starts.Length == 0 ? 0 : starts[^1];
     }
 
-    private void Keep(string typed)
+    private void Keep(string typed, bool openBoard = true)
     {
         if (_done) return;
         _done = true;
         PlayerProfile.SetName(typed);
         Objects.Destroy(gameObject);
-        _then?.Invoke();
+        if (openBoard) _then?.Invoke();
     }
 }

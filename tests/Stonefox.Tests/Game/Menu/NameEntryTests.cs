@@ -79,8 +79,8 @@ public sealed class NameEntryTests : IDisposable
         string expected = kept ?? login;
         Assert.Equal(expected, PlayerProfile.Name);
         Assert.Null(Objects.Find(NameEntryScreen.ObjectName));
-        // The board opens on the name's heels, and shows it as the player's own.
-        Assert.NotNull(Objects.Find("LeaderboardScreen"));
+        // The board opens on the name's heels and shows it as the player's own; Escape goes back to the title instead.
+        Assert.Equal(keep != Keep.Escape, Objects.Find("LeaderboardScreen") is not null);
         Assert.Equal(expected, g.Services.Player);
 
         PlayerProfile.Reset();
