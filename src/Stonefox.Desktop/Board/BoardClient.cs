@@ -23,6 +23,7 @@ internal sealed class BoardClient : IDisposable
     private static readonly TimeSpan SubmitTimeout = TimeSpan.FromSeconds(180);
     private static readonly TimeSpan MaxBackoff = TimeSpan.FromSeconds(60);
     private const int ShownRows = 6;
+    private static readonly TimeSpan DrainWhileAnswering = TimeSpan.FromSeconds(60);
 
     private readonly Uri _url;
     private readonly string _folder, _queue;
@@ -37,6 +38,8 @@ internal sealed class BoardClient : IDisposable
     private volatile SharedBoardView _view = SharedBoardView.Empty;
     private volatile bool _refresh = true;
     private volatile int _queued;
+    private volatile bool _inFlight;
+    private volatile string? _renameTo;
     private Account? _account;
     private long _nextSeq;
     private string? _note;
@@ -77,6 +80,13 @@ internal sealed class BoardClient : IDisposable
         _wake.Release();
     }
 
+    /// <summary>The player chose another name: the board is asked to show it (a name it has already stays as it was, with a note).</summary>
+    public void Rename(string name)
+    {
+        _renameTo = name;
+        _wake.Release();
+    }
+
     /// <summary>Asks for a fresh read of the board (the screen shows the last one meanwhile).</summary>
     public void Refresh()
     {
@@ -97,6 +107,7 @@ internal sealed class BoardClient : IDisposable
                 File.SetUnixFileMode(_folder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
             }
             _account = LoadAccount();
+            LoadView();
             _nextSeq = QueuedFiles().Select(SeqOf).DefaultIfEmpty(0).Max() + 1;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -113,6 +124,7 @@ internal sealed class BoardClient : IDisposable
                 if (_account is null) await SignInAsync(ct);
                 if (_account is not null)
                 {
+                    if (_renameTo is not null) await RenameAsync(ct);
                     await SendQueueAsync(ct);
                     if (_refresh) await ReadBoardAsync(ct);
                 }
@@ -129,7 +141,7 @@ internal sealed class BoardClient : IDisposable
                 break;
             }
             // Nothing to do until a submission or a refresh comes, or, offline, until the next try.
-            bool work = !_handed.IsEmpty || (!offline && (_queued > 0 || _refresh) && _account is not null);
+            bool work = !_handed.IsEmpty || (!offline && (_queued > 0 || _refresh || _renameTo is not null) && _account is not null);
             if (work) continue;
             try
             {
@@ -311,6 +323,44 @@ internal sealed class BoardClient : IDisposable
         return Encoding.UTF8.GetString(buffer.ToArray());
     }
 
+    private async Task RenameAsync(CancellationToken ct)
+    {
+        string name = _renameTo!;
+        using var req = new HttpRequestMessage(HttpMethod.Put, new Uri(_url, "v1/me"))
+        {
+            Content = new StringContent(NameBody(name), Encoding.UTF8, "application/json"),
+        };
+        req.Headers.Authorization = new AuthenticationHeaderValue("Bearer", _account!.Token);
+        using var res = await SendAsync(req, ReadTimeout, ct);
+        string body = await res.Content.ReadAsStringAsync(ct);
+        if (res.StatusCode is HttpStatusCode.TooManyRequests or HttpStatusCode.ServiceUnavailable || (int)res.StatusCode >= 500)
+            throw new HttpRequestException($"the board answered {(int)res.StatusCode}");
+        // Only the latest wish counts: a name chosen meanwhile is sent next.
+        Interlocked.CompareExchange(ref _renameTo, null, name);
+        if (res.StatusCode == HttpStatusCode.OK)
+        {
+            _account = _account with { Name = name };
+            SaveAccount(AccountJson(_account));
+            _refresh = true;
+            _log($"board: now on the board as {CommandLine.Quote(name)}");
+        }
+        else SetNote($"The board keeps your old name: {PrintableText.OneLine(Field(body, "refused") ?? "refused", 40)}");
+    }
+
+    private static string AccountJson(Account a)
+    {
+        var buffer = new MemoryStream();
+        using (var w = new Utf8JsonWriter(buffer))
+        {
+            w.WriteStartObject();
+            w.WriteNumber("id", a.Id);
+            w.WriteString("name", a.Name);
+            w.WriteString("token", a.Token);
+            w.WriteEndObject();
+        }
+        return Encoding.UTF8.GetString(buffer.ToArray());
+    }
+
     /// <summary>The name with a suffix, cut so the whole stays within a board's 20 characters.</summary>
     private static string Fit(string name, string suffix)
     {
@@ -359,6 +409,56 @@ internal sealed class BoardClient : IDisposable
                 e.GetProperty("hiscore").GetInt64(), e.GetProperty("id").GetInt64() == _account.Id));
         long? rank = mine.RootElement.GetProperty("rank").ValueKind == JsonValueKind.Number ? mine.RootElement.GetProperty("rank").GetInt64() : null;
         _view = new SharedBoardView(rows, rank, _note);
+        SaveView(_view);
+    }
+
+    private string ViewPath => Path.Combine(_folder, "board.json");
+
+    /// <summary>The board as last read is kept, so a start without the network still shows where the player stood.</summary>
+    private void SaveView(SharedBoardView view)
+    {
+        var buffer = new MemoryStream();
+        using (var w = new Utf8JsonWriter(buffer))
+        {
+            w.WriteStartObject();
+            if (view.Rank is { } r) w.WriteNumber("rank", r);
+            w.WriteStartArray("rows");
+            foreach (var row in view.Rows)
+            {
+                w.WriteStartObject();
+                w.WriteNumber("rank", row.Rank);
+                w.WriteString("name", row.Name);
+                w.WriteNumber("hiscore", row.Hiscore);
+                w.WriteBoolean("mine", row.Mine);
+                w.WriteEndObject();
+            }
+            w.WriteEndArray();
+            w.WriteEndObject();
+        }
+        try
+        {
+            File.WriteAllBytes(ViewPath + ".tmp", buffer.ToArray());
+            File.Move(ViewPath + ".tmp", ViewPath, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+        }
+    }
+
+    private void LoadView()
+    {
+        try
+        {
+            if (!File.Exists(ViewPath)) return;
+            using var doc = JsonDocument.Parse(File.ReadAllBytes(ViewPath));
+            var root = doc.RootElement;
+            var rows = root.GetProperty("rows").EnumerateArray().Select(e => new SharedBoardView.Row(e.GetProperty("rank").GetInt64(),
+                e.GetProperty("name").GetString() ?? "", e.GetProperty("hiscore").GetInt64(), e.GetProperty("mine").GetBoolean())).ToList();
+            _view = new SharedBoardView(rows, root.TryGetProperty("rank", out var r) ? r.GetInt64() : null, _note);
+        }
+        catch (Exception e) when (e is JsonException or KeyNotFoundException or InvalidOperationException or IOException or UnauthorizedAccessException)
+        {
+        }
     }
 
     private void SetNote(string? note)
@@ -372,6 +472,7 @@ internal sealed class BoardClient : IDisposable
     {
         using var cts = CancellationTokenSource.CreateLinkedTokenSource(ct);
         cts.CancelAfter(timeout);
+        _inFlight = true;
         try
         {
             var res = await _http.SendAsync(req, HttpCompletionOption.ResponseContentRead, cts.Token);
@@ -380,6 +481,10 @@ internal sealed class BoardClient : IDisposable
         catch (OperationCanceledException) when (!ct.IsCancellationRequested)
         {
             throw new TaskCanceledException("the board did not answer in time");
+        }
+        finally
+        {
+            _inFlight = false;
         }
     }
 
@@ -398,13 +503,19 @@ internal sealed class BoardClient : IDisposable
 
     /// <summary>
     /// Gives the worker up to <paramref name="drain"/> to send what is queued (the run's last submission among it),
-    /// then stops it; whatever is left is sent at the next start.
+    /// and up to <see cref="DrainWhileAnswering"/> while the board is busy answering (a replay under load takes a
+    /// while); then stops it. Whatever is left is sent at the next start.
     /// </summary>
     public void Close(TimeSpan drain)
     {
-        var until = DateTime.UtcNow + drain;
+        var start = DateTime.UtcNow;
         _wake.Release();
-        while (DateTime.UtcNow < until && !_worker.IsCompleted && (Pending > 0 || !_handed.IsEmpty)) Thread.Sleep(20);
+        while (!_worker.IsCompleted && (Pending > 0 || !_handed.IsEmpty))
+        {
+            var spent = DateTime.UtcNow - start;
+            if (spent > DrainWhileAnswering || (spent > drain && !_inFlight)) break;
+            Thread.Sleep(20);
+        }
         _stop.Cancel();
         try { _worker.Wait(TimeSpan.FromSeconds(2)); }
         catch (AggregateException) { }
