@@ -34,6 +34,8 @@ public static class Input
     /// <summary>Pixels from the bottom-left corner.</summary>
     public static Vec2 PointerPosition => GameRuntime.Current.Input.PointerPosition;
     public static bool KeyHeld(Key k) => GameRuntime.Current.Input.KeyHeld(k);
+    /// <summary>The characters typed in this frame, in order; a backspace is '\b'. Empty in most frames.</summary>
+    public static string typed => GameRuntime.Current.Input.Typed;
 }
 
 /// <summary>The keyboard focus of the drawn UI (see <see cref="Ui.UiFocus"/>).</summary>
@@ -132,9 +134,12 @@ public sealed class InputState
     private readonly bool[] _keys = new bool[Enum.GetValues<Key>().Length];
     public bool KeyHeld(Key k) => _keys[(int)k];
     public void SetKey(Key k, bool held) => _keys[(int)k] = held;
+    /// <summary>Text typed in this frame (a name being entered); a backspace is '\b'.</summary>
+    public string Typed = "";
     public void Clear()
     {
         PointerDown = PointerUp = PointerHeld = false;
         Array.Clear(_keys);
+        Typed = "";
     }
 }
