@@ -35,6 +35,7 @@ internal sealed class RealProgram : IDisposable
         psi.ArgumentList.Add(Dll);
         foreach (var a in args) psi.ArgumentList.Add(a);
         Process = Support.Children.Start(psi);
+        if (DefaultSignals) WaitForExec(Process);
         Process.ErrorDataReceived += (_, e) =>
         {
             if (e.Data != null)
@@ -73,6 +74,27 @@ internal sealed class RealProgram : IDisposable
     {
         Support.Children.End(Process);
         Process.Dispose();
+    }
+
+    /// <summary>
+    /// Until env has made way for the program, a signal meets env with the handling the test host passed on (ignored
+    /// under nohup) and is lost; a test that signals "at once" must reach the program, so the start waits for that.
+    /// </summary>
+    private static void WaitForExec(Process p)
+    {
+        var until = DateTime.UtcNow.AddSeconds(10);
+        while (DateTime.UtcNow < until && !p.HasExited)
+        {
+            try
+            {
+                if (!File.ReadAllText($"/proc/{p.Id}/cmdline").StartsWith("env\0", StringComparison.Ordinal)) return;
+            }
+            catch (IOException)
+            {
+                return;
+            }
+            Thread.Sleep(1);
+        }
     }
 
     /// <summary>Whether this system's env can reset signal handling for the program it starts (coreutils 8.31 on).</summary>
