@@ -4,7 +4,8 @@
 # Four cases, each a fresh start: the level standing still with the window unfocused (another window
 # has the focus), the same minimised, the menu unfocused, and the menu focused (running). Prints the cores
 # used (CPU seconds over wall seconds, all threads, the GL's included) for each.
-# STONEFOX=path/to/stonefox (or a stonefox.dll) measures another build, e.g. one from before a change.
+# STONEFOX=path/to/stonefox (or a stonefox.dll) measures another build, e.g. one from before a change;
+# SETTLE=N waits N s (default 6) after the window shows before the case is set up.
 # Needs Xvfb, openbox, xdotool and xmessage (x11-utils).
 set -euo pipefail
 cd "$(dirname "$0")/.."
@@ -44,7 +45,7 @@ measure() { # name, scene, how
     [ -n "$win" ] && break
     sleep 0.2
   done
-  sleep 4 # the art rasterised, the first frames drawn
+  sleep "${SETTLE:-6}" # the art rasterised, the first frames drawn
   local other=""
   case "$how" in
     unfocused)

@@ -140,7 +140,11 @@ internal static class Program
         // With a board, every submission carries the run's recording from its start.
         using var recorder = options.RecordPath is not null || !options.Headless || board is not null
             ? new InputRecorder(options.Seed, scene, keepHistory: !options.Headless || board is not null, Log)
-            { Folder = Path.Combine(dataFolder, "recordings"), ProgramVersion = Version }
+            {
+                Folder = Path.Combine(dataFolder, "recordings"),
+                ProgramVersion = Version,
+                RunId = board is null ? null : Guid.NewGuid().ToString("N"),
+            }
             : null;
         runRecorder = recorder;
         if (options.RecordPath is { } recordPath)

@@ -43,6 +43,12 @@ internal sealed class InputRecorder(int seed, string scene, bool keepHistory, Ac
     /// <summary>The version of the program that writes the recording, for its first line.</summary>
     public string ProgramVersion { get; init; } = "0";
 
+    /// <summary>
+    /// Set, a comment line in the header names the run: two runs that play the same from the same state are then
+    /// still two recordings (a board takes a recording it has seen before for a repeat).
+    /// </summary>
+    public string? RunId { get; init; }
+
     /// <summary>Where F9 puts its recordings.</summary>
     public string? Folder { get; init; }
 
@@ -54,6 +60,7 @@ internal sealed class InputRecorder(int seed, string scene, bool keepHistory, Ac
         _height = rt.WindowHeight;
         var w = new StringWriter(CultureInfo.InvariantCulture) { NewLine = "\n" };
         w.WriteLine($"# Stonefox {ProgramVersion} input recording. Replay it with: stonefox --input FILE (add --headless to run without a window)");
+        if (RunId is not null) w.WriteLine($"# run {RunId}");
         w.WriteLine("recording 1");
         w.WriteLine($"seed {seed}");
         w.WriteLine($"size {_width}x{_height}");

@@ -39,27 +39,54 @@ public sealed class FaultTests(PostgresCluster pg) : BoardTestBase(pg)
         Assert.DoesNotContain("refused", back.Log);
     }
 
-    [SkippableTheory]
-    [MemberData(nameof(Backends))]
-    public async Task A_board_killed_mid_replay_writes_no_score_and_the_retry_verifies(string backend)
+    /// <summary>A won level, then a long wait on the next: a replay that takes a few seconds.</summary>
+    private byte[] LongRun()
     {
-        var storage = Storage(backend);
-        // A won level, then a long wait on the next: a replay that takes a few seconds.
         var text = Encoding.UTF8.GetString(Plays.Record(Root, "fox", Plays.OneWin()));
         int end = text.LastIndexOf("\n480 end", StringComparison.Ordinal);
         Assert.True(end > 0, text);
-        var rec = Encoding.UTF8.GetBytes(text[..end] + "\n40000 end\n");
+        return Encoding.UTF8.GetBytes(text[..end] + "\n40000 end\n");
+    }
 
-        var board = StartBoard(storage);
-        var url = board.Url;
-        var (_, token) = await Plays.Register(board.Http, "Fox");
-        var submission = Plays.Submit(board.Http, token, rec, LevelWon);
+    private static async Task UntilReplaying(BoardProcess board)
+    {
         var until = DateTime.UtcNow.AddSeconds(30);
         while (!(await board.Http.GetStringAsync("v1/health")).Contains("\"replaying\":1", StringComparison.Ordinal))
         {
             Assert.True(DateTime.UtcNow < until, "the replay never started: " + board.Log);
             await Task.Delay(20);
         }
+    }
+
+    [SkippableTheory]
+    [MemberData(nameof(Backends))]
+    public async Task A_board_stopped_mid_replay_finishes_it_and_answers_before_it_ends(string backend)
+    {
+        var storage = Storage(backend);
+        var rec = LongRun();
+        var board = StartBoard(storage);
+        var (_, token) = await Plays.Register(board.Http, "Fox");
+        var submission = Plays.Submit(board.Http, token, rec, LevelWon);
+        await UntilReplaying(board);
+        Assert.True(board.Terminate(TimeSpan.FromSeconds(120)), "the board did not stop: " + board.Log);
+        var (status, body) = await submission;
+        Assert.True(status == 200, body + "\n" + board.Log);
+
+        using var back = StartBoard(storage);
+        Assert.Equal([$"1 Fox {LevelWon}"], await Plays.Board(back.Http));
+    }
+
+    [SkippableTheory]
+    [MemberData(nameof(Backends))]
+    public async Task A_board_killed_mid_replay_writes_no_score_and_the_retry_verifies(string backend)
+    {
+        var storage = Storage(backend);
+        var rec = LongRun();
+        var board = StartBoard(storage);
+        var url = board.Url;
+        var (_, token) = await Plays.Register(board.Http, "Fox");
+        var submission = Plays.Submit(board.Http, token, rec, LevelWon);
+        await UntilReplaying(board);
         board.Kill();
         await Assert.ThrowsAnyAsync<HttpRequestException>(() => submission);
 

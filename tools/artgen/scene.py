@@ -230,6 +230,13 @@ TREE_MARGIN_LEFT, TREE_MARGIN_TOP, TREE_MARGIN_RIGHT = 80, 100, 20
 TREE_W = 500 + TREE_MARGIN_LEFT + TREE_MARGIN_RIGHT
 TREE_H = 2400 + TREE_MARGIN_TOP
 TREE_PIVOT = ((150 + TREE_MARGIN_LEFT) / TREE_W, (2400 - 600) / TREE_H)
+# The crown's leaf clusters (centre and radius, px of the drawing); a cluster's leaves reach 1.18 radii out.
+CROWN = ((214, 470, 66), (86, 380, 60), (150, 330, 44), (222, 250, 78), (76, 170, 76), (160, 120, 70), (216, 40, 110),
+         (60, 20, 96))
+# How far the crown reaches in from the trunk's pivot towards the field, and where it starts above the branch, in
+# world units at scale 1: what text over the field keeps clear of.
+CROWN_REACH = round(max(cx + 1.18 * r + 6 for cx, _, r in CROWN) / 100 - 1.5, 2)
+CROWN_FOOT = round((600 - max(cy + 1.18 * r + 6 for _, cy, r in CROWN if cy < 600)) / 100, 2)
 BARK = "#7a5234"
 BARK_DARK = "#5a3b25"
 BARK_LIGHT = "#9a6d44"
@@ -273,8 +280,7 @@ def tree():
                              (250, 548, -150, 22), (282, 660, 80, 26), (282, 660, 130, 22), (278, 642, 20, 22)):
         parts.append(leaf(lx, ly, ang, s, LEAF if ang < 0 else LEAF_DARK))
     # leaf clusters along the upper trunk and a canopy mass at the very top
-    for (cx, cy, r) in ((214, 470, 66), (86, 380, 60), (150, 330, 44), (222, 250, 78), (76, 170, 76), (160, 120, 70),
-                        (216, 40, 110), (60, 20, 96)):
+    for (cx, cy, r) in CROWN:
         parts += leaf_cluster(cx, cy, r, rng, n=8)
     body = f'<g transform="translate({TREE_MARGIN_LEFT} {TREE_MARGIN_TOP})">{render(parts, 6)}</g>'
     return svg_doc(TREE_W, TREE_H, body)

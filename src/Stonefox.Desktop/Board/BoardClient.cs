@@ -23,6 +23,7 @@ internal sealed class BoardClient : IDisposable
     private static readonly TimeSpan SubmitTimeout = TimeSpan.FromSeconds(180);
     private static readonly TimeSpan MaxBackoff = TimeSpan.FromSeconds(60);
     private const int ShownRows = 6;
+    private static readonly TimeSpan DrainWhileAnswering = TimeSpan.FromSeconds(60);
 
     private readonly Uri _url;
     private readonly string _folder, _queue;
@@ -37,6 +38,7 @@ internal sealed class BoardClient : IDisposable
     private volatile SharedBoardView _view = SharedBoardView.Empty;
     private volatile bool _refresh = true;
     private volatile int _queued;
+    private volatile bool _inFlight;
     private Account? _account;
     private long _nextSeq;
     private string? _note;
@@ -97,6 +99,7 @@ internal sealed class BoardClient : IDisposable
                 File.SetUnixFileMode(_folder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
             }
             _account = LoadAccount();
+            LoadView();
             _nextSeq = QueuedFiles().Select(SeqOf).DefaultIfEmpty(0).Max() + 1;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -359,6 +362,56 @@ internal sealed class BoardClient : IDisposable
                 e.GetProperty("hiscore").GetInt64(), e.GetProperty("id").GetInt64() == _account.Id));
         long? rank = mine.RootElement.GetProperty("rank").ValueKind == JsonValueKind.Number ? mine.RootElement.GetProperty("rank").GetInt64() : null;
         _view = new SharedBoardView(rows, rank, _note);
+        SaveView(_view);
+    }
+
+    private string ViewPath => Path.Combine(_folder, "board.json");
+
+    /// <summary>The board as last read is kept, so a start without the network still shows where the player stood.</summary>
+    private void SaveView(SharedBoardView view)
+    {
+        var buffer = new MemoryStream();
+        using (var w = new Utf8JsonWriter(buffer))
+        {
+            w.WriteStartObject();
+            if (view.Rank is { } r) w.WriteNumber("rank", r);
+            w.WriteStartArray("rows");
+            foreach (var row in view.Rows)
+            {
+                w.WriteStartObject();
+                w.WriteNumber("rank", row.Rank);
+                w.WriteString("name", row.Name);
+                w.WriteNumber("hiscore", row.Hiscore);
+                w.WriteBoolean("mine", row.Mine);
+                w.WriteEndObject();
+            }
+            w.WriteEndArray();
+            w.WriteEndObject();
+        }
+        try
+        {
+            File.WriteAllBytes(ViewPath + ".tmp", buffer.ToArray());
+            File.Move(ViewPath + ".tmp", ViewPath, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+        }
+    }
+
+    private void LoadView()
+    {
+        try
+        {
+            if (!File.Exists(ViewPath)) return;
+            using var doc = JsonDocument.Parse(File.ReadAllBytes(ViewPath));
+            var root = doc.RootElement;
+            var rows = root.GetProperty("rows").EnumerateArray().Select(e => new SharedBoardView.Row(e.GetProperty("rank").GetInt64(),
+                e.GetProperty("name").GetString() ?? "", e.GetProperty("hiscore").GetInt64(), e.GetProperty("mine").GetBoolean())).ToList();
+            _view = new SharedBoardView(rows, root.TryGetProperty("rank", out var r) ? r.GetInt64() : null, _note);
+        }
+        catch (Exception e) when (e is JsonException or KeyNotFoundException or InvalidOperationException or IOException or UnauthorizedAccessException)
+        {
+        }
     }
 
     private void SetNote(string? note)
@@ -372,6 +425,7 @@ internal sealed class BoardClient : IDisposable
     {
         using var cts = CancellationTokenSource.CreateLinkedTokenSource(ct);
         cts.CancelAfter(timeout);
+        _inFlight = true;
         try
         {
             var res = await _http.SendAsync(req, HttpCompletionOption.ResponseContentRead, cts.Token);
@@ -380,6 +434,10 @@ internal sealed class BoardClient : IDisposable
         catch (OperationCanceledException) when (!ct.IsCancellationRequested)
         {
             throw new TaskCanceledException("the board did not answer in time");
+        }
+        finally
+        {
+            _inFlight = false;
         }
     }
 
@@ -398,13 +456,19 @@ internal sealed class BoardClient : IDisposable
 
     /// <summary>
     /// Gives the worker up to <paramref name="drain"/> to send what is queued (the run's last submission among it),
-    /// then stops it; whatever is left is sent at the next start.
+    /// and up to <see cref="DrainWhileAnswering"/> while the board is busy answering (a replay under load takes a
+    /// while); then stops it. Whatever is left is sent at the next start.
     /// </summary>
     public void Close(TimeSpan drain)
     {
-        var until = DateTime.UtcNow + drain;
+        var start = DateTime.UtcNow;
         _wake.Release();
-        while (DateTime.UtcNow < until && !_worker.IsCompleted && (Pending > 0 || !_handed.IsEmpty)) Thread.Sleep(20);
+        while (!_worker.IsCompleted && (Pending > 0 || !_handed.IsEmpty))
+        {
+            var spent = DateTime.UtcNow - start;
+            if (spent > DrainWhileAnswering || (spent > drain && !_inFlight)) break;
+            Thread.Sleep(20);
+        }
         _stop.Cancel();
         try { _worker.Wait(TimeSpan.FromSeconds(2)); }
         catch (AggregateException) { }

@@ -32,7 +32,7 @@ internal sealed class BoardGameServices(LocalGameServices local, BoardClient boa
     public void ShowLeaderboard(string leaderboardId)
     {
         board.Refresh();
-        LeaderboardScreen.Open(local.Top(leaderboardId, 10), board.View);
+        LeaderboardScreen.Open(local.Top(leaderboardId, 10), () => board.View);
     }
 
     public void SignOut() => local.SignOut();

@@ -49,6 +49,7 @@ internal sealed unsafe class FontAtlas
         fixed (int* cp = codepoints)
             a._glyphs = Raylib.LoadFontData(d, data.Length, BaseSize, cp, codepoints.Length, FontType.Default);
         if (a._glyphs == null) return null;
+        a.Advances = LineAdvances(codepoints, FontMetrics.AdvancesPerLine(data, codepoints));
         Rectangle* recs;
         var packed = Raylib.GenImageFontAtlas(a._glyphs, &recs, a._count, BaseSize, Padding, 0);
         a._recs = recs;
@@ -70,6 +71,15 @@ internal sealed unsafe class FontAtlas
         if (FontMetrics.LinePerEm(data) is { } line) a.EmToLine = line;
         return a;
     }
+
+    /// <summary>
+    /// Each code point's advance in line heights, or null when the font's tables could not be read (the
+    /// window then draws with Raylib's own whole-pixel advances).
+    /// </summary>
+    public LineAdvances? Advances { get; private set; }
+
+    private static LineAdvances? LineAdvances(int[] codepoints, float[]? perLine) =>
+        perLine is null ? null : new LineAdvances(codepoints, perLine);
 
     internal static int[] Codepoints()
     {

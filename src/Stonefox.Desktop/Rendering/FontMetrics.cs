@@ -46,6 +46,86 @@ internal static class FontMetrics
         }
     }
 
+    /// <summary>
+    /// Each code point's advance width in line heights (the unit Raylib sizes a font by), from the file's
+    /// own cmap and hmtx tables; NaN for a code point the font lacks, null when the tables cannot be read.
+    /// Raylib truncates every advance to whole pixels of its atlas size, which made the window's lines a
+    /// few per cent shorter than the same text drawn by Skia; these let the atlas round instead.
+    /// </summary>
+    public static float[]? AdvancesPerLine(ReadOnlySpan<byte> file, ReadOnlySpan<int> codepoints)
+    {
+        try
+        {
+            int face = 0;
+            if (file.Length >= 16 && BinaryPrimitives.ReadUInt32BigEndian(file) == 0x74746366) // "ttcf": the first face
+                face = checked((int)BinaryPrimitives.ReadUInt32BigEndian(file[12..]));
+            var head = Table(file, face, 0x68656164); // "head"
+            var hhea = Table(file, face, 0x68686561); // "hhea"
+            var hmtx = Table(file, face, 0x686D7478); // "hmtx"
+            var cmap = Table(file, face, 0x636D6170); // "cmap"
+            if (head.Length < 54 || hhea.Length < 36 || hmtx.Length < 4 || cmap.Length < 4) return null;
+            int unitsPerEm = BinaryPrimitives.ReadUInt16BigEndian(head[18..]);
+            int metrics = BinaryPrimitives.ReadUInt16BigEndian(hhea[34..]);
+            if (unitsPerEm == 0 || metrics == 0 || LinePerEm(file) is not { } line) return null;
+            var map = Format4(cmap);
+            if (map.IsEmpty) return null;
+            float perUnit = 1f / (unitsPerEm * line);
+            var result = new float[codepoints.Length];
+            for (int i = 0; i < codepoints.Length; i++)
+            {
+                int glyph = codepoints[i] <= 0xFFFF ? Glyph(map, codepoints[i]) : 0;
+                if (glyph == 0)
+                {
+                    result[i] = float.NaN;
+                    continue;
+                }
+                int m = Math.Min(glyph, metrics - 1);
+                result[i] = BinaryPrimitives.ReadUInt16BigEndian(hmtx[(m * 4)..]) * perUnit;
+            }
+            return result;
+        }
+        catch (Exception e) when (e is ArgumentOutOfRangeException or OverflowException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>The Unicode BMP subtable (segment mapping, format 4) of a cmap table, or empty.</summary>
+    private static ReadOnlySpan<byte> Format4(ReadOnlySpan<byte> cmap)
+    {
+        int count = BinaryPrimitives.ReadUInt16BigEndian(cmap[2..]);
+        for (int i = 0; i < count; i++)
+        {
+            var record = cmap.Slice(4 + i * 8, 8);
+            int platform = BinaryPrimitives.ReadUInt16BigEndian(record);
+            int encoding = BinaryPrimitives.ReadUInt16BigEndian(record[2..]);
+            if (!(platform == 0 || (platform == 3 && encoding == 1))) continue;
+            int offset = checked((int)BinaryPrimitives.ReadUInt32BigEndian(record[4..]));
+            var sub = cmap[offset..];
+            if (BinaryPrimitives.ReadUInt16BigEndian(sub) == 4) return sub[..BinaryPrimitives.ReadUInt16BigEndian(sub[2..])];
+        }
+        return default;
+    }
+
+    private static int Glyph(ReadOnlySpan<byte> sub, int c)
+    {
+        int segments = BinaryPrimitives.ReadUInt16BigEndian(sub[6..]) / 2;
+        int ends = 14, starts = ends + segments * 2 + 2, deltas = starts + segments * 2, ranges = deltas + segments * 2;
+        for (int s = 0; s < segments; s++)
+        {
+            if (BinaryPrimitives.ReadUInt16BigEndian(sub[(ends + s * 2)..]) < c) continue;
+            int start = BinaryPrimitives.ReadUInt16BigEndian(sub[(starts + s * 2)..]);
+            if (start > c) return 0;
+            int delta = BinaryPrimitives.ReadInt16BigEndian(sub[(deltas + s * 2)..]);
+            int rangeAt = ranges + s * 2;
+            int range = BinaryPrimitives.ReadUInt16BigEndian(sub[rangeAt..]);
+            if (range == 0) return (c + delta) & 0xFFFF;
+            int g = BinaryPrimitives.ReadUInt16BigEndian(sub[(rangeAt + range + 2 * (c - start))..]);
+            return g == 0 ? 0 : (g + delta) & 0xFFFF;
+        }
+        return 0;
+    }
+
     private static ReadOnlySpan<byte> Table(ReadOnlySpan<byte> file, int face, uint tag)
     {
         int count = BinaryPrimitives.ReadUInt16BigEndian(file[(face + 4)..]);

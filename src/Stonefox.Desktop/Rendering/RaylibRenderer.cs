@@ -187,6 +187,8 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         private readonly float _spacingPerPx;
         /// <summary>Raylib sizes a font by its line height, the engine (and Skia) by its em; this converts.</summary>
         private readonly float _emToLine = 1f;
+        /// <summary>The own font's fractional advances; null with Raylib's built-in font.</summary>
+        private readonly LineAdvances? _advances;
         private BlendMode _blend = BlendMode.Alpha;
 
         public readonly RasterSizes Sizes = new();
@@ -203,6 +205,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
                 _textShader = shader;
                 _spacingPerPx = 0f;
                 _emToLine = atlas.EmToLine;
+                _advances = atlas.Advances;
             }
             else
             {
@@ -537,7 +540,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         public float MeasureText(string text, float emPx)
         {
             float px = emPx * _emToLine;
-            return Raylib.MeasureTextEx(_font, text, px, px * _spacingPerPx).X;
+            return _advances is { } a ? a.Width(text, px) : Raylib.MeasureTextEx(_font, text, px, px * _spacingPerPx).X;
         }
 
         public void DrawTextLine(string text, Vector2 anchor, Vector2 offset, float rotation, float emPx, EColor colour)
@@ -545,7 +548,24 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             SetBlend(BlendMode.Alpha, text: true);
             float px = emPx * _emToLine;
             float lift = (emPx * Layout.LineHeight - px) * 0.5f;
-            Raylib.DrawTextPro(_font, text, anchor, new Vector2(-offset.X, -(offset.Y + lift)), rotation, px, px * _spacingPerPx, Straight(colour));
+            if (_advances is not { } advances)
+            {
+                Raylib.DrawTextPro(_font, text, anchor, new Vector2(-offset.X, -(offset.Y + lift)), rotation, px, px * _spacingPerPx, Straight(colour));
+                return;
+            }
+            // As DrawTextPro places its glyphs, but at the font's own fractional advances.
+            var tint = Straight(colour);
+            Rlgl.PushMatrix();
+            Rlgl.Translatef(anchor.X, anchor.Y, 0);
+            Rlgl.Rotatef(rotation, 0, 0, 1);
+            Rlgl.Translatef(offset.X, offset.Y + lift, 0);
+            float x = 0;
+            foreach (var r in text.EnumerateRunes())
+            {
+                if (r.Value != ' ' && r.Value != '\t') Raylib.DrawTextCodepoint(_font, r.Value, new Vector2(x, 0), px, tint);
+                x += advances.Pixels(r.Value, px);
+            }
+            Rlgl.PopMatrix();
         }
 
         private static Rectangle Rect(Vector4 r) => new(r.X, r.Y, r.Z, r.W);

@@ -135,6 +135,11 @@ public static class ArtCatalog
     public const float TreeBranchTop = 0.12f;
     public const float TreeBranchLength = 3.44f;
 
+    // The tree's crown: how far its leaves reach in from the pivot (at x scale 1) and how high above the
+    // pivot the lowest cluster begins.
+    public const float TreeCrownReach = 2.02f;
+    public const float TreeCrownFoot = 0.46f;
+
     // Top of the meat's string loop above the meat's centre, at scale 1 (multiply by the meat's scale).
     public const float MeatLoopTop = 2.77f;
 }

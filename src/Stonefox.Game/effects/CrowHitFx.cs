@@ -6,7 +6,8 @@ namespace Stonefox.Game.Effects;
 /// <summary>
 /// On every crow: the moment its <see cref="HitCrow"/> takes off (the hit), a white flash over the bird
 /// and a burst of feathers. It watches the rule's own flag rather than the contact, so it bursts exactly
-/// when the rule counts a hit and never for a second touch.
+/// when the rule counts a hit and never for a second touch. A crow flying off fades out as it comes up
+/// to the HUD, so a bird stopped there by a pause never covers the counters.
 /// </summary>
 public sealed class CrowHitFx : Component
 {
@@ -15,6 +16,10 @@ public sealed class CrowHitFx : Component
     private SpriteRenderer? _body, _flash;
     private bool _wasFlying;
     private float _flashLeft;
+    private GameObject? _hud;
+
+    /// <summary>How far below the HUD's foot, in world units, a flying crow begins to fade.</summary>
+    public const float FadeBelowHud = 1.2f;
 
     protected override void Awake()
     {
@@ -33,6 +38,7 @@ public sealed class CrowHitFx : Component
         bool flying = _rule.fly;
         if (flying && !_wasFlying && EffectSettings.Any) Burst();
         _wasFlying = flying;
+        if (flying) _body.color = _body.color.WithAlpha(ClearOfHud());
         if (_flashLeft > 0)
         {
             _flashLeft -= GameRuntime.Current.RealDeltaTime;
@@ -42,6 +48,27 @@ public sealed class CrowHitFx : Component
             _flash.enabled = _flashLeft > 0;
         }
     }
+
+    /// <summary>1 while the bird is clear of the HUD, down to 0 as its top reaches the HUD's foot.</summary>
+    private float ClearOfHud()
+    {
+        var rt = GameRuntime.Current;
+        if (!GameObject.Live(_hud) || !_hud!.activeInHierarchy)
+        {
+            _hud = null;
+            foreach (var name in HudLayouts)
+                if (Objects.Find(name) is { activeInHierarchy: true } o) _hud = o;
+        }
+        if (_hud?.Ui is not { } ui || _body?.sprite is not { } sprite) return 1f;
+        float unit = Stonefox.Engine.Ui.UiRoot.UnitScale(rt.ScreenWidth, rt.ScreenHeight);
+        float footPx = ui.PixelPosition.y - ui.size.y * ui.pivot.y * unit * MathF.Abs(_hud.lossyScale.y);
+        float foot = rt.Camera.ScreenToWorld(new Vec2(0, footPx)).y;
+        float top = gameObject.position.y + sprite.Height * (1f - sprite.PivotY) * MathF.Abs(gameObject.localScale.y);
+        return Math.Clamp((foot - top) / FadeBelowHud, 0f, 1f);
+    }
+
+    /// <summary>The HUD's two layouts; the one of the screen's orientation is active.</summary>
+    private static readonly string[] HudLayouts = ["ScorePanelH", "ScorePanelV"];
 
     private void Burst()
     {

@@ -68,7 +68,7 @@ internal static class GameDialogs
             "Pad: left stick aims, A throws, B back, Start pauses.",
             Centre, new Vec2(0, 0), new Vec2(1060, 620), 40, Ink);
         body.outline = null;
-        var back = IconButton(board, "InfoBackGame", ArtCatalog.ButtonRound, ArtCatalog.IconBack, Centre, new Vec2(0, -360), 130);
+        var back = IconButton(board, "InfoBackGame", ArtCatalog.ButtonRound, ArtCatalog.IconBack, Centre, new Vec2(0, -315), 130);
         return (info, back);
     }
 }

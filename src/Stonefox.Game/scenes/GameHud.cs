@@ -152,8 +152,10 @@ internal static class GameHud
     /// <summary>How to throw, for the first levels.</summary>
     public static void BuildAimHint(GameObject canvas)
     {
+        // The box is as wide as the longer line drawn (with its outline), since the hint fits itself between
+        // the trees by it.
         var hint = Text(canvas, "AimHint", "Drag back from where you want the stone to fly,\nthen let go!", new Vec2(0.5f, 0.5f),
-            new Vec2(0, -60), new Vec2(1600, 180), 60, Cream);
+            new Vec2(0, -60), new Vec2(1720, 180), 60, Cream);
         hint.gameObject.AddComponent<AimHint>();
     }
 }

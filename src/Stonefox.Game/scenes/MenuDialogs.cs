@@ -40,8 +40,9 @@ internal static class MenuDialogs
     private static (Button Confirm, Button Cancel) Choice(GameObject board, string confirmName, string confirm,
         string cancelName, string cancel)
     {
-        var yes = TextButton(board, confirmName, confirm, Centre, new Vec2(-215, -250), new Vec2(400, 120), ArtCatalog.Button, 48);
-        var no = TextButton(board, cancelName, cancel, Centre, new Vec2(215, -250), new Vec2(400, 120), ArtCatalog.ButtonGreen, 48);
+        // Both on the parchment, clear of the frame round it.
+        var yes = TextButton(board, confirmName, confirm, Centre, new Vec2(-215, -215), new Vec2(400, 120), ArtCatalog.Button, 48);
+        var no = TextButton(board, cancelName, cancel, Centre, new Vec2(215, -215), new Vec2(400, 120), ArtCatalog.ButtonGreen, 48);
         return (yes, no);
     }
 
@@ -73,10 +74,11 @@ internal static class MenuDialogs
             "before the stones or the clock run out.", 90, 200, 36);
         Body(board, "InfoControls",
             "Arrows, Tab: choose   Enter, Space: press   Esc: back\nIn play: arrows aim, Shift finely, Space throws\nPad: stick aims, A press/throw, B back, Start pause",
-            -120, 130, 28);
-        // The lesson again, for a player who skipped it or wants the throw shown once more.
-        TextButton(board, "InfoLesson", "Show me", Centre, new Vec2(-215, -250), new Vec2(400, 120), ArtCatalog.Button, 48);
-        var back = TextButton(board, "InfoBack", "Back", Centre, new Vec2(215, -250), new Vec2(400, 120), ArtCatalog.ButtonGreen, 48);
+            -110, 130, 28);
+        // The lesson again, for a player who skipped it or wants the throw shown once more. Both buttons sit on
+        // the parchment, clear of the frame below.
+        TextButton(board, "InfoLesson", "Show me", Centre, new Vec2(-215, -232), new Vec2(400, 100), ArtCatalog.Button, 48);
+        var back = TextButton(board, "InfoBack", "Back", Centre, new Vec2(215, -232), new Vec2(400, 100), ArtCatalog.ButtonGreen, 48);
         return new Dialog(panel, board, back, null);
     }
 }

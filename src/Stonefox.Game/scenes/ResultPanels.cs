@@ -52,7 +52,7 @@ internal static class ResultPanels
     public static void BuildWin(GameObject canvas, GameObject countdown)
     {
         // Taller than the game-over board: it also says, under the stars, which missions gave them.
-        var panel = PanelShell(canvas, "LevelWonPanel", "LevelWonBoard", out var board, boardHeight: 920);
+        var panel = PanelShell(canvas, "LevelWonPanel", "LevelWonBoard", out var board, boardHeight: 1020);
         Text(board, "WonTitle", "Well thrown!", Centre, new Vec2(0, 350), new Vec2(900, 110), 84, Gold);
         var level = Text(board, "WonLevel", "Level 1", Centre, new Vec2(0, 268), new Vec2(600, 70), 48, Ink);
         level.outline = null;
@@ -84,9 +84,10 @@ internal static class ResultPanels
         var best = Row(board, "Best", "WonBest", -165);
         var time = Row(board, "Time left", "WonTime", -230);
 
-        var repeat = TextButton(board, "WonRepeat", "Replay", Centre, new Vec2(-210, -350), new Vec2(360, 120),
+        // On the parchment, clear of the frame below.
+        var repeat = TextButton(board, "WonRepeat", "Replay", Centre, new Vec2(-210, -345), new Vec2(360, 110),
             ArtCatalog.Button, 50);
-        var next = TextButton(board, "WonNext", "Next level", Centre, new Vec2(210, -350), new Vec2(380, 120),
+        var next = TextButton(board, "WonNext", "Next level", Centre, new Vec2(210, -345), new Vec2(380, 110),
             ArtCatalog.ButtonGreen, 50);
 
         var wm = GameRuntime.Current.Spawn("WinManager").AddComponent<WinManager>();
@@ -112,7 +113,7 @@ internal static class ResultPanels
         var score = Row(board, "Score", "LostScore", 150);
         var best = Row(board, "Best", "LostBest", 75);
         var time = Row(board, "Time left", "LostTime", 0);
-        var cont = TextButton(board, "ContinueButton", "OK", Centre, new Vec2(0, -250), new Vec2(520, 160),
+        var cont = TextButton(board, "ContinueButton", "OK", Centre, new Vec2(0, -235), new Vec2(520, 160),
             ArtCatalog.ButtonGreen, 50);
         // What the button below will do: a retry for its price, or back to level 1 when the coins fall short.
         var hint = Text(board, "GameOverHint", "", Centre, new Vec2(0, -100), new Vec2(920, 110), 42, Ink);

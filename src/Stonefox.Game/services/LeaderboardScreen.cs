@@ -17,11 +17,17 @@ public sealed class LeaderboardScreen : Component
 {
     public const string ObjectName = "LeaderboardScreen";
     private long _openedFrame;
+    // The shared board as shown, and where to ask for a newer one: an answer that comes in while the screen is
+    // open is shown at once.
+    private Func<SharedBoardView>? _everyone;
+    private SharedBoardView? _shown;
+    private GameObject? _board;
+    private readonly List<GameObject> _sharedParts = new();
     private static readonly Key[] CloseKeys = [Key.Escape, Key.Enter, Key.Space];
     // The key that opened it (Enter on its button) is still down: only a new press closes it.
     private readonly bool[] _was = new bool[3];
 
-    public static GameObject Open(IReadOnlyList<LocalGameServices.Entry> entries, SharedBoardView? everyone = null)
+    public static GameObject Open(IReadOnlyList<LocalGameServices.Entry> entries, Func<SharedBoardView>? everyone = null)
     {
         Objects.Destroy(Objects.Find(ObjectName));
         var root = GameRuntime.Current.Spawn(ObjectName);
@@ -39,13 +45,15 @@ public sealed class LeaderboardScreen : Component
         else
         {
             Text(board, "LeaderboardLocalTitle", "This computer", c, new Vec2(0, 270), new Vec2(860, 60), 46, Gold);
-            LocalRows(board, entries, 205, 3);
-            SharedRows(board, everyone);
+            LocalRows(board, entries, 210, 3);
         }
         Text(board, "LeaderboardHint", "Tap, or press Escape or Enter, to close", c, new Vec2(0, -335), new Vec2(900, 60), 40, Ink)
             .outline = null;
         var screen = root.AddComponent<LeaderboardScreen>();
         screen._openedFrame = Time.frameCount;
+        screen._everyone = everyone;
+        screen._board = board;
+        screen.ShowShared();
         for (int i = 0; i < CloseKeys.Length; i++) screen._was[i] = Input.KeyHeld(CloseKeys[i]);
         return root;
     }
@@ -55,8 +63,8 @@ public sealed class LeaderboardScreen : Component
         var c = new Vec2(0.5f, 0.5f);
         if (entries.Count == 0)
             Text(board, "LeaderboardEmpty", rows > 3 ? "No scores yet.\nWin a level to get on the board!" : "No scores yet.",
-                c, new Vec2(0, rows > 3 ? 40 : top - 65), new Vec2(860, rows > 3 ? 240 : 64), rows > 3 ? 50 : 46, Ink).outline = null;
-        float step = rows > 3 ? 70 : 65;
+                c, new Vec2(0, rows > 3 ? 40 : top - 60), new Vec2(860, rows > 3 ? 240 : 64), rows > 3 ? 50 : 46, Ink).outline = null;
+        float step = rows > 3 ? 70 : 60;
         for (int i = 0; i < entries.Count && i < rows; i++)
         {
             var e = entries[i];
@@ -64,35 +72,54 @@ public sealed class LeaderboardScreen : Component
         }
     }
 
-    private static void SharedRows(GameObject board, SharedBoardView view)
+    /// <summary>Shows the shared board as it is now, in place of what was shown of it before.</summary>
+    private void ShowShared()
     {
+        if (_everyone is null || _board is null) return;
+        var view = _everyone();
+        if (ReferenceEquals(view, _shown)) return;
+        _shown = view;
+        foreach (var part in _sharedParts) Objects.Destroy(part);
+        _sharedParts.Clear();
         var c = new Vec2(0.5f, 0.5f);
-        Text(board, "LeaderboardSharedTitle", "Everyone", c, new Vec2(0, 10), new Vec2(860, 60), 46, Gold);
+        Label Add(Label l)
+        {
+            _sharedParts.Add(l.gameObject);
+            return l;
+        }
+        Add(Text(_board, "LeaderboardSharedTitle", "Everyone", c, new Vec2(0, 35), new Vec2(860, 60), 46, Gold));
         if (view.Rows.Count == 0)
-            Text(board, "LeaderboardSharedEmpty", "No verified scores yet.", c, new Vec2(0, -55), new Vec2(860, 64), 46, Ink).outline = null;
+            Add(Text(_board, "LeaderboardSharedEmpty", "No verified scores yet.", c, new Vec2(0, -25), new Vec2(860, 64), 46, Ink)).outline = null;
         for (int i = 0; i < view.Rows.Count && i < 3; i++)
         {
             var r = view.Rows[i];
-            Row(board, "Shared", i + 1, r.Rank, r.Mine ? r.Name + "  (you)" : r.Name, r.Hiscore, r.Mine, -55 - i * 65);
+            foreach (var l in Row(_board, "Shared", i + 1, r.Rank, r.Mine ? r.Name + "  (you)" : r.Name, r.Hiscore, r.Mine, -25 - i * 60)) Add(l);
         }
         string status = view.Rank is { } rank ? $"Your rank: {rank}" : "Not on the board yet";
-        if (view.Note is { Length: > 0 } note) status += " - " + note;
-        Text(board, "LeaderboardSharedStatus", status, c, new Vec2(0, -262), new Vec2(900, 56), 40, Color.Hex(0xB4501C)).outline = null;
+        Add(Text(_board, "LeaderboardSharedRank", status, c, new Vec2(0, -205), new Vec2(900, 56), 40, Ink)).outline = null;
+        if (view.Note is { Length: > 0 } note)
+            Add(Text(_board, "LeaderboardSharedNote", note, c, new Vec2(0, -255), new Vec2(900, 50), 40, Color.Hex(0xB4501C))).outline = null;
     }
 
-    private static void Row(GameObject board, string prefix, int index, long rank, string name, long score, bool mine, float y)
+    private static Label[] Row(GameObject board, string prefix, int index, long rank, string name, long score, bool mine, float y)
     {
         var c = new Vec2(0.5f, 0.5f);
         // Dark ink reads on the parchment; the player's own entry stands out in the warm accent.
         var tint = mine ? Color.Hex(0xB4501C) : Ink;
-        Text(board, $"{prefix}Rank{index}", $"{rank}.", c, new Vec2(-360, y), new Vec2(120, 64), 46, tint, TextAlign.Right).outline = null;
-        Text(board, $"{prefix}Player{index}", name, c, new Vec2(-40, y), new Vec2(480, 64), 46, tint, TextAlign.Left).outline = null;
-        Text(board, $"{prefix}Points{index}", score.ToString(System.Globalization.CultureInfo.InvariantCulture), c, new Vec2(290, y),
-            new Vec2(240, 64), 46, tint, TextAlign.Right).outline = null;
+        Label[] row =
+        [
+            Text(board, $"{prefix}Rank{index}", $"{rank}.", c, new Vec2(-360, y), new Vec2(120, 64), 46, tint, TextAlign.Right),
+            Text(board, $"{prefix}Player{index}", name, c, new Vec2(-40, y), new Vec2(480, 64), 46, tint, TextAlign.Left),
+            Text(board, $"{prefix}Points{index}", score.ToString(System.Globalization.CultureInfo.InvariantCulture), c, new Vec2(290, y),
+                new Vec2(240, 64), 46, tint, TextAlign.Right),
+        ];
+        foreach (var l in row) l.outline = null;
+        return row;
     }
 
     protected override void Update()
     {
+        ShowShared();
         // The press that opened the screen must not close it again in the same frame.
         bool key = false;
         for (int i = 0; i < CloseKeys.Length; i++)

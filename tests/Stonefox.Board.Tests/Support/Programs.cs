@@ -79,6 +79,13 @@ internal sealed class BoardProcess : IDisposable
 
     public int Pid => _p.Id;
 
+    /// <summary>SIGTERM, as a service manager stops it; true when it then ended by itself within the time given.</summary>
+    public bool Terminate(TimeSpan within)
+    {
+        using (var kill = Process.Start("kill", ["-TERM", _p.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)])) kill.WaitForExit();
+        return _p.WaitForExit(within);
+    }
+
     /// <summary>SIGKILL: no shutdown, no last write.</summary>
     public void Kill()
     {

@@ -39,6 +39,27 @@ public sealed unsafe class FontAtlasTests
         }
     }
 
+    // The window measures and draws text with the atlas's advances, the headless picture with Skia's: a
+    // line must come out the same length in both, or centred text and the pictures of the two differ.
+    [SkippableTheory]
+    [InlineData("Press high in the sky, pull down past the fox, let go", 40f)]
+    [InlineData("Stars for 5 stones left and for 50 s left", 23.5f)]
+    [InlineData("iiiiiiiiiiiiiiiiiiiiiiiiiiiiiiiiiiiiiiii", 40f)]
+    [InlineData("WWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWW", 13f)]
+    public void AWindowLineIsAsLongAsSkiasLineOfTheSameText(string text, float em)
+    {
+        var path = FontFinder.Find();
+        Skip.If(path is null, "no TrueType font on this system: the game draws Raylib's built-in one");
+        var data = File.ReadAllBytes(path!);
+        var codepoints = FontAtlas.Codepoints();
+        var advances = new LineAdvances(codepoints, FontMetrics.AdvancesPerLine(data, codepoints)!);
+        float window = advances.Width(text, em * FontMetrics.LinePerEm(data)!.Value);
+        using var typeface = SkiaSharp.SKTypeface.FromData(SkiaSharp.SKData.CreateCopy(data));
+        using var font = new SkiaSharp.SKFont(typeface, em) { Edging = SkiaSharp.SKFontEdging.Antialias, Subpixel = true };
+        float skia = font.MeasureText(text);
+        Assert.InRange(window / skia, 0.99f, 1.01f);
+    }
+
     [SkippableFact]
     public void TheCroppedAtlasHoldsEveryGlyphWithItsPaddingAndAllTheirCoverage()
     {

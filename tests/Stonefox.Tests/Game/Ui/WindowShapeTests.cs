@@ -331,4 +331,152 @@ public class WindowShapeTests
             Assert.True(b.L >= 0 && b.R <= 700 && b.B >= 0 && b.T <= 1200, $"{name} {b} leaves the 700x1200 screen");
         }
     }
+
+    // The parchment inside each board's wooden frame, as shares of the picture: the frame is drawn that
+    // wide in the art (panel 900 x 700 with a 64 px inset, 68 at the foot; the small one 700 x 420, 54 and 58).
+    private static readonly (float Side, float Top, float Foot) LargeBoard = (64f / 900, 64f / 700, 68f / 700);
+    private static readonly (float Side, float Top, float Foot) SmallBoard = (54f / 700, 54f / 420, 58f / 420);
+
+    private static void AssertButtonsOnTheParchment(GameHarness g, string board, (float Side, float Top, float Foot) frame)
+    {
+        var b = Box(g, board);
+        float w = b.R - b.L, h = b.T - b.B;
+        var inner = (L: b.L + w * frame.Side, B: b.B + h * frame.Foot, R: b.R - w * frame.Side, T: b.T - h * frame.Top);
+        var boardObject = g.Find(board);
+        var buttons = g.Rt.FindAll<Button>().Where(x => Under(x.gameObject, boardObject)).ToList();
+        Assert.NotEmpty(buttons);
+        foreach (var button in buttons)
+        {
+            var c = Box(g, button.gameObject.name);
+            Assert.True(c.L >= inner.L && c.R <= inner.R && c.B >= inner.B && c.T <= inner.T,
+                $"{button.gameObject.name} {c} straddles the frame of {board}; the parchment is {inner}");
+        }
+    }
+
+    [Theory]
+    [InlineData(1920, 1080)]
+    [InlineData(1080, 1920)]
+    [InlineData(918, 918)]
+    [InlineData(2560, 1080)]
+    public void The_buttons_of_every_panel_and_dialog_lie_on_its_parchment(int w, int h)
+    {
+        var m = MenuHelpers.Menu(w, h);
+        foreach (var (open, board) in ((string, string)[])[("ExitButton", "ExitPanelBoard"), ("ResetButton", "ResetPanelBoard"),
+                     ("InfoButton", "InfoPanelMenuBoard")])
+        {
+            m.TapOn(open);
+            m.Frames(40);
+            AssertButtonsOnTheParchment(m, board, LargeBoard);
+            m.Tap(w * 0.5f, h * 0.01f);
+            m.Frames(2);
+        }
+
+        var g = UiHelpers.Started(w, h);
+        var ui = g.Ui();
+        foreach (var (open, board) in ((Action, string)[])[(ui.OpenPanel, "BackPanelBoard"), (ui.OpenPanelReset, "RestartPanelBoard")])
+        {
+            open();
+            g.Frames(40);
+            AssertButtonsOnTheParchment(g, board, SmallBoard);
+            g.Tap(w * 0.5f, h * 0.01f);
+            g.Frames(2);
+        }
+        MenuButtonSettings.instance!.OpenPanel();
+        MenuButtonSettings.instance.OpenInfoPanel();
+        g.Frames(40);
+        AssertButtonsOnTheParchment(g, "InfoPanelGameBoard", LargeBoard);
+        g.Tap(w * 0.5f, h * 0.01f);
+        g.Frames(2);
+        GameOverManager.instance!.OpenPanel();
+        g.Frames(60);
+        AssertButtonsOnTheParchment(g, "GameOverBoard", LargeBoard);
+
+        var won = UiHelpers.Started(w, h);
+        won.WaitUntilReady();
+        won.Rt.DeliverContact(won.Find("crow0"), won.Stone);
+        Assert.True(won.RunUntil(() => !WinManager.instance!.panelCheckWin, Level.PanelDelay + 0.5f));
+        won.Frames(90);
+        AssertButtonsOnTheParchment(won, "LevelWonBoard", LargeBoard);
+    }
+
+    public static TheoryData<int, int, int> HintShapes()
+    {
+        var d = new TheoryData<int, int, int>();
+        // Level 1 shows the throw lesson in the hint's place until it is passed; level 2 always shows the hint.
+        foreach (int level in (int[])[2])
+            foreach (var (w, h) in ((int, int)[])[(1920, 1080), (1280, 720), (2560, 1080), (1000, 800), (918, 918), (1080, 1920), (800, 1280)])
+                d.Add(level, w, h);
+        return d;
+    }
+
+    // The hint stood in the middle of the screen whatever the trees did; in landscape it ran over the
+    // leaves at the branch tips.
+    [Theory]
+    [MemberData(nameof(HintShapes))]
+    public void The_aiming_hint_keeps_clear_of_the_leaves_and_branches(int level, int w, int h)
+    {
+        var g = UiHelpers.Started(w, h, level: level);
+        g.WaitUntilReady();
+        g.Frames(60);
+        var hint = g.Find("AimHint");
+        Assert.True(hint.activeInHierarchy && hint.Ui!.alpha > 0.9f, "the hint is not showing");
+        var box = Box(g, "AimHint");
+        Assert.True(box.L >= 0 && box.R <= w && box.B >= 0 && box.T <= h, $"the hint {box} leaves the screen");
+        var cam = g.Rt.Camera;
+        var leaves = new List<(string, float L, float B, float R, float T)>();
+        foreach (var sr in g.Rt.FindAll<Stonefox.Engine.Rendering.SpriteRenderer>())
+        {
+            if (sr.destroyed || sr.sprite?.Name != "bush") continue;
+            var p = sr.gameObject.position;
+            float hw = sr.sprite.Width * 0.5f, hh = sr.sprite.Height * 0.5f;
+            var lo = cam.WorldToScreen(new Vec2(p.x - hw, p.y - hh));
+            var hi = cam.WorldToScreen(new Vec2(p.x + hw, p.y + hh));
+            leaves.Add(("a bush", lo.x, lo.y, hi.x, hi.y));
+        }
+        foreach (var col in g.Rt.FindAll<Stonefox.Engine.Physics.BoxCollider2D>())
+        {
+            var o = col.gameObject;
+            if (o.destroyed || o.GetComponent<Stonefox.Engine.Rendering.SpriteRenderer>()?.sprite?.Name != "tree") continue;
+            float sx = o.localScale.x;
+            var c = new Vec2(o.position.x + col.offset.x * sx, o.position.y + col.offset.y);
+            float hw = col.size.x * MathF.Abs(sx) * 0.5f, hh = col.size.y * 0.5f;
+            var lo = cam.WorldToScreen(new Vec2(c.x - hw, c.y - hh));
+            var hi = cam.WorldToScreen(new Vec2(c.x + hw, c.y + hh));
+            leaves.Add(("a branch", lo.x, lo.y, hi.x, hi.y));
+        }
+        Assert.NotEmpty(leaves);
+        foreach (var (what, l, b, r, t) in leaves)
+            Assert.False(box.L < r && box.R > l && box.B < t && box.T > b, $"the hint {box} runs over {what} ({l}, {b}, {r}, {t})");
+    }
+
+    // A crow takes off slowly upwards; one that was flying off when the level-won panel paused the game
+    // stood still for good over the HUD's counters.
+    [Theory]
+    [InlineData(1920, 1080)]
+    [InlineData(1080, 1920)]
+    public void A_crow_stopped_by_the_level_won_panel_never_covers_the_hud(int w, int h)
+    {
+        var g = UiHelpers.Started(w, h, level: 10);
+        g.WaitUntilReady();
+        var hud = Box(g, w > h ? "ScorePanelH" : "ScorePanelV");
+        var highest = g.Rt.Objects.Where(o => !o.destroyed && o.name.StartsWith("crow", StringComparison.Ordinal) && o.name != "crow0")
+            .OrderByDescending(o => o.position.y).First();
+        // The cheese crow first; the other, perched just under the middle of the HUD, is hit a moment before
+        // the panel stops the game, so it is stopped a little way up its flight.
+        g.Rt.DeliverContact(g.Find("crow0"), g.Stone);
+        Assert.True(g.RunUntil(() => !WinManager.instance!.panelCheckWin, Level.PanelDelay + 0.5f));
+        var under = g.Rt.Camera.ScreenToWorld(new Vec2((hud.L + hud.R) * 0.5f, hud.B));
+        highest.position = new Vec3(under.x, under.y - 1.2f, highest.position.z);
+        g.Rt.DeliverContact(highest, g.Stone);
+        Assert.True(g.RunUntil(() => g.Rt.TimeScale == 0f, 5f), "the level-won panel did not pause the game");
+        g.Frames(60);
+        var sr = highest.GetComponent<Stonefox.Engine.Rendering.SpriteRenderer>()!;
+        var cam = g.Rt.Camera;
+        float halfW = sr.sprite!.Width * 0.5f, halfH = sr.sprite.Height * 0.5f;
+        var lo = cam.WorldToScreen(new Vec2(highest.position.x - halfW, highest.position.y - halfH));
+        var hi = cam.WorldToScreen(new Vec2(highest.position.x + halfW, highest.position.y + halfH));
+        bool over = lo.x < hud.R && hi.x > hud.L && lo.y < hud.T && hi.y > hud.B;
+        Assert.True(over, $"the fixture no longer stops the crow over the HUD: it is at ({lo.x:0}, {lo.y:0})-({hi.x:0}, {hi.y:0})");
+        Assert.True(sr.color.A <= 0.01f, $"the crow stands over the HUD {hud}, drawn at opacity {sr.color.A:0.##}");
+    }
 }
