@@ -57,7 +57,7 @@ internal sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
     private TimeSpan _heard, _since;
     private Task? _closing;
     private Task<AudioStream>? _opening;
-    private bool _suspended;
+    private bool _suspended, _found = true;
 
     private readonly bool _mute;
     private readonly Dictionary<AudioClip, Sound> _clips = new();
@@ -82,8 +82,9 @@ internal sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
         var watch = OpenDevice();
         if (!Raylib.IsAudioDeviceReady() || watch.Buffer == IntPtr.Zero)
         {
+            // Silent for now; a device that turns up later (a sound server started after the game) is taken up.
             log("audio: no device, running silent");
-            return new SilentAudio();
+            return new RaylibAudio(mute, log, default) { _state = DeviceState.Gone, _found = false };
         }
         if (mute) log("audio: muted");
         return new RaylibAudio(mute, log, watch);
@@ -160,7 +161,8 @@ internal sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
                 {
                     _state = DeviceState.Live;
                     _heard = now;
-                    _log("audio: a sound device is back");
+                    _log(_found ? "audio: a sound device is back" : "audio: found a sound device");
+                    _found = true;
                     TakeUpVoices();
                 }
                 else if (now - _since > SilenceMeansGone) LetDeviceGo(now);

@@ -115,6 +115,15 @@ public sealed class SqlitePreferences : MemoryPreferences, IDisposable
         return new SqlitePreferences(resolved, log, background);
     }
 
+    /// <summary>
+    /// A setting of the open connection as SQLite reports it (<c>PRAGMA name</c>), or null while none is open;
+    /// how the tests see that a commit reaches the disk before the save returns.
+    /// </summary>
+    internal string? ConnectionSetting(string name)
+    {
+        lock (_writeLock) return _conn?.Scalar($"PRAGMA {name}");
+    }
+
     /// <summary>Whether the last write attempt failed (the values are safe in memory and will be written later).</summary>
     public bool Failing
     {

@@ -28,15 +28,25 @@ public sealed class MenuButtonSettings : Component
 
     public static MenuButtonSettings? instance;
 
+    /// <summary>The screen's height over its width when the panel was last laid out.</summary>
     public float reso = Screen.height / (float)Screen.width;
+    /// <summary>The controls' scale for this screen, from the designed layout's fit.</summary>
     public float scalevalue;
+    /// <summary>The panel's centre on this screen, in pixels.</summary>
     public float posvaluex, posvaluey;
+    /// <summary>Layout factors by slot; [1] is the sideways spread of the controls (0.6 landscape, 0.45 portrait).</summary>
     public float[] poscof = new float[15];
+    /// <summary>Reads inverted: true while the settings panel is closed.</summary>
     public bool panelCheckSettings;
+    /// <summary>The panel still wants its first layout (true until the first opening has laid it out).</summary>
     public bool once;
+    /// <summary>Reads inverted: true while the game's info panel is closed.</summary>
     public bool panelCheckInfo;
+    /// <summary>Where the game's info panel goes: the screen's centre when shown, above the screen when parked.</summary>
     public Vec3 panelmovement;
+    /// <summary>Where each control goes, by slot (slot 0 is the panel).</summary>
     public Vec3[] pos = new Vec3[15];
+    /// <summary>Each control's scale, by slot (slot 0 is the panel).</summary>
     public Vec3[] scale = new Vec3[15];
 
     // The screen the last layout was made for, and the panel's own scale before any layout multiplied it.

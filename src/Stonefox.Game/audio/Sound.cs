@@ -14,26 +14,45 @@ public sealed class Sound : Component
 {
     public static Sound? instance;
 
+    /// <summary>The click of every button.</summary>
     public AudioSource buttonClick = null!;
+    /// <summary>The menu tune, looping on the title screen.</summary>
     public AudioSource m1 = null!;
+    /// <summary>The forest theme, looping in the game.</summary>
     public AudioSource forest = null!;
+    /// <summary>The coins of a count-up (a crow or a gift hit).</summary>
     public AudioSource coins = null!;
+    /// <summary>A stone knocking a tree.</summary>
     public AudioSource hitTree = null!;
+    /// <summary>A stone landing on the ground.</summary>
     public AudioSource hitGround = null!;
+    /// <summary>A hit crow's caw.</summary>
     public AudioSource crow = null!;
+    /// <summary>The fanfare as the level-won panel opens.</summary>
     public AudioSource scoresound = null!;
     /// <summary>The throw's whoosh and the clock's tick in its last ten seconds; effects like the others.</summary>
     public AudioSource? launch, tick;
+    /// <summary>The settings panel's music volume, 0 to 1 ("MusicVol").</summary>
     public Slider musicvolume = null!;
+    /// <summary>The settings panel's effects volume, 0 to 1 ("SoundVol").</summary>
     public Slider soundvolume = null!;
+    /// <summary>Whether buttons click: the stored "Sound" switch.</summary>
     public bool playbuttonSound;
+    /// <summary>Whether the music plays: the music switch, off while its slider is at 0.</summary>
     public bool playMusic;
+    /// <summary>Whether the effects play: the effects switch, off while its slider is at 0.</summary>
     public bool playSound;
+    /// <summary>Reads inverted: false once the music slider has gone to 0, so the switch is shown on again when it moves up.</summary>
     public bool slideChecker;
+    /// <summary>Reads inverted: false once the effects slider has gone to 0, so the switch is shown on again when it moves up.</summary>
     public bool slideCheckersound;
+    /// <summary>The settings panel's music switch.</summary>
     public Button musicButton = null!;
+    /// <summary>The music switch's pictures, on and off.</summary>
     public Sprite playMusicImage = null!, stopMusicImage = null!;
+    /// <summary>The settings panel's effects switch.</summary>
     public Button soundButton = null!;
+    /// <summary>The effects switch's pictures, on and off.</summary>
     public Sprite playSoundImage = null!, stopSoundImage = null!;
 
     private AudioSource[] _effects = [];

@@ -1,4 +1,5 @@
 using Stonefox.Engine.Rendering;
+using Stonefox.Game.State;
 
 namespace Stonefox.Game.Effects;
 
@@ -16,7 +17,7 @@ public sealed class BranchShake : Component
 
     protected override void OnContactBegin(GameObject other)
     {
-        if (other.tag != "stone" || !EffectSettings.Full) return;
+        if (other.tag != Names.StoneTag || !EffectSettings.Full) return;
         _t = 0;
         var pool = FxPool.instance;
         if (pool is null) return;

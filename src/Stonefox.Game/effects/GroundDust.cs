@@ -1,5 +1,6 @@
 using Stonefox.Engine.Physics;
 using Stonefox.Engine.Rendering;
+using Stonefox.Game.State;
 
 namespace Stonefox.Game.Effects;
 
@@ -18,7 +19,7 @@ public sealed class GroundDust : Component
 
     protected override void Start()
     {
-        _stone = Objects.FindWithTag("stone");
+        _stone = Objects.FindWithTag(Names.StoneTag);
         _body = _stone?.GetComponent<Rigidbody2D>();
     }
 
@@ -30,7 +31,7 @@ public sealed class GroundDust : Component
 
     protected override void OnContactBegin(GameObject other)
     {
-        if (other.tag != "stone" || !EffectSettings.Any) return;
+        if (other.tag != Names.StoneTag || !EffectSettings.Any) return;
         float speed = MathF.Max(_lastSpeed, _body?.velocity.Magnitude ?? 0);
         if (speed < MinImpactSpeed) return;
         Puff((Vec2)other.position, Math.Clamp(speed / 18f, 0.45f, 1.2f));

@@ -25,7 +25,7 @@ public sealed class WinSparkle : Component
     {
         var pool = FxPool.instance;
         if (pool is null || !EffectSettings.Any) return;
-        if (!GameObject.Live(_cheese)) _cheese = Objects.Find("cheese0");
+        if (!GameObject.Live(_cheese)) _cheese = Objects.Find(Names.Cheese);
         if (_cheese is null) return;
         var at = (Vec2)_cheese.position;
         _frame++;

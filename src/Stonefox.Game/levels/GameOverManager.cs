@@ -21,16 +21,24 @@ public sealed class GameOverManager : Component
 
     public static GameOverManager? instance;
 
+    /// <summary>The game-over panel, as the scene wires it.</summary>
     public GameObject panelGameOver = null!;
+    /// <summary>The turn timer's 3-2-1-0 countdown, kept hidden while the panel is up.</summary>
     public GameObject CounterPanel = null!;
+    /// <summary>The panel's score, high score and level-clock texts.</summary>
     public Label scoreUI = null!, hiscoreUI = null!, timeUI = null!;
     /// <summary>The panel's title, which says what ended the level, and the line that says what the button will do.</summary>
     public Label? causeUI, nextUI;
 
+    /// <summary>The game-over panel (<see cref="panelGameOver"/>).</summary>
     public GameObject panel = null!;
+    /// <summary>The countdown (<see cref="CounterPanel"/>).</summary>
     public GameObject counter = null!;
+    /// <summary>The panel's button: "Continue?" for 400 coins, or "OK" to start over below that.</summary>
     public Button resetBConfirm = null!;
+    /// <summary>Reads inverted: true while the game-over panel is closed.</summary>
     public bool panelCheckGameOver;
+    /// <summary>Reads inverted: true while the countdown may show; false from the panel's opening, which keeps it hidden.</summary>
     public bool counterStop;
     /// <summary>The panel has opened in this level; the clock and the last stone may both ask, and it opens once.</summary>
     private bool _opened;
@@ -46,7 +54,6 @@ public sealed class GameOverManager : Component
     protected override void Start()
     {
         panel = panelGameOver;
-        resetBConfirm = panel.GetChild(0).GetChild(4).GetComponent<Button>()!;
         panelCheckGameOver = true;
         if (!Live(instance)) instance = this;
         panel.SetActive(false);
@@ -125,7 +132,7 @@ public sealed class GameOverManager : Component
         }
         else Prefs.SetInt(Keys.Score, Prefs.GetInt(Keys.Score) - ContinueCost);
         Time.timeScale = 1f;
-        SceneManager.Load("Game");
+        SceneManager.Load(Names.GameScene);
     }
 
     private IEnumerator Delay(float amount)

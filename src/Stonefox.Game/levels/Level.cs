@@ -11,36 +11,66 @@ namespace Stonefox.Game.Levels;
 /// </summary>
 public sealed class Level : Component
 {
+    /// <summary>The tree (branch) picture each layout row clones.</summary>
     public Template branchsprite = null!;
+    /// <summary>The bush at a tree's foot, where the row asks for one.</summary>
     public Template bushsprite = null!;
+    /// <summary>A crow on a branch; the first one built is "crow0", which wins the level.</summary>
     public Template crowsprite = null!;
+    /// <summary>The meat gift on a branch.</summary>
     public Template meatsprite = null!;
+    /// <summary>The cheese "crow0" holds and drops when hit.</summary>
     public Template cheesesprite = null!;
 
+    /// <summary>The level's cheese once built.</summary>
     public GameObject? cheese;
+    /// <summary>The trees built, by layout slot.</summary>
     public GameObject?[] branch = new GameObject?[10];
+    /// <summary>The bushes built, by layout slot.</summary>
     public GameObject?[] bush = new GameObject?[30];
+    /// <summary>The crows built, by layout slot.</summary>
     public GameObject?[] crow = new GameObject?[30];
+    /// <summary>The meat gifts built, by layout slot.</summary>
     public GameObject?[] meat = new GameObject?[30];
+    /// <summary>First mission's target: stones left at the win (5, 4 or 3 by group).</summary>
     public int mission1;
+    /// <summary>Second mission's target: seconds left on the level clock at the win (50, 40, 30 or 20 by group).</summary>
     public float mission2;
+    /// <summary>First mission's result as the store has it ("missionNo1").</summary>
     public int obtain1;
+    /// <summary>Second mission's result as the store has it ("missionNo2").</summary>
     public float obtain2;
+    /// <summary>The layout slot being built.</summary>
     public int counterOfBranch;
+    /// <summary>The side the tree being built grows from: 1 right, -1 left.</summary>
     public int directionOfBranch;
+    /// <summary>The size of the tree being built.</summary>
     public float scaleOfBranch;
+    /// <summary>The height of the tree being built.</summary>
     public float positionOfBranch;
+    /// <summary>Whether the tree being built has a bush.</summary>
     public bool bushbool;
+    /// <summary>Whether the layout's crow [0] and meat [1] choices are taken as drawn (both true from the start).</summary>
     public bool[] creation = new bool[2];
+    /// <summary>The slot of the crow being built.</summary>
     public int counterOfCrow;
+    /// <summary>The side of the crow being built.</summary>
     public int directionOfCrow;
+    /// <summary>How far along its branch the crow being built sits.</summary>
     public float positionxOfCrow;
+    /// <summary>The slot of the meat being built.</summary>
     public int counterOfMeat;
+    /// <summary>The side of the meat being built.</summary>
     public int directionOfMeat;
+    /// <summary>The group of ten the level is in: 0 for levels 1-10, 1 for 11-20, and so on.</summary>
     public int grouplevelCounter;
+    /// <summary>How far along its branch the meat being built sits.</summary>
     public float positionxOfMeat;
+    /// <summary>By place 1-10: the place's layout is still to be built (set at the start, cleared once built).</summary>
     public bool[] level1to10 = new bool[11];
+    /// <summary>By place 1-10: the place was built and its win not yet led to the panel.</summary>
     public bool[] level1to10progress = new bool[11];
+    /// <summary>Half the width and height of the field, in units, that the trees stand at the edges of.</summary>
     public Vec2 limit;
 
     /// <summary>Seconds between the win and the level-won panel.</summary>
@@ -192,6 +222,6 @@ public sealed class Level : Component
         cheese = cheesesprite.Clone();
         cheese.position = new Vec3(direction * 1.2f + (limit.x * tree + tree * -3f * treeScale / posx), posy + 1.37f,
             cheese.position.z);
-        cheese.name = "cheese0";
+        cheese.name = Names.Cheese;
     }
 }

@@ -20,17 +20,26 @@ public sealed class WinManager : Component
 
     public static WinManager? instance;
 
+    /// <summary>The level-won panel, as the scene wires it.</summary>
     public GameObject panelWin = null!;
+    /// <summary>The turn timer's 3-2-1-0 countdown, kept hidden while the panel is up.</summary>
     public GameObject CounterPanel = null!;
+    /// <summary>The panel's score, high score, level-clock and "Level n" texts.</summary>
     public Label scoreUI = null!, hiscoreUI = null!, timeUI = null!, levelUI = null!;
+    /// <summary>The panel's three stars, as the scene wires them.</summary>
     public GameObject starSprite1 = null!, starSprite2 = null!, starSprite3 = null!;
     /// <summary>The line under the stars that says which missions gave them.</summary>
     public Label? reasonsUI;
 
+    /// <summary>The level-won panel (<see cref="panelWin"/>).</summary>
     public GameObject panel = null!;
+    /// <summary>The stars shown: the first always, the others by the rating ("star", 1 to 3).</summary>
     public GameObject star1 = null!, star2 = null!, star3 = null!;
+    /// <summary>The countdown (<see cref="CounterPanel"/>).</summary>
     public GameObject counter = null!;
+    /// <summary>Reads inverted: true while the level-won panel is closed.</summary>
     public bool panelCheckWin;
+    /// <summary>Reads inverted: true while the countdown may show; false from the panel's opening, which keeps it hidden.</summary>
     public bool counterStop;
     /// <summary>The panel has opened in this level; it opens once, whoever asks again.</summary>
     private bool _opened;
@@ -142,7 +151,7 @@ public sealed class WinManager : Component
         CanvasMode.ToCamera();
         panel.SetActive(false);
         panelCheckWin = true;
-        SceneManager.Load("Game");
+        SceneManager.Load(Names.GameScene);
     }
 
     private void AdvanceLevel()
@@ -183,7 +192,7 @@ public sealed class WinManager : Component
         Prefs.SetInt(Keys.Score, Prefs.GetInt(Keys.Beginscore));
         panel.SetActive(false);
         panelCheckWin = true;
-        SceneManager.Load("Game");
+        SceneManager.Load(Names.GameScene);
     }
 
     private IEnumerator Delay(float amount)

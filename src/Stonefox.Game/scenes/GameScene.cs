@@ -10,6 +10,7 @@ using Stonefox.Game.Effects;
 using Stonefox.Game.Levels;
 using Stonefox.Game.Score;
 using Stonefox.Game.Services;
+using Stonefox.Game.State;
 using Stonefox.Game.Throwing;
 using Stonefox.Game.Ui;
 using static Stonefox.Game.Scenes.UiKit;
@@ -24,7 +25,7 @@ namespace Stonefox.Game.Scenes;
 /// </summary>
 public static class GameScene
 {
-    public const string Name = "Game";
+    public const string Name = Names.GameScene;
 
     // Draw order of the field, back to front. Meat shares its spot with a crow, so it is drawn in front.
     internal const int SkyLayer = -100, FarLayer = -90, NearLayer = -80, TreeLayer = -10, BushLayer = -5,
@@ -122,14 +123,6 @@ public static class GameScene
         ui.resetButtonCancel = restart.Cancel;
         ui.infoBackButton = infoBack;
 
-        // The scene's own bindings of the controller's operations.
-        foreach (var b in (Button[])[hud.V.Back, hud.H.Back]) b.AddListener(() => ui.OpenPanel());
-        foreach (var b in (Button[])[hud.V.Repeat, hud.H.Repeat]) b.AddListener(() => ui.OpenPanelReset());
-        back.Confirm.AddListener(ui.ReturnToMenu);
-        back.Cancel.AddListener(ui.Close);
-        restart.Confirm.AddListener(ui.Repeat);
-        restart.Cancel.AddListener(ui.CloseReset);
-        infoBack.AddListener(ui.CloseInfo);
     }
 
     // ---- the field ----------------------------------------------------------------------------
@@ -157,7 +150,7 @@ public static class GameScene
     private static GameObject BuildStone(GameRuntime rt)
     {
         var stone = rt.Spawn("Stone");
-        stone.tag = "stone";
+        stone.tag = Names.StoneTag;
         stone.position = new Vec3(0, StoneRestY, 0);
         stone.AddComponent<SpriteRenderer>().sprite = ArtSets.Stone;
         stone.GetComponent<SpriteRenderer>()!.sortingOrder = StoneLayer;

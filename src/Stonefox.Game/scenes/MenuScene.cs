@@ -3,6 +3,7 @@ using Stonefox.Engine.Rendering;
 using Stonefox.Engine.Ui;
 using Stonefox.Game.Assets;
 using Stonefox.Game.Services;
+using Stonefox.Game.State;
 using Stonefox.Game.Throwing;
 using Stonefox.Game.Ui;
 using static Stonefox.Game.Scenes.UiKit;
@@ -17,7 +18,7 @@ namespace Stonefox.Game.Scenes;
 /// </summary>
 public static class MenuScene
 {
-    public const string Name = "Menu";
+    public const string Name = Names.MenuScene;
 
     /// <summary>The title column in reference pixels; it grows on screens with room to spare, up to <see cref="ColumnCap"/>.</summary>
     public static readonly Vec2 ColumnSize = new(1100, 1200);

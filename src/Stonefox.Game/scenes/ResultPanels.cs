@@ -108,7 +108,6 @@ internal static class ResultPanels
     public static void BuildGameOver(GameObject canvas, GameObject countdown)
     {
         var panel = PanelShell(canvas, "GameOverPanel", "GameOverBoard", out var board);
-        // The board's children by index: the title, three rows, then the continue button (child 4).
         var title = Text(board, "GameOverTitle", OutcomeText.Lost, Centre, new Vec2(0, 280), new Vec2(900, 110), 84, Gold);
         var score = Row(board, "Score", "LostScore", 150);
         var best = Row(board, "Best", "LostBest", 75);
@@ -127,6 +126,7 @@ internal static class ResultPanels
         gom.timeUI = time;
         gom.causeUI = title;
         gom.nextUI = hint;
+        gom.resetBConfirm = cont;
         cont.AddListener(() => GameOverManager.instance!.Close());
     }
 }

@@ -137,7 +137,7 @@ internal sealed class ThrowLesson : Component
 
     private void Watch(GameManager gm)
     {
-        var crow = Objects.Find("crow0");
+        var crow = Objects.Find(Names.GoalCrow);
         ShowGhost(false);
         gameObject.Ui!.alpha = MathF.Max(0, gameObject.Ui.alpha - Runtime.RealDeltaTime * 3f);
         if (crow is not null)
@@ -172,7 +172,7 @@ internal sealed class ThrowLesson : Component
 
     private static GhostDrag? Plan(GameManager gm)
     {
-        var crow = Objects.Find("crow0");
+        var crow = Objects.Find(Names.GoalCrow);
         if (crow is null) return null;
         var box = crow.GetComponent<BoxCollider2D>();
         var s = crow.localScale;

@@ -132,7 +132,7 @@ public sealed class ScoreManager : Component
 
     public void CreateFloatingText(string text, GameObject location)
     {
-        canvas = Objects.Find("Canvas");
+        canvas = Objects.Find(Names.Canvas);
         var clone = popupText.Clone(popupText.position);
         var at = location.position;
         float x = at.x + Rand.Range(-0.5f, 0.5f);

@@ -9,6 +9,6 @@ public sealed class Bounce : Component
 {
     protected override void OnContactBegin(GameObject other)
     {
-        if (other.tag == "stone" && Prefs.GetInt(Keys.StopSound) == 0) Sound.instance!.hitTree.Play();
+        if (other.tag == Names.StoneTag && Prefs.GetInt(Keys.StopSound) == 0) Sound.instance!.hitTree.Play();
     }
 }

@@ -41,43 +41,79 @@ public sealed class GameManager : Component
     public static GameManager? instance;
 
     // ---- set in the scene ---------------------------------------------------------------------
+    /// <summary>The stone the scene builds; every throw of the level is this one object.</summary>
     public GameObject mainStone = null!;
+    /// <summary>The picture of one aim dot, cloned eight times while aiming.</summary>
     public Template Mstone = null!;
+    /// <summary>The running fox, cloned for each run and destroyed when it arrives.</summary>
     public Template runningfoxPrefab = null!;
+    /// <summary>The standing fox, hidden while a running one is out.</summary>
     public GameObject standingfox = null!;
+    /// <summary>The standing fox's leg, turned back as the aim gets stronger.</summary>
     public GameObject foxleg = null!;
+    /// <summary>The standing fox's head, turned towards the aim.</summary>
     public GameObject foxhead = null!;
+    /// <summary>The 3-2-1-0 countdown picture of the turn timer, as the scene wires it.</summary>
     public GameObject CounterPanel = null!;
 
     // ---- state --------------------------------------------------------------------------------
+    /// <summary>The launch impulse of a full-strength drag, in units a second.</summary>
     public float speed = SpeedOfThrow;
+    /// <summary>The drag's length as a fraction of the screen's diagonal: the throw's strength; 0 throws nothing.</summary>
     public float norm;
+    /// <summary>The side of the stone the fox stands on after a run: 1 on its right, -1 on its left.</summary>
     public float sign;
+    /// <summary>The stone's speed: [0] in this frame, [1] as sampled a second earlier (both below <see cref="StillSpeed"/> means still).</summary>
     public float[] stoneVel = new float[2];
+    /// <summary>Seconds the turn timer has run since the release; 12 starts the countdown.</summary>
     public float timeCounter;
+    /// <summary>Seconds the fox's current run has taken; 15 ends it where it is.</summary>
     public float timeCounter2;
+    /// <summary>A press this frame: the aim dots are made in this frame step.</summary>
     public bool click;
+    /// <summary>The hold under way has aimed (its dots exist); a hold that never aimed throws nothing.</summary>
     public bool nclick;
+    /// <summary>The pointer was let go: the throw is launched in this frame step.</summary>
     public bool shoot;
+    /// <summary>The fox is running to the stone after a throw (the opening run is <see cref="firstfoxrun"/>).</summary>
     public bool foxrun = true;
+    /// <summary>A run may begin; false while a running fox is out.</summary>
     public bool onefoxanime = true;
+    /// <summary>The level's opening run is under way; no aim until it ends.</summary>
     public bool firstfoxrun = true;
+    /// <summary>The last stone is spent and hidden; game over follows a second later.</summary>
     public bool deletestone;
+    /// <summary>The turn timer runs: from a release until the stone lies still on the ground.</summary>
     public bool counterChecker;
+    /// <summary>Reads inverted: true while the countdown has not started this turn, false once it has.</summary>
     public bool counterCheckerOnce = true;
+    /// <summary>A shot has been taken this level, so a fox run's time-out is measured.</summary>
     public bool runChecker;
+    /// <summary>The stone in play (<see cref="mainStone"/>).</summary>
     public GameObject stone = null!;
+    /// <summary>The running fox while a run is out, else null or destroyed.</summary>
     public GameObject? runningfox;
+    /// <summary>The standing fox (<see cref="standingfox"/>).</summary>
     public GameObject fox = null!;
+    /// <summary>The countdown picture (<see cref="CounterPanel"/>).</summary>
     public GameObject counter = null!;
+    /// <summary>The eight aim dots while aiming, else empty.</summary>
     public GameObject?[] multiStone = new GameObject?[8];
+    /// <summary>The aim's direction times <see cref="speed"/>, from the press to the pointer; times <see cref="norm"/> it is the impulse.</summary>
     public Vec2 stoneVelocity;
+    /// <summary>The stone's place held to the clamp area, this frame.</summary>
     public Vec2 moveClamp;
+    /// <summary>The running fox's place held to the clamp area, this frame.</summary>
     public Vec2 moveClamprunningfox;
+    /// <summary>Half the width and height of the clamp area the stone and fox stay in, in units.</summary>
     public Vec2 limit;
+    /// <summary>Where the aiming hold began, in pixels.</summary>
     public Vec2 mouseStart;
+    /// <summary>Where the pointer is now, in pixels.</summary>
     public Vec2 mousePos;
+    /// <summary>The launch's pre-advance: how far the stone is carried before the physics takes it.</summary>
     public Vec3 predictedStone;
+    /// <summary>The fox's scale as the facing test leaves it (x is ±0.9: which way it faces).</summary>
     public Vec3 tempscale;
 
     /// <summary>Where the pointer went down for the hold now under way, wherever the stone was at the time.</summary>

@@ -28,7 +28,7 @@ public sealed class HitCrow : Component
         Prefs.SetInt(Keys.Crow0Hit, 0);
         once = true;
         Prefs.SetInt(Keys.NextLevel, 0);
-        fallingCheese = Objects.Find("cheese0");
+        fallingCheese = Objects.Find(Names.Cheese);
     }
 
     protected override void Update()
@@ -57,13 +57,13 @@ public sealed class HitCrow : Component
 
     protected override void OnContactBegin(GameObject other)
     {
-        if (other.tag != "stone" || !once) return;
+        if (other.tag != Names.StoneTag || !once) return;
         GameManager.instance!.timeCounter = 0;
         Sound.instance!.crow.Play();
         ScoreManager.instance!.CreateFloatingText(CrowPoints.ToString(), gameObject);
         gameObject.GetComponent<Animator>()!.Play("CrowFlyingAnimation");
         fly = true;
-        if (gameObject.name == "crow0" && Prefs.GetInt(Keys.Crow0Hit) == 0)
+        if (gameObject.name == Names.GoalCrow && Prefs.GetInt(Keys.Crow0Hit) == 0)
         {
             Prefs.SetInt(Keys.NextLevel, 1);
             Prefs.SetInt(Keys.Crow0Hit, 1);

@@ -27,7 +27,7 @@ public sealed class HitMeat : Component
 
     protected override void OnContactBegin(GameObject other)
     {
-        if (other.tag != "stone" || !once) return;
+        if (other.tag != Names.StoneTag || !once) return;
         ScoreManager.instance!.CreateFloatingText(MeatPoints.ToString(), gameObject);
         fly = true;
         if (gameObject.name == "meat") Prefs.SetInt(Keys.MeatHit, 1);

@@ -21,7 +21,7 @@ public sealed class ScaleGround : Component
 
     protected override void OnContactBegin(GameObject other)
     {
-        if (other.tag == "stone" && Prefs.GetInt(Keys.StopSound) == 0 && Prefs.GetInt(Keys.HitGroundSound) == 1)
+        if (other.tag == Names.StoneTag && Prefs.GetInt(Keys.StopSound) == 0 && Prefs.GetInt(Keys.HitGroundSound) == 1)
             Sound.instance!.hitGround.Play();
     }
 }

@@ -1,5 +1,6 @@
 using Stonefox.Engine;
 using Stonefox.Engine.Ui;
+using Stonefox.Game.State;
 
 namespace Stonefox.Game.Ui;
 
@@ -9,7 +10,7 @@ namespace Stonefox.Game.Ui;
 /// </summary>
 public static class CanvasMode
 {
-    private static UiRoot Canvas => Objects.Find("Canvas")!.GetComponent<UiRoot>()!;
+    private static UiRoot Canvas => Objects.Find(Names.Canvas)!.GetComponent<UiRoot>()!;
 
     public static void ToOverlay()
     {

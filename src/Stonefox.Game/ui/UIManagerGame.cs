@@ -19,29 +19,41 @@ public sealed class UIManagerGame : Component
     public const int ReplayCost = 400;
     public const string ConfirmText = "Confirm";
     public const string ConfirmPaidText = "Confirm\n(-400 Coin)";
-    public const string MenuScene = "Menu";
-    public const string GameScene = "Game";
+    public const string MenuScene = Names.MenuScene;
+    public const string GameScene = Names.GameScene;
 
     // ---- set in the scene ---------------------------------------------------------------------
+    /// <summary>The back dialog ("Back to the menu?").</summary>
     public GameObject panel = null!;
+    /// <summary>The restart dialog ("Play this level again?").</summary>
     public GameObject panelReset = null!;
+    /// <summary>The HUD's settings and back buttons; V in the portrait HUD, H in the landscape one.</summary>
     public Button settingsButtonV = null!, backButtonV = null!, settingsButtonH = null!, backButtonH = null!;
+    /// <summary>The HUD's restart buttons, portrait and landscape.</summary>
     public Button RepeatButtonV = null!, RepeatButtonH = null!;
+    /// <summary>The level-won panel's next-level and repeat buttons (here only for their click sound).</summary>
     public Button winNextLevelButton = null!, winRepeatButton = null!;
+    /// <summary>The back dialog's confirm and cancel buttons.</summary>
     public Button backButtonConfirm = null!, backButtonCancel = null!;
+    /// <summary>The restart dialog's confirm and cancel buttons.</summary>
     public Button resetButtonConfirm = null!, resetButtonCancel = null!;
+    /// <summary>The info panel's back button.</summary>
     public Button infoBackButton = null!;
+    /// <summary>The game-over panel's continue button (here only for its click sound).</summary>
     public Button gameOverOKButton = null!;
+    /// <summary>The game's info panel, parked out of view above the screen while closed.</summary>
     public GameObject infopanel = null!;
 
     // ---- state --------------------------------------------------------------------------------
+    /// <summary>The portrait and landscape HUDs ("ScorePanelV", "ScorePanelH"); the one that fits the screen is shown.</summary>
     public GameObject PanelV = null!, PanelH = null!;
+    /// <summary>Where the info panel is parked while closed, above the screen.</summary>
     public Vec3 ymovement;
-    private Button settingsBV = null!, backBV = null!, settingsBH = null!, backBH = null!, backBConfirm = null!,
-        backBCancel = null!, resetBConfirm = null!, resetBCancel = null!, infoBack = null!, gameOverOK = null!,
-        RepeatV = null!, RepeatH = null!, winNextLevel = null!, winRepeat = null!;
+    /// <summary>Reads inverted: true while the back dialog is closed.</summary>
     public bool panelCheckBack;
+    /// <summary>Reads inverted: true while the restart dialog is closed.</summary>
     public bool panelCheckReset;
+    /// <summary>The screen's height over its width; 1 or more shows the portrait HUD.</summary>
     public float reso = Screen.height / (float)Screen.width;
 
     // Keys are sampled as held; a toggle acts on the frame a key goes down.
@@ -51,49 +63,34 @@ public sealed class UIManagerGame : Component
 
     protected override void Start()
     {
-        PanelV = Objects.Find("ScorePanelV")!;
-        PanelH = Objects.Find("ScorePanelH")!;
+        PanelV = Objects.Find(Names.PortraitHud)!;
+        PanelH = Objects.Find(Names.LandscapeHud)!;
 
-        settingsBV = settingsButtonV;
-        backBV = backButtonV;
-        settingsBH = settingsButtonH;
-        backBH = backButtonH;
-        backBConfirm = backButtonConfirm;
-        backBCancel = backButtonCancel;
-        resetBConfirm = resetButtonConfirm;
-        resetBCancel = resetButtonCancel;
-        infoBack = infoBackButton;
-        gameOverOK = gameOverOKButton;
-        RepeatV = RepeatButtonV;
-        RepeatH = RepeatButtonH;
-        winNextLevel = winNextLevelButton;
-        winRepeat = winRepeatButton;
         // A dialog opens on the choice that changes nothing; a result panel on the way on.
-        foreach (var b in (Button[])[backBCancel, resetBCancel, infoBack, winNextLevel, gameOverOK]) b.gameObject.Ui!.focusDefault = true;
+        foreach (var b in (Button[])[backButtonCancel, resetButtonCancel, infoBackButton, winNextLevelButton, gameOverOKButton])
+            b.gameObject.Ui!.focusDefault = true;
 
-        settingsBV.AddListener(OnClickSettings);
-        backBV.AddListener(OnClickBack);
-        settingsBH.AddListener(OnClickSettings);
-        backBH.AddListener(OnClickBack);
-        RepeatV.AddListener(OnClickBack);
-        RepeatH.AddListener(OnClickBack);
-        winNextLevel.AddListener(OnClickBack);
-        winRepeat.AddListener(OnClickBack);
-        backBConfirm.AddListener(OnClickBack);
-        backBCancel.AddListener(OnClickBack);
-        resetBConfirm.AddListener(OnClickBack);
-        resetBCancel.AddListener(OnClickBack);
+        // What every HUD and dialog button does, then its click, here in one place. The result panels' buttons
+        // take their actions from their own managers (WinManager, GameOverManager) and their click from here.
+        foreach (var b in (Button[])[backButtonV, backButtonH]) b.AddListener(() => OpenPanel());
+        foreach (var b in (Button[])[RepeatButtonV, RepeatButtonH]) b.AddListener(() => OpenPanelReset());
+        backButtonConfirm.AddListener(ReturnToMenu);
+        backButtonCancel.AddListener(Close);
+        resetButtonConfirm.AddListener(Repeat);
+        resetButtonCancel.AddListener(CloseReset);
+        infoBackButton.AddListener(CloseInfo);
+        foreach (var b in (Button[])[settingsButtonV, settingsButtonH]) b.AddListener(OnClickSettings);
+        foreach (var b in (Button[])[backButtonV, backButtonH, RepeatButtonV, RepeatButtonH, winNextLevelButton, winRepeatButton,
+                     backButtonConfirm, backButtonCancel, resetButtonConfirm, resetButtonCancel, infoBackButton, gameOverOKButton])
+            b.AddListener(OnClickBack);
 
         panelCheckBack = true;
         panelCheckReset = true;
         Prefs.SetInt(Keys.Scene, 1);
 
-        infoBack.AddListener(OnClickBack);
-        gameOverOK.AddListener(OnClickBack);
-
         HideInfo();
         WriteMenuDefaults();
-        Objects.Find("Canvas")!.GetComponent<UiRoot>()!.renderMode = RenderMode.ScreenSpaceCamera;
+        Objects.Find(Names.Canvas)!.GetComponent<UiRoot>()!.renderMode = RenderMode.ScreenSpaceCamera;
         Sound.instance!.m1.Stop();
         Sound.instance.forest.Play();
     }
@@ -158,7 +155,7 @@ public sealed class UIManagerGame : Component
     {
         // The price is read off the whole score: points still counting up are the player's already.
         SettleAwards();
-        resetBConfirm.gameObject.GetChild(0).GetComponent<Label>()!.text =
+        resetButtonConfirm.gameObject.GetChild(0).GetComponent<Label>()!.text =
             Prefs.GetInt(Keys.Score) >= ReplayCost ? ConfirmPaidText : ConfirmText;
         if (!InGame) return;
         Toggle(panelReset, ref panelCheckReset);

@@ -13,15 +13,25 @@ namespace Stonefox.Game.Ui;
 /// </summary>
 public sealed class UIManagerMenu : Component
 {
+    /// <summary>Play: starts the "Game" scene at the stored level.</summary>
     public Button playButton = null!;
+    /// <summary>Opens the dialog that starts over from level 1.</summary>
     public Button resetButton = null!;
+    /// <summary>Opens the settings panel.</summary>
     public Button settingsButton = null!;
+    /// <summary>Opens the dialog that quits the program.</summary>
     public Button exitButton = null!;
+    /// <summary>The start-over dialog's confirm and cancel buttons.</summary>
     public Button resetButtonConfirm = null!, resetButtonCancel = null!;
+    /// <summary>The quit dialog's confirm and cancel buttons.</summary>
     public Button exitButtonConfirm = null!, exitButtonCancel = null!;
+    /// <summary>Opens the info panel.</summary>
     public Button infoButton = null!;
+    /// <summary>The info panel's back button.</summary>
     public Button backinfoButton = null!;
+    /// <summary>Opens the leaderboard, submitting the high score first when signed in.</summary>
     public Button hiscoreButton = null!;
+    /// <summary>The high score shown on the title screen.</summary>
     public Label hiscore = null!;
 
     private Button playB = null!, resetB = null!, settingsB = null!, exitB = null!, resetBConfirm = null!,

@@ -278,10 +278,11 @@ internal sealed class SoundServer : IDisposable
         ["PULSE_RUNTIME_PATH"] = Path.Combine(_dir, "client"),
     };
 
-    public SoundServer()
+    /// <param name="start">False to start it later, under a game that is already running.</param>
+    public SoundServer(bool start = true)
     {
         File.WriteAllText(Path.Combine(_dir, "client.conf"), "autospawn = no\n");
-        Start();
+        if (start) Start();
     }
 
     public void Start()

@@ -72,4 +72,23 @@ public sealed class SoundDeviceTests(ITestOutputHelper output) : IDisposable
         desktop.Tool("wmctrl", "-c", "Stonefox");
         Assert.Equal(0, game.WaitForExit("closing with the server back"));
     }
+
+    [DesktopFact("pulseaudio", "parec")]
+    public void A_sound_server_started_after_the_game_is_taken_up()
+    {
+        using var desktop = DesktopSession.Start();
+        using var sound = new SoundServer(start: false);
+        using var game = Play(desktop, sound, In("played.db"));
+        desktop.WaitForGameWindow(game.Process);
+        DesktopSession.Until(() => game.Errors.Contains("audio: no device, running silent"), "the game did not say it runs silent: " + game.Errors);
+        Thread.Sleep(2500); // a try or two at a device, with none there
+
+        sound.Start();
+        bool heard = HeardWithin(sound, 20);
+        output.WriteLine(game.Errors);
+        Assert.True(heard, "the game was not heard through the server started after it: " + game.Errors);
+        Assert.Contains("audio: found a sound device", game.Errors);
+        desktop.Tool("wmctrl", "-c", "Stonefox");
+        Assert.Equal(0, game.WaitForExit("closing"));
+    }
 }

@@ -3,6 +3,7 @@ using Stonefox.Engine.Physics;
 using Stonefox.Engine.Store;
 using Stonefox.Game;
 using Stonefox.Game.Services;
+using Stonefox.Game.State;
 using Stonefox.Game.Throwing;
 
 namespace Stonefox.Tests.Game;
@@ -17,7 +18,7 @@ internal sealed class GameHarness
     public float Dt { get; set; } = 1f / 60f;
 
     public GameHarness(int w = 1920, int h = 1080, MemoryPreferences? prefs = null, Action<MemoryPreferences>? seed = null,
-        string scene = "Game", float dt = 1f / 60f)
+        string scene = Names.GameScene, float dt = 1f / 60f)
     {
         Prefs = prefs ?? new MemoryPreferences();
         seed?.Invoke(Prefs);

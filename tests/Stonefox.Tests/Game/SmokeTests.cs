@@ -1,3 +1,4 @@
+using Stonefox.Game.State;
 namespace Stonefox.Tests.Game;
 
 public class SmokeTests
@@ -12,6 +13,6 @@ public class SmokeTests
         g.Frames(120);
         Assert.Empty(g.Faults);
         Assert.False(g.Gm.firstfoxrun);
-        Assert.Equal(8, g.Prefs.GetInt("noofstone"));
+        Assert.Equal(8, g.Prefs.GetInt(Keys.NoOfStone));
     }
 }

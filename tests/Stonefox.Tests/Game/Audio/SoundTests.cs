@@ -1,6 +1,7 @@
 using Stonefox.Engine.Audio;
 using Stonefox.Engine.Store;
 using Stonefox.Game.Audio;
+using Stonefox.Game.State;
 using static Stonefox.Tests.Game.TargetKit;
 
 namespace Stonefox.Tests.Game.Audio;
@@ -30,12 +31,12 @@ public class SoundTests
 
         foreach (var key in (string[])["Sound", "Music", "MusicIcon", "SoundIcon"])
             Assert.Equal(1, g.Prefs.GetInt(key));
-        Assert.Equal(0, g.Prefs.GetInt("forestSound"));
-        Assert.True(g.Prefs.HasKey("forestSound"));
+        Assert.Equal(0, g.Prefs.GetInt(Keys.ForestSound));
+        Assert.True(g.Prefs.HasKey(Keys.ForestSound));
         // The first frame step stores the sliders over the 1.0 defaults, and the defaults never moved the sliders.
         Assert.NotEqual(1f, music);
-        Assert.Equal(music, g.Prefs.GetFloat("MusicVol"));
-        Assert.Equal(effects, g.Prefs.GetFloat("SoundVol"));
+        Assert.Equal(music, g.Prefs.GetFloat(Keys.MusicVol));
+        Assert.Equal(effects, g.Prefs.GetFloat(Keys.SoundVol));
         Assert.True(s.playMusic && s.playSound && s.playbuttonSound && s.slideChecker && s.slideCheckersound);
         Assert.False(MusicShowsOff(s));
         Assert.False(EffectsShowOff(s));
@@ -59,9 +60,9 @@ public class SoundTests
     {
         Started(p =>
         {
-            p.SetInt("Scene", scene);
-            p.SetInt("Music", music);
-            p.SetInt("MusicIcon", musicIcon);
+            p.SetInt(Keys.Scene, scene);
+            p.SetInt(Keys.Music, music);
+            p.SetInt(Keys.MusicIcon, musicIcon);
         });
 
         Assert.Equal(plays ? 1 : 0, Sounds.m1.PlayCount);
@@ -80,17 +81,17 @@ public class SoundTests
     {
         var g = Started(p =>
         {
-            p.SetInt("MusicIcon", musicIcon);
-            p.SetInt("SoundIcon", soundIcon);
-            p.SetInt("Sound", sound);
-            p.SetFloat("MusicVol", musicVol);
-            p.SetFloat("SoundVol", soundVol);
+            p.SetInt(Keys.MusicIcon, musicIcon);
+            p.SetInt(Keys.SoundIcon, soundIcon);
+            p.SetInt(Keys.Sound, sound);
+            p.SetFloat(Keys.MusicVol, musicVol);
+            p.SetFloat(Keys.SoundVol, soundVol);
         });
         var s = Sounds;
 
         Assert.Equal(musicVol, s.musicvolume.value);
         Assert.Equal(soundVol, s.soundvolume.value);
-        Assert.Equal(musicVol, g.Prefs.GetFloat("MusicVol"));
+        Assert.Equal(musicVol, g.Prefs.GetFloat(Keys.MusicVol));
         Assert.Equal(forestVolume, s.forest.volume);
         Assert.Equal(0f, s.m1.volume);
         Assert.All(Effects(s), e => Assert.Equal(effectsVolume, e.volume));
@@ -98,7 +99,7 @@ public class SoundTests
         Assert.Equal(musicOn, s.playMusic);
         Assert.Equal(musicOn, MusicShowsOn(s));
         Assert.Equal(!musicOn, MusicShowsOff(s));
-        Assert.Equal(musicOn ? 1 : 0, g.Prefs.GetInt("MusicIcon"));
+        Assert.Equal(musicOn ? 1 : 0, g.Prefs.GetInt(Keys.MusicIcon));
         Assert.Equal(soundIcon == 1, s.playSound);
         Assert.Equal(soundIcon == 1, EffectsShowOn(s));
         Assert.Equal(clickPlays, s.playbuttonSound);
@@ -106,7 +107,7 @@ public class SoundTests
         s.ClickButton();
         Assert.Equal(clickPlays ? 1 : 0, s.buttonClick.PlayCount);
         Assert.Equal(clickPlays ? 0 : 1, s.buttonClick.StopCount);
-        Assert.Equal(sound, g.Prefs.GetInt("Sound"));
+        Assert.Equal(sound, g.Prefs.GetInt(Keys.Sound));
     }
 
     // "Music" absent (1 on first start) or stored as 0: with 0 the frame step leaves the music volumes alone.
@@ -115,7 +116,7 @@ public class SoundTests
     [InlineData(true)]
     public void The_music_slider_at_zero_turns_music_off_and_leaving_zero_turns_it_back_on(bool musicStoredOff)
     {
-        var g = Started(p => { if (musicStoredOff) p.SetInt("Music", 0); });
+        var g = Started(p => { if (musicStoredOff) p.SetInt(Keys.Music, 0); });
         var s = Sounds;
         if (musicStoredOff) Assert.Equal(1f, s.forest.volume);
 
@@ -123,23 +124,23 @@ public class SoundTests
         g.Frame();
         Assert.True(MusicShowsOff(s));
         Assert.False(s.playMusic);
-        Assert.Equal(0, g.Prefs.GetInt("MusicIcon"));
+        Assert.Equal(0, g.Prefs.GetInt(Keys.MusicIcon));
         g.Frame();
         Assert.Equal(0f, s.forest.volume);
         Assert.Equal(0f, s.m1.volume);
 
         // Leaving zero: the listener sees last frame's stored 0 and waits; the frame step turns music on.
         s.musicvolume.value = 0.5f;
-        Assert.Equal(0, g.Prefs.GetInt("MusicIcon"));
+        Assert.Equal(0, g.Prefs.GetInt(Keys.MusicIcon));
         g.Frame();
         Assert.True(MusicShowsOn(s));
         Assert.True(s.playMusic && s.slideChecker);
-        Assert.Equal(1, g.Prefs.GetInt("MusicIcon"));
-        Assert.Equal(1, g.Prefs.GetInt("Music"));
+        Assert.Equal(1, g.Prefs.GetInt(Keys.MusicIcon));
+        Assert.Equal(1, g.Prefs.GetInt(Keys.Music));
         g.Frame();
         Assert.Equal(0.5f, s.forest.volume);
         Assert.Equal(0f, s.m1.volume);
-        Assert.Equal(0.5f, g.Prefs.GetFloat("MusicVol"));
+        Assert.Equal(0.5f, g.Prefs.GetFloat(Keys.MusicVol));
     }
 
     [Fact]
@@ -152,7 +153,7 @@ public class SoundTests
         s.musicButton.Click();
         Assert.False(s.playMusic);
         Assert.True(MusicShowsOff(s));
-        Assert.Equal(0, g.Prefs.GetInt("MusicIcon"));
+        Assert.Equal(0, g.Prefs.GetInt(Keys.MusicIcon));
         Assert.Equal(0f, s.forest.volume);
         g.Frame();
         Assert.Equal(0f, s.forest.volume);
@@ -160,7 +161,7 @@ public class SoundTests
         s.musicButton.Click();
         Assert.True(s.playMusic);
         Assert.True(MusicShowsOn(s));
-        Assert.Equal(1, g.Prefs.GetInt("MusicIcon"));
+        Assert.Equal(1, g.Prefs.GetInt(Keys.MusicIcon));
         g.Frame();
         Assert.Equal(music, s.forest.volume);
 
@@ -168,28 +169,28 @@ public class SoundTests
         g.Frame();
         s.musicButton.Click();
         Assert.True(MusicShowsOn(s));
-        Assert.Equal(1, g.Prefs.GetInt("MusicIcon"));
+        Assert.Equal(1, g.Prefs.GetInt(Keys.MusicIcon));
         g.Frame();
         Assert.True(MusicShowsOff(s));
         Assert.False(s.playMusic);
-        Assert.Equal(0, g.Prefs.GetInt("MusicIcon"));
+        Assert.Equal(0, g.Prefs.GetInt(Keys.MusicIcon));
     }
 
     [Fact]
     public void Moving_the_music_slider_while_the_switch_is_off_turns_it_on_at_once()
     {
-        var g = Started(p => p.SetInt("Music", 0));
+        var g = Started(p => p.SetInt(Keys.Music, 0));
         var s = Sounds;
         s.musicButton.Click();
         g.Frame();
-        Assert.Equal(0, g.Prefs.GetInt("MusicIcon"));
+        Assert.Equal(0, g.Prefs.GetInt(Keys.MusicIcon));
 
         s.musicvolume.value = 0.4f;
 
         Assert.True(s.playMusic && s.slideChecker);
         Assert.True(MusicShowsOn(s));
-        Assert.Equal(1, g.Prefs.GetInt("MusicIcon"));
-        Assert.Equal(1, g.Prefs.GetInt("Music"));
+        Assert.Equal(1, g.Prefs.GetInt(Keys.MusicIcon));
+        Assert.Equal(1, g.Prefs.GetInt(Keys.Music));
     }
 
     [Fact]
@@ -203,7 +204,7 @@ public class SoundTests
         Assert.All(Effects(s), e => Assert.Equal(0f, e.volume));
         Assert.True(EffectsShowOff(s));
         Assert.False(s.playSound);
-        Assert.Equal(0, g.Prefs.GetInt("SoundIcon"));
+        Assert.Equal(0, g.Prefs.GetInt(Keys.SoundIcon));
         // The switch clicked as it was pressed; the click after it still starts, at the effects' volume.
         int clicks = s.buttonClick.PlayCount;
         s.ClickButton();
@@ -213,7 +214,7 @@ public class SoundTests
 
         s.soundButton.Click();
         Assert.True(EffectsShowOn(s));
-        Assert.Equal(1, g.Prefs.GetInt("SoundIcon"));
+        Assert.Equal(1, g.Prefs.GetInt(Keys.SoundIcon));
         g.Frame();
         Assert.All(Effects(s), e => Assert.Equal(effects, e.volume));
     }
@@ -229,46 +230,46 @@ public class SoundTests
         // "Sound" 0 with "SoundIcon" 1: the switch's key decides, and no step writes "Sound".
         var g = Started(p =>
         {
-            p.SetInt("Sound", 0);
-            p.SetInt("SoundIcon", 1);
+            p.SetInt(Keys.Sound, 0);
+            p.SetInt(Keys.SoundIcon, 1);
         });
         var s = Sounds;
         if (offBySlider) s.soundvolume.value = 0f;
         else s.soundButton.Click();
         g.Frame();
-        Assert.Equal(0, g.Prefs.GetInt("SoundIcon"));
+        Assert.Equal(0, g.Prefs.GetInt(Keys.SoundIcon));
         Assert.All(Effects(s), e => Assert.Equal(0f, e.volume));
 
         s.soundvolume.value = 0.6f;
-        Assert.Equal(iconRightAfterMove, g.Prefs.GetInt("SoundIcon"));
+        Assert.Equal(iconRightAfterMove, g.Prefs.GetInt(Keys.SoundIcon));
         Assert.Equal(iconRightAfterMove == 1, s.playSound);
 
         g.Frame();
-        Assert.Equal(1, g.Prefs.GetInt("SoundIcon"));
+        Assert.Equal(1, g.Prefs.GetInt(Keys.SoundIcon));
         Assert.True(EffectsShowOn(s));
         Assert.True(s.playSound && s.slideCheckersound);
         g.Frame();
         Assert.All(Effects(s), e => Assert.Equal(0.6f, e.volume));
-        Assert.Equal(0.6f, g.Prefs.GetFloat("SoundVol"));
-        Assert.Equal(0, g.Prefs.GetInt("Sound"));
+        Assert.Equal(0.6f, g.Prefs.GetFloat(Keys.SoundVol));
+        Assert.Equal(0, g.Prefs.GetInt(Keys.Sound));
     }
 
     [Fact]
     public void A_stored_sound_of_zero_with_no_switch_key_leaves_effects_audible_and_the_first_click_turns_them_on()
     {
-        var g = Started(p => p.SetInt("Sound", 0));
+        var g = Started(p => p.SetInt(Keys.Sound, 0));
         var s = Sounds;
 
         Assert.False(s.playSound);
         Assert.False(s.playbuttonSound);
-        Assert.Equal(1, g.Prefs.GetInt("SoundIcon"));
+        Assert.Equal(1, g.Prefs.GetInt(Keys.SoundIcon));
         Assert.All(Effects(s), e => Assert.Equal(s.soundvolume.value, e.volume));
 
         s.soundButton.Click();
         Assert.True(s.playSound);
-        Assert.Equal(1, g.Prefs.GetInt("SoundIcon"));
+        Assert.Equal(1, g.Prefs.GetInt(Keys.SoundIcon));
         s.soundButton.Click();
-        Assert.Equal(0, g.Prefs.GetInt("SoundIcon"));
+        Assert.Equal(0, g.Prefs.GetInt(Keys.SoundIcon));
     }
 
     [Fact]
@@ -278,13 +279,13 @@ public class SoundTests
         var first = Sounds;
         first.musicvolume.value = 0.25f;
 
-        g.Rt.LoadSceneNow("Game");
+        g.Rt.LoadSceneNow(Names.GameScene);
         g.Frames(2);
 
         Assert.Same(first, Sounds);
         Assert.Single(g.Rt.FindAll<Sound>());
         Assert.Equal(0.25f, Sounds.musicvolume.value);
-        Assert.Equal(0.25f, g.Prefs.GetFloat("MusicVol"));
+        Assert.Equal(0.25f, g.Prefs.GetFloat(Keys.MusicVol));
         Assert.Equal(0.25f, Sounds.forest.volume);
     }
 }

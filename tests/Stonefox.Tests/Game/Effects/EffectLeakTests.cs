@@ -32,7 +32,7 @@ public sealed class EffectLeakTests : IDisposable
         // The run outlasts the level clock; keep the game-over panel (and its pause) away, as the bench does.
         g.Prefs.SetInt(Keys.NoGameOver, 1);
         // The cheese crow would end the level at the first stray drop; this field does without it.
-        Objects.Destroy(g.Find("crow0"));
+        Objects.Destroy(g.Find(Names.GoalCrow));
         g.Frame();
         var pool = FxPool.instance!;
         int before = g.Rt.Objects.Count;

@@ -1,6 +1,7 @@
 using System.Text.RegularExpressions;
 using Stonefox.Engine;
 using Stonefox.Game.Levels;
+using Stonefox.Game.State;
 using static Stonefox.Tests.Game.TargetKit;
 
 namespace Stonefox.Tests.Game.Levels;
@@ -88,7 +89,7 @@ public class LayoutTests
         var cheese = g.Rt.Objects.Where(o => o.name == "cheese0").ToList();
         Assert.Single(cheese);
         Assert.Same(level.cheese, cheese[0]);
-        var crow0 = g.Find("crow0");
+        var crow0 = g.Find(Names.GoalCrow);
         float facing = -crow0.localScale.x;
         Near(crow0.position.x + facing * 1.2f, cheese[0].position.x);
         Near(trees[0].Height + 1.37f, cheese[0].position.y);
@@ -111,11 +112,11 @@ public class LayoutTests
         Near(3f, level.branch[0]!.position.y);
         Near(1.5f, level.branch[0]!.localScale.x);
         Near(bushX, level.bush[0]!.position.x);
-        var crow = g.Find("crow0");
+        var crow = g.Find(Names.GoalCrow);
         Near(crowX, crow.position.x);
         Near(3.79225f, crow.position.y);
-        Near(crowX - 1.2f, g.Find("cheese0").position.x);
-        Near(4.37f, g.Find("cheese0").position.y);
+        Near(crowX - 1.2f, g.Find(Names.Cheese).position.x);
+        Near(4.37f, g.Find(Names.Cheese).position.y);
         // The template's z survives the placement.
         Assert.Equal(level.branch[0]!.position.z, level.bush[0]!.position.z);
     }
@@ -135,7 +136,7 @@ public class LayoutTests
 
         Near(scaleX, g.Find(name).localScale.x);
         if (name == "crow0")
-            Near(g.Find("crow0").position.x - scaleX * 1.2f, g.Find("cheese0").position.x);
+            Near(g.Find(Names.GoalCrow).position.x - scaleX * 1.2f, g.Find(Names.Cheese).position.x);
     }
 
     [Theory]
@@ -153,7 +154,7 @@ public class LayoutTests
         Assert.Equal(group, level.grouplevelCounter);
         Near(divisor, level.positionxOfCrow, 1e-6);
         Near(divisor, level.positionxOfMeat, 1e-6);
-        var crow = g.Find("crow0");
+        var crow = g.Find(Names.GoalCrow);
         Near(-level.limit.x + 3f * 1.5f / divisor, crow.position.x);
         Near(divisor * 0.0625f + 3f + 0.636f, crow.position.y);
     }

@@ -1,5 +1,7 @@
 using Stonefox.Engine;
 using Stonefox.Game.Audio;
+using Stonefox.Game.Levels;
+using Stonefox.Game.State;
 using static Stonefox.Tests.Game.TargetKit;
 
 namespace Stonefox.Tests.Game.Levels;
@@ -23,16 +25,16 @@ public class LevelStartTests
     {
         var g = new GameHarness(seed: p =>
         {
-            if (levelNumber > 0) p.SetInt("LevelNumber", levelNumber);
-            if (placePresent) p.SetInt("LevelRotationPlace", 3);
+            if (levelNumber > 0) p.SetInt(Keys.LevelNumber, levelNumber);
+            if (placePresent) p.SetInt(Keys.LevelRotationPlace, 3);
         });
         g.Frame();
 
         var level = g.Level();
-        Assert.Equal(levelNumber > 0 ? levelNumber : 1, g.Prefs.GetInt("LevelNumber"));
-        Assert.Equal(place, g.Prefs.GetInt("LevelRotationPlace"));
+        Assert.Equal(levelNumber > 0 ? levelNumber : 1, g.Prefs.GetInt(Keys.LevelNumber));
+        Assert.Equal(place, g.Prefs.GetInt(Keys.LevelRotationPlace));
         Assert.Equal(group, level.grouplevelCounter);
-        Assert.Equal(stones, g.Prefs.GetInt("noofstone"));
+        Assert.Equal(stones, g.Prefs.GetInt(Keys.NoOfStone));
         // Only the layout of the derived place was built, in the first frame.
         for (int p = 1; p <= 10; p++)
         {
@@ -51,16 +53,16 @@ public class LevelStartTests
     {
         var g = new GameHarness(seed: p =>
         {
-            p.SetInt("LevelNumber", stored);
-            p.SetInt("LevelRotationPlace", 4);
-            p.SetInt("score", 900);
+            p.SetInt(Keys.LevelNumber, stored);
+            p.SetInt(Keys.LevelRotationPlace, 4);
+            p.SetInt(Keys.Score, 900);
         });
         g.Frame();
 
-        Assert.Equal(1, g.Prefs.GetInt("LevelNumber"));
-        Assert.Equal(1, g.Prefs.GetInt("LevelRotationPlace"));
-        Assert.Equal(8, g.Prefs.GetInt("noofstone"));
-        Assert.NotNull(g.Find("crow0"));
+        Assert.Equal(1, g.Prefs.GetInt(Keys.LevelNumber));
+        Assert.Equal(1, g.Prefs.GetInt(Keys.LevelRotationPlace));
+        Assert.Equal(8, g.Prefs.GetInt(Keys.NoOfStone));
+        Assert.NotNull(g.Find(Names.GoalCrow));
         Assert.Single(g.Rt.LogLines, l => l.Contains("level number"));
         Assert.Empty(g.Faults);
 
@@ -68,8 +70,8 @@ public class LevelStartTests
         Stonefox.Game.Levels.GameOverManager.instance!.OpenPanel();
         Stonefox.Game.Levels.GameOverManager.instance!.Close();
         g.Frames(2);
-        Assert.Equal(1, g.Prefs.GetInt("LevelNumber"));
-        Assert.NotNull(g.Find("crow0"));
+        Assert.Equal(1, g.Prefs.GetInt(Keys.LevelNumber));
+        Assert.NotNull(g.Find(Names.GoalCrow));
         Assert.Single(g.Rt.LogLines, l => l.Contains("level number"));
     }
 
@@ -79,14 +81,14 @@ public class LevelStartTests
         var g = new GameHarness();
         g.Frame();
 
-        Assert.Equal(1, g.Prefs.GetInt("LevelNumber"));
-        Assert.Equal(1, g.Prefs.GetInt("LevelRotationPlace"));
-        Assert.Equal(1, g.Prefs.GetInt("GameType"));
-        Assert.True(g.Prefs.HasKey("Hiscore"));
-        Assert.Equal(0, g.Prefs.GetInt("Hiscore"));
-        Assert.Equal(1, g.Prefs.GetInt("Scene"));
-        Assert.Equal(8, g.Prefs.GetInt("noofstone"));
-        Assert.Equal(0, g.Prefs.GetInt("missionNo1"));
+        Assert.Equal(1, g.Prefs.GetInt(Keys.LevelNumber));
+        Assert.Equal(1, g.Prefs.GetInt(Keys.LevelRotationPlace));
+        Assert.Equal(1, g.Prefs.GetInt(Keys.GameType));
+        Assert.True(g.Prefs.HasKey(Keys.Hiscore));
+        Assert.Equal(0, g.Prefs.GetInt(Keys.Hiscore));
+        Assert.Equal(1, g.Prefs.GetInt(Keys.Scene));
+        Assert.Equal(8, g.Prefs.GetInt(Keys.NoOfStone));
+        Assert.Equal(0, g.Prefs.GetInt(Keys.MissionNo1));
         Assert.True(g.Prefs.HasKey("missionNo3"));
     }
 
@@ -95,14 +97,14 @@ public class LevelStartTests
     {
         var g = new GameHarness(seed: p =>
         {
-            p.SetInt("LevelNumber", 14);
-            p.SetInt("GameType", 1);
-            p.SetInt("Hiscore", 777);
+            p.SetInt(Keys.LevelNumber, 14);
+            p.SetInt(Keys.GameType, 1);
+            p.SetInt(Keys.Hiscore, 777);
         });
         g.Frame();
 
-        Assert.Equal(14, g.Prefs.GetInt("LevelNumber"));
-        Assert.Equal(777, g.Prefs.GetInt("Hiscore"));
+        Assert.Equal(14, g.Prefs.GetInt(Keys.LevelNumber));
+        Assert.Equal(777, g.Prefs.GetInt(Keys.Hiscore));
     }
 
     [Theory]
@@ -120,5 +122,47 @@ public class LevelStartTests
         Assert.False(s.m1.isPlaying);
         Assert.Equal(portrait, g.Find("ScorePanelV").activeSelf);
         Assert.Equal(!portrait, g.Find("ScorePanelH").activeSelf);
+    }
+
+    /// <summary>
+    /// A save taken while the won level's cheese falls (the program killed then, or closed from the panel's
+    /// two seconds) holds the falling and next-level flags raised; the level started from it begins still.
+    /// </summary>
+    [Fact]
+    public void A_level_started_from_a_save_taken_while_the_cheese_fell_starts_with_the_cheese_at_rest()
+    {
+        var g = AtLevel(3, seed: p =>
+        {
+            p.SetInt(Keys.Crow0Hit, 1);
+            p.SetInt(Keys.NextLevel, 1);
+        });
+        Assert.Equal(0, g.Prefs.GetInt(Keys.Crow0Hit));
+        Assert.Equal(0, g.Prefs.GetInt(Keys.NextLevel));
+        var cheese = g.Find(Names.Cheese);
+        float y = cheese.position.y;
+        g.Seconds(1);
+        Assert.Equal(y, cheese.position.y);
+        Assert.Equal(0, g.Prefs.GetInt(Keys.StopTime));
+    }
+
+    /// <summary>
+    /// The mission results in the store belong to the level in play: a new level starts its stone count and
+    /// third result at zero. (The second is the level's clock, written anew every frame.)
+    /// </summary>
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void A_level_starts_with_its_mission_results_at_zero_whatever_the_game_type(int gameType)
+    {
+        var g = new GameHarness(seed: p =>
+        {
+            p.SetInt(Keys.GameType, gameType);
+            p.SetInt(Keys.LevelNumber, 4);
+            p.SetInt(Keys.LevelRotationPlace, 1);
+            p.SetInt(Keys.MissionNo1, 6);
+            p.SetInt("missionNo3", 2);
+        });
+        g.Frame();
+        Assert.Equal((0, 0), (g.Prefs.GetInt(Keys.MissionNo1), g.Prefs.GetInt("missionNo3")));
     }
 }

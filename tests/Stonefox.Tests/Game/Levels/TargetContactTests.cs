@@ -1,5 +1,6 @@
 using Stonefox.Engine;
 using Stonefox.Engine.Animation;
+using Stonefox.Game.State;
 using Stonefox.Game.Throwing;
 using static Stonefox.Tests.Game.TargetKit;
 
@@ -12,11 +13,11 @@ public class TargetContactTests
     {
         var g = AtLevel(6);
         var crow = g.Find("crow1");
-        var cheese = g.Find("cheese0");
+        var cheese = g.Find(Names.Cheese);
         float cheeseY = cheese.position.y;
         g.Gm.timeCounter = 5f;
         // A result panel's silence does not reach the crow's cry.
-        g.Prefs.SetInt("StopSound", 1);
+        g.Prefs.SetInt(Keys.StopSound, 1);
 
         g.HitWithStone(crow);
 
@@ -38,7 +39,7 @@ public class TargetContactTests
         g.Frames(120);
         Assert.Equal(50, g.Score());
         Assert.Equal(cheeseY, cheese.position.y);
-        Assert.Equal(0, g.Prefs.GetInt("StopTime"));
+        Assert.Equal(0, g.Prefs.GetInt(Keys.StopTime));
     }
 
     [Fact]
@@ -47,18 +48,18 @@ public class TargetContactTests
         var g = AtLevel(6);
         var fox = g.Find("StandingFox");
 
-        g.Rt.DeliverContact(g.Find("crow0"), fox);
+        g.Rt.DeliverContact(g.Find(Names.GoalCrow), fox);
         g.Rt.DeliverContact(g.Find("meat2"), fox);
         g.Rt.DeliverContact(g.Level().branch[0]!, fox);
-        g.Prefs.SetInt("HitGroundSound", 1);
+        g.Prefs.SetInt(Keys.HitGroundSound, 1);
         g.Rt.DeliverContact(g.Find("Ground"), fox);
         g.Frames(60);
 
         Assert.Equal(0, g.Score());
         Assert.Empty(g.Labels());
         Assert.Equal(0, Sounds.crow.PlayCount + Sounds.hitTree.PlayCount + Sounds.hitGround.PlayCount);
-        Assert.Equal(0, g.Prefs.GetInt("crow0Hit"));
-        Assert.True(g.Find("crow0").GetComponent<HitCrow>()!.once);
+        Assert.Equal(0, g.Prefs.GetInt(Keys.Crow0Hit));
+        Assert.True(g.Find(Names.GoalCrow).GetComponent<HitCrow>()!.once);
     }
 
     [Fact]
@@ -68,7 +69,7 @@ public class TargetContactTests
         var g = AtLevel(8);
         var right = g.Find("crow1");
         var left = g.Find("crow2");
-        var perched = g.Find("crow0");
+        var perched = g.Find(Names.GoalCrow);
         var r0 = right.position;
         var l0 = left.position;
         g.HitWithStone(right);
@@ -103,36 +104,36 @@ public class TargetContactTests
     {
         var g = AtLevel(levelNumber);
         Assert.Equal(crows, g.Rt.FindAll<HitCrow>().Count());
-        g.Prefs.SetInt("noofstone", 6);
-        var cheese = g.Find("cheese0");
+        g.Prefs.SetInt(Keys.NoOfStone, 6);
+        var cheese = g.Find(Names.Cheese);
 
-        g.HitWithStone("crow0");
+        g.HitWithStone(Names.GoalCrow);
 
-        Assert.Equal(1, g.Prefs.GetInt("NextLevel"));
-        Assert.Equal(1, g.Prefs.GetInt("crow0Hit"));
-        Assert.Equal(6, g.Prefs.GetInt("missionNo1"));
-        Assert.Equal(1, g.Prefs.GetInt("NoGameOver"));
+        Assert.Equal(1, g.Prefs.GetInt(Keys.NextLevel));
+        Assert.Equal(1, g.Prefs.GetInt(Keys.Crow0Hit));
+        Assert.Equal(6, g.Prefs.GetInt(Keys.MissionNo1));
+        Assert.Equal(1, g.Prefs.GetInt(Keys.NoGameOver));
 
         float y0 = cheese.position.y;
         g.Frames(5);
         Near(y0 - 10f * crows * 5 * g.Dt, cheese.position.y, 1e-3);
 
-        Assert.True(g.RunUntil(() => g.Prefs.GetInt("crow0Hit") == 0, 3));
+        Assert.True(g.RunUntil(() => g.Prefs.GetInt(Keys.Crow0Hit) == 0, 3));
         float landed = cheese.position.y;
         Assert.True(landed < -9f && landed >= -9f - 10f * crows * g.Dt - 1e-4);
-        Assert.Equal(1, g.Prefs.GetInt("StopTime"));
+        Assert.Equal(1, g.Prefs.GetInt(Keys.StopTime));
         Assert.Contains(g.Labels(), l => l.damageText!.text == "100");
 
         // A stopped clock, a cheese at rest, and the hundred counted once.
-        float clock = g.Prefs.GetFloat("missionNo2");
+        float clock = g.Prefs.GetFloat(Keys.MissionNo2);
         g.Frames(120);
         Assert.Equal(landed, cheese.position.y);
-        Assert.Equal(clock, g.Prefs.GetFloat("missionNo2"));
+        Assert.Equal(clock, g.Prefs.GetFloat(Keys.MissionNo2));
         Assert.Equal(150, g.Score());
         Assert.Equal(1, Sounds.coins.PlayCount);
 
         // Another contact with the goal crow changes nothing.
-        g.HitWithStone("crow0");
+        g.HitWithStone(Names.GoalCrow);
         g.Frames(60);
         Assert.Equal(150, g.Score());
         Assert.Equal(1, Sounds.crow.PlayCount);
@@ -152,7 +153,7 @@ public class TargetContactTests
         g.HitWithStone(meat);
         g.HitWithStone(meat);
 
-        Assert.Equal(meatHit, g.Prefs.GetInt("meatHit"));
+        Assert.Equal(meatHit, g.Prefs.GetInt(Keys.MeatHit));
         Assert.Equal(["25"], g.Labels().Select(l => l.damageText!.text));
         Assert.Equal(1, Sounds.coins.PlayCount);
         Assert.Equal(0, Sounds.crow.PlayCount);
@@ -167,7 +168,7 @@ public class TargetContactTests
         g.Frames(60);
         Assert.Equal(rest, meat.position.y);
         Assert.Equal(25, g.Score());
-        Assert.Equal(0, g.Prefs.GetInt("crow0Hit"));
+        Assert.Equal(0, g.Prefs.GetInt(Keys.Crow0Hit));
     }
 
     // Trees always knock unless a result panel is up; the ground thuds only once a stone has been launched.
@@ -179,8 +180,8 @@ public class TargetContactTests
     public void Tree_and_ground_sounds_follow_the_flags(int stopSound, int hitGroundSound, int treePlays, int groundPlays)
     {
         var g = AtLevel(4);
-        g.Prefs.SetInt("StopSound", stopSound);
-        g.Prefs.SetInt("HitGroundSound", hitGroundSound);
+        g.Prefs.SetInt(Keys.StopSound, stopSound);
+        g.Prefs.SetInt(Keys.HitGroundSound, hitGroundSound);
         int tree0 = Sounds.hitTree.PlayCount, ground0 = Sounds.hitGround.PlayCount;
         var level = g.Level();
 
@@ -196,9 +197,9 @@ public class TargetContactTests
     [Fact]
     public void The_ground_is_silent_before_the_first_launch_of_the_scene()
     {
-        var g = AtLevel(1, seed: p => p.SetInt("HitGroundSound", 1));
+        var g = AtLevel(1, seed: p => p.SetInt(Keys.HitGroundSound, 1));
 
-        Assert.Equal(0, g.Prefs.GetInt("HitGroundSound"));
+        Assert.Equal(0, g.Prefs.GetInt(Keys.HitGroundSound));
         g.HitWithStone("Ground");
         Assert.Equal(0, Sounds.hitGround.PlayCount);
     }

@@ -3,6 +3,7 @@ using Stonefox.Engine.Store;
 using Stonefox.Game.Audio;
 using Stonefox.Game.Levels;
 using Stonefox.Game.Score;
+using Stonefox.Game.State;
 
 namespace Stonefox.Tests.Game;
 
@@ -17,8 +18,8 @@ internal static class TargetKit
     {
         var g = new GameHarness(w, h, seed: p =>
         {
-            p.SetInt("LevelNumber", levelNumber);
-            p.SetInt("LevelRotationPlace", 1);
+            p.SetInt(Keys.LevelNumber, levelNumber);
+            p.SetInt(Keys.LevelRotationPlace, 1);
             seed?.Invoke(p);
         });
         g.Frames(2);
@@ -36,7 +37,7 @@ internal static class TargetKit
 
     public static void HitWithStone(this GameHarness g, string targetName) => g.HitWithStone(g.Find(targetName));
 
-    public static int Score(this GameHarness g) => g.Prefs.GetInt("score");
+    public static int Score(this GameHarness g) => g.Prefs.GetInt(Keys.Score);
 
     /// <summary>The live floating labels and their texts.</summary>
     public static List<FloatingText> Labels(this GameHarness g) => g.Rt.FindAll<FloatingText>().ToList();

@@ -1,5 +1,6 @@
 using Stonefox.Engine;
 using Stonefox.Game.Services;
+using Stonefox.Game.State;
 using Stonefox.Game.Ui;
 
 namespace Stonefox.Tests.Game.Menu;
@@ -43,10 +44,10 @@ public class MenuKeysTests
     [Fact]
     public void Enter_presses_the_safe_choice_of_a_dialog_and_the_neighbouring_button_confirms()
     {
-        var g = MenuHelpers.Menu(seed: p => p.SetInt("LevelNumber", 9));
+        var g = MenuHelpers.Menu(seed: p => p.SetInt(Keys.LevelNumber, 9));
         g.TapOn("ResetButton");
         g.HoldKey(Key.Enter);
-        Assert.Equal(9, g.Prefs.GetInt("LevelNumber"));
+        Assert.Equal(9, g.Prefs.GetInt(Keys.LevelNumber));
         Assert.False(g.Open("ResetPanel"));
         var quit = MenuHelpers.Menu();
         quit.HoldKey(Key.Escape);

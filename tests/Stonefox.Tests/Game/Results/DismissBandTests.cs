@@ -1,5 +1,6 @@
 using Stonefox.Engine;
 using Stonefox.Game.Levels;
+using Stonefox.Game.State;
 using Stonefox.Game.Ui;
 
 namespace Stonefox.Tests.Game.Results;
@@ -43,7 +44,7 @@ public class DismissBandTests
         g.Press(x, y);
 
         Assert.Equal(closes, over.panelCheckGameOver);
-        Assert.Equal(closes ? 100 : 500, g.Prefs.GetInt("score"));
+        Assert.Equal(closes ? 100 : 500, g.Prefs.GetInt(Keys.Score));
     }
 
     [Fact]

@@ -58,6 +58,41 @@ public class GameOverPanelTests
         Assert.False(over.panelCheckGameOver);
     }
 
+    /// <summary>The clock and the last stone can end the level in the same second: the board hears of it once.</summary>
+    [Fact]
+    public void Two_endings_together_open_one_panel_and_submit_the_high_score_once()
+    {
+        var g = ResultPanelHelpers.ReadyAt(level: 2, score: 450);
+        var over = GameOverManager.instance!;
+        int before = g.Rt.LogLines.Count;
+        over.GameOver();
+        g.Frame();
+        over.GameOver();
+        g.RunFor(3f);
+        Assert.Equal(["Update Score Success"], g.Rt.LogLines.Skip(before).Where(l => l.StartsWith("Update Score", StringComparison.Ordinal)));
+        Assert.False(over.panelCheckGameOver);
+        Assert.True(over.panel.activeSelf);
+        Assert.Equal(0f, g.Rt.TimeScale);
+    }
+
+    /// <summary>
+    /// The stone still flies for a moment behind the opened panel and may hit a crow; those 50 points, made
+    /// before the player closes, are theirs: 390 and 50 pay for the 400 of another go.
+    /// </summary>
+    [Fact]
+    public void Points_still_counting_when_the_panel_closes_count_towards_the_continue()
+    {
+        var g = TargetKit.AtLevel(6, seed: p => p.SetInt(Keys.Score, 390));
+        var over = GameOverManager.instance!;
+        over.OpenPanel();
+        g.Frame();
+        g.HitWithStone("crow1");
+        g.Frame();
+        over.Close();
+        Assert.Equal(40, g.Score());
+        Assert.Equal(6, g.Prefs.GetInt(Keys.LevelNumber));
+    }
+
     [Fact]
     public void A_tap_at_the_left_edge_closes_the_panel_like_the_continue_button()
     {

@@ -1,6 +1,7 @@
 using Stonefox.Engine;
 using Stonefox.Engine.Animation;
 using Stonefox.Engine.Ui;
+using Stonefox.Game.Audio;
 using Stonefox.Game.Levels;
 using Stonefox.Game.State;
 
@@ -20,8 +21,10 @@ public class LevelWonPanelTests
         var win = WinManager.instance!;
         // The mission bookkeeping rewrites the rating every frame, so it is set just before opening.
         g.Prefs.SetInt(Keys.Star, star);
+        int fanfares = Sound.instance!.scoresound.PlayCount;
         win.OpenPanel();
 
+        Assert.Equal(fanfares + 1, Sound.instance.scoresound.PlayCount);
         Assert.True(win.panel.activeSelf);
         Assert.Equal("GameOverPanel", State(win.panel));
         Assert.Equal("StarAnimation", State(win.star1));

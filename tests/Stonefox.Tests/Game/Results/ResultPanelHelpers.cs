@@ -23,7 +23,7 @@ internal static class ResultPanelHelpers
     /// <summary>The stone's contact with "crow0", delivered as the physics would, without aiming a throw.</summary>
     public static void StrikeCrow0(this GameHarness g)
     {
-        g.Rt.DeliverContact(g.Find("crow0"), g.Stone);
+        g.Rt.DeliverContact(g.Find(Names.GoalCrow), g.Stone);
         Assert.Equal(1, g.Prefs.GetInt(Keys.NoGameOver));
     }
 

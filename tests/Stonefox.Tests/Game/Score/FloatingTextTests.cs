@@ -1,5 +1,6 @@
 using Stonefox.Engine;
 using Stonefox.Game.Score;
+using Stonefox.Game.State;
 using static Stonefox.Tests.Game.TargetKit;
 
 namespace Stonefox.Tests.Game.Score;
@@ -37,7 +38,7 @@ public class FloatingTextTests
     public void Label_offsets_spread_over_the_whole_range()
     {
         var g = AtLevel(1);
-        var crow = g.Find("crow0");
+        var crow = g.Find(Names.GoalCrow);
         var at = crow.position;
         var dx = new List<float>();
         var dy = new List<float>();

@@ -1,6 +1,7 @@
 using Stonefox.Engine.Ui;
 using Stonefox.Game.Levels;
 using Stonefox.Game.Score;
+using Stonefox.Game.State;
 using static Stonefox.Tests.Game.TargetKit;
 
 namespace Stonefox.Tests.Game.Score;
@@ -14,13 +15,14 @@ public class ScoreManagerTests
         for (int k = 1; k <= 59; k++)
         {
             g.Frame();
-            Assert.Equal("01:00", g.Prefs.GetString("niceTime"));
+            Assert.Equal("01:00", g.Prefs.GetString(Keys.NiceTime));
         }
         g.Frames(2);
-        Assert.Equal("00:59", g.Prefs.GetString("niceTime"));
-        Near(61f - 61 * g.Dt, ScoreManager.timer, 1e-3);
-        Assert.Equal(ScoreManager.timer, g.Prefs.GetFloat("RawTime"));
-        Assert.Equal(ScoreManager.timer, g.Prefs.GetFloat("missionNo2"));
+        Assert.Equal("00:59", g.Prefs.GetString(Keys.NiceTime));
+        // 61 frames of 1/60 s off the 61 s the clock starts from.
+        Near(59.9833f, ScoreManager.timer, 1e-3);
+        Assert.Equal(ScoreManager.timer, g.Prefs.GetFloat(Keys.RawTime));
+        Assert.Equal(ScoreManager.timer, g.Prefs.GetFloat(Keys.MissionNo2));
 
         // The time-left label follows.
         Assert.Equal("00:59", g.Find("Time").GetComponent<Label>()!.text);
@@ -31,15 +33,15 @@ public class ScoreManagerTests
     {
         var g = new GameHarness();
         g.Frames(90);
-        g.Prefs.SetInt("StopTime", 1);
+        g.Prefs.SetInt(Keys.StopTime, 1);
         float t = ScoreManager.timer;
-        string shown = g.Prefs.GetString("niceTime");
+        string shown = g.Prefs.GetString(Keys.NiceTime);
 
         g.Frames(120);
 
         Assert.Equal(t, ScoreManager.timer);
-        Assert.Equal(t, g.Prefs.GetFloat("missionNo2"));
-        Assert.Equal(shown, g.Prefs.GetString("niceTime"));
+        Assert.Equal(t, g.Prefs.GetFloat(Keys.MissionNo2));
+        Assert.Equal(shown, g.Prefs.GetString(Keys.NiceTime));
     }
 
     [Fact]
@@ -48,12 +50,12 @@ public class ScoreManagerTests
         var g = new GameHarness();
         g.Frame();
         ScoreManager.timer = 1f;
-        g.Prefs.SetString("niceTime", "00:01");
+        g.Prefs.SetString(Keys.NiceTime, "00:01");
 
         g.Frames(120);
 
         Assert.Equal(1f, ScoreManager.timer);
-        Assert.Equal("00:01", g.Prefs.GetString("niceTime"));
+        Assert.Equal("00:01", g.Prefs.GetString(Keys.NiceTime));
         Assert.True(Scores.oneGameoverPanel);
         Assert.True(GameOverManager.instance!.panelCheckGameOver);
     }
@@ -65,21 +67,21 @@ public class ScoreManagerTests
     {
         var g = new GameHarness();
         g.Frame();
-        g.Prefs.SetInt("NoGameOver", noGameOver);
+        g.Prefs.SetInt(Keys.NoGameOver, noGameOver);
         ScoreManager.timer = 1.01f;
 
         g.Frame();
         Assert.True(ScoreManager.timer < 1f);
-        Assert.Equal("00:00", g.Prefs.GetString("niceTime"));
+        Assert.Equal("00:00", g.Prefs.GetString(Keys.NiceTime));
         Assert.False(Scores.oneGameoverPanel);
         var gom = GameOverManager.instance!;
         Assert.Equal(opens, !gom.panelCheckGameOver);
         Assert.Equal(opens, gom.panelGameOver.activeSelf);
 
         // One second later the clock is written as run out again; the panel is not toggled shut.
-        g.Prefs.SetString("niceTime", "--:--");
+        g.Prefs.SetString(Keys.NiceTime, "--:--");
         g.Frames(62);
-        Assert.Equal("00:00", g.Prefs.GetString("niceTime"));
+        Assert.Equal("00:00", g.Prefs.GetString(Keys.NiceTime));
         Assert.Equal(opens, gom.panelGameOver.activeSelf);
         Assert.Empty(g.Faults);
     }
@@ -89,8 +91,8 @@ public class ScoreManagerTests
     {
         var g = AtLevel(6, seed: p =>
         {
-            p.SetInt("score", 280);
-            p.SetInt("Hiscore", 300);
+            p.SetInt(Keys.Score, 280);
+            p.SetInt(Keys.Hiscore, 300);
         });
 
         g.HitWithStone("crow1");
@@ -99,10 +101,10 @@ public class ScoreManagerTests
         for (int k = 0; k < 70; k++)
         {
             g.Frame();
-            Assert.Equal(Math.Max(300, g.Score()), g.Prefs.GetInt("Hiscore"));
+            Assert.Equal(Math.Max(300, g.Score()), g.Prefs.GetInt(Keys.Hiscore));
         }
         Assert.Equal(330, g.Score());
-        Assert.Equal(330, g.Prefs.GetInt("Hiscore"));
+        Assert.Equal(330, g.Prefs.GetInt(Keys.Hiscore));
         Assert.Equal("330", g.Find("Score").GetComponent<Label>()!.text);
     }
 
@@ -111,16 +113,16 @@ public class ScoreManagerTests
     {
         var g = new GameHarness(seed: p =>
         {
-            p.SetInt("score", 420);
-            p.SetInt("StopTime", 1);
-            p.SetInt("StopSound", 1);
-            p.SetInt("star", 3);
+            p.SetInt(Keys.Score, 420);
+            p.SetInt(Keys.StopTime, 1);
+            p.SetInt(Keys.StopSound, 1);
+            p.SetInt(Keys.Star, 3);
         });
         g.Frame();
 
-        Assert.Equal(420, g.Prefs.GetInt("Beginscore"));
-        Assert.Equal(0, g.Prefs.GetInt("StopTime"));
-        Assert.Equal(0, g.Prefs.GetInt("StopSound"));
+        Assert.Equal(420, g.Prefs.GetInt(Keys.Beginscore));
+        Assert.Equal(0, g.Prefs.GetInt(Keys.StopTime));
+        Assert.Equal(0, g.Prefs.GetInt(Keys.StopSound));
         Assert.True(ScoreManager.timer < ScoreManager.LevelTime);
     }
 
@@ -132,9 +134,9 @@ public class ScoreManagerTests
     {
         var g = new GameHarness(w, h, seed: p =>
         {
-            p.SetInt("score", 123);
-            p.SetInt("LevelNumber", 7);
-            p.SetInt("LevelRotationPlace", 7);
+            p.SetInt(Keys.Score, 123);
+            p.SetInt(Keys.LevelNumber, 7);
+            p.SetInt(Keys.LevelRotationPlace, 7);
         });
         g.Frames(3);
 

@@ -2,6 +2,7 @@ using Stonefox.Engine;
 using Stonefox.Engine.Store;
 using Stonefox.Game;
 using Stonefox.Game.Services;
+using Stonefox.Game.State;
 
 namespace Stonefox.Tests.Game.Services;
 
@@ -13,7 +14,7 @@ public class AdManagerTests
         var ads = new NoAdvertising();
         var rt = new GameRuntime(1920, 1080, new MemoryPreferences());
         GameSetup.Register(rt, new LocalGameServices(null, "tester"), ads);
-        rt.LoadSceneNow("Game");
+        rt.LoadSceneNow(Names.GameScene);
         rt.Tick(1f / 60f);
         var first = AdManager.instance;
         Assert.NotNull(first);

@@ -1,5 +1,6 @@
 using Stonefox.Engine;
 using Stonefox.Engine.Physics;
+using Stonefox.Game.State;
 using Stonefox.Game.Throwing;
 
 namespace Stonefox.Tests.Game.Throwing;
@@ -20,8 +21,8 @@ public class AimAndLaunchTests
 
         Assert.All(dots, d => Assert.False(GameObject.Live(d)));
         Assert.Equal(0f, g.Gm.norm);
-        Assert.Equal(8, g.Prefs.GetInt("noofstone"));
-        Assert.Equal(0, g.Prefs.GetInt("HitGroundSound"));
+        Assert.Equal(8, g.Prefs.GetInt(Keys.NoOfStone));
+        Assert.Equal(0, g.Prefs.GetInt(Keys.HitGroundSound));
         Assert.True(g.Gm.counterChecker, "the release switches the turn timer on");
         g.Frame();
         Assert.False(g.Gm.counterChecker, "the stone still lies on the ground, so the next frame switches the timer off");
@@ -63,8 +64,8 @@ public class AimAndLaunchTests
         Assert.Equal(impulse.x, g.StoneBody.velocity.x, 2);
         Assert.Equal(impulse.y, g.StoneBody.velocity.y, 2);
         Assert.Equal(2.1f, g.StoneBody.gravityScale);
-        Assert.Equal(7, g.Prefs.GetInt("noofstone"));
-        Assert.Equal(1, g.Prefs.GetInt("HitGroundSound"));
+        Assert.Equal(7, g.Prefs.GetInt(Keys.NoOfStone));
+        Assert.Equal(1, g.Prefs.GetInt(Keys.HitGroundSound));
         Assert.All(dots, d => Assert.False(GameObject.Live(d)));
 
         // From there the physics flies it on, up and to the right.

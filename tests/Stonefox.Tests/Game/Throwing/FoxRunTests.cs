@@ -49,7 +49,7 @@ public class FoxRunTests
         Assert.False(GameObject.Live(clone));
         Assert.True(g.Gm.fox.activeSelf);
         Assert.Equal(g.Stone.position.x + standOff, g.Gm.fox.position.x, 4);
-        Assert.Equal(GameManager.StandingY, g.Gm.fox.position.y);
+        Assert.Equal(-7.81f, g.Gm.fox.position.y);
         Assert.Equal(scale, g.Gm.fox.localScale.x);
         Assert.Equal(0.9f, g.Gm.fox.localScale.y);
     }

@@ -12,7 +12,7 @@ public class GhostThrowTests
 {
     private static Vec2 CrowCentre(GameHarness g)
     {
-        var crow = g.Find("crow0");
+        var crow = g.Find(Names.GoalCrow);
         var box = crow.GetComponent<BoxCollider2D>()!;
         return new Vec2(crow.position.x + box.offset.x * crow.localScale.x, crow.position.y + box.offset.y * crow.localScale.y);
     }

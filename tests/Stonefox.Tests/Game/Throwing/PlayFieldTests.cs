@@ -1,6 +1,7 @@
 using Stonefox.Engine;
 using Stonefox.Engine.Physics;
 using Stonefox.Game.Scenes;
+using Stonefox.Game.State;
 using Stonefox.Game.Throwing;
 
 namespace Stonefox.Tests.Game.Throwing;
@@ -15,7 +16,7 @@ public class PlayFieldTests
     public void The_walls_ceiling_and_ground_are_fitted_to_the_screen(int w, int h, float wallX, float wallWidth, float span)
     {
         var g = new GameHarness(w, h);
-        g.Prefs.SetInt("HitGroundSound", 1);
+        g.Prefs.SetInt(Keys.HitGroundSound, 1);
         g.Frame();
 
         var field = g.Boxes("PlayField");
@@ -40,7 +41,7 @@ public class PlayFieldTests
         Assert.Equal(new Vec2(0, -9.8f), ground.offset);
         Assert.Equal(span, ground.size.x, 3);
         Assert.Equal(1.2f, ground.size.y);
-        Assert.Equal(0, g.Prefs.GetInt("HitGroundSound"));
+        Assert.Equal(0, g.Prefs.GetInt(Keys.HitGroundSound));
 
         // Ceiling and ground reach the walls' outer faces, so the corners are closed.
         Assert.Equal(right.offset.x + right.size.x / 2, ceiling.size.x / 2, 3);
@@ -76,10 +77,10 @@ public class PlayFieldTests
     public void The_stone_never_leaves_the_field(int w, int h, float dirX, float dirY, float strength, bool lastStone)
     {
         // No layout (a game type that builds none): a throw that wins would pause the flight mid-check.
-        var g = new GameHarness(w, h, seed: p => p.SetInt("GameType", 2));
+        var g = new GameHarness(w, h, seed: p => p.SetInt(Keys.GameType, 2));
         g.WaitUntilReady();
-        if (lastStone) g.Prefs.SetInt("noofstone", 1);
-        int stones = g.Prefs.GetInt("noofstone");
+        if (lastStone) g.Prefs.SetInt(Keys.NoOfStone, 1);
+        int stones = g.Prefs.GetInt(Keys.NoOfStone);
 
         float len = MathF.Sqrt(dirX * dirX + dirY * dirY);
         float ux = dirX / len, uy = dirY / len;
@@ -87,7 +88,7 @@ public class PlayFieldTests
         float half = 0.5f * 0.999f * chord * strength;
         // The throw goes opposite to the drag: press ahead of the centre, release behind it.
         g.Drag(w / 2f + ux * half, h / 2f + uy * half, -2 * ux * half, -2 * uy * half);
-        Assert.Equal(stones - 1, g.Prefs.GetInt("noofstone"));
+        Assert.Equal(stones - 1, g.Prefs.GetInt(Keys.NoOfStone));
 
         float s = w / (float)h * 96f;
         float wallInner = s * 0.095f;

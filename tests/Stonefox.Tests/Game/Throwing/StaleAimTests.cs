@@ -1,4 +1,5 @@
 using Stonefox.Engine;
+using Stonefox.Game.State;
 
 namespace Stonefox.Tests.Game.Throwing;
 
@@ -19,7 +20,7 @@ public class StaleAimTests
         g.WaitUntilReady();
         // A short, nearly upright throw that comes down by the fox.
         g.Drag(960, 900, -10, -800);
-        Assert.Equal(7, g.Prefs.GetInt("noofstone"));
+        Assert.Equal(7, g.Prefs.GetInt(Keys.NoOfStone));
         Assert.True(g.RunUntil(() => g.Stone.position.y > -7f, 1f), "the stone never rose");
 
         g.Press(1400, 700);
@@ -31,7 +32,7 @@ public class StaleAimTests
         AssertAimsAlong(g, 200, 100);
         g.Release();
 
-        Assert.Equal(6, g.Prefs.GetInt("noofstone"));
+        Assert.Equal(6, g.Prefs.GetInt(Keys.NoOfStone));
         Assert.True(g.StoneBody.velocity.x > 0, "the stone flew against the drag");
     }
 
@@ -47,7 +48,7 @@ public class StaleAimTests
         for (int s = 1; s <= 5; s++) g.MoveTo(1400 + 30 * s, 700 - 40 * s);
         AssertAimsAlong(g, -150, 200);
         g.Release();
-        Assert.Equal(7, g.Prefs.GetInt("noofstone"));
+        Assert.Equal(7, g.Prefs.GetInt(Keys.NoOfStone));
     }
 
     /// <summary>The corner pixel is a press like any other, on every launch.</summary>
@@ -63,7 +64,7 @@ public class StaleAimTests
             g.MoveTo(300, 200);
             AssertAimsAlong(g, -300, -200);
             g.Release();
-            Assert.Equal(8 - launch, g.Prefs.GetInt("noofstone"));
+            Assert.Equal(8 - launch, g.Prefs.GetInt(Keys.NoOfStone));
             g.Seconds(4f);
         }
     }
@@ -78,6 +79,6 @@ public class StaleAimTests
         g.Press(1400, 700);
         g.MoveTo(1200, 600);
         g.Release();
-        Assert.Equal(7, g.Prefs.GetInt("noofstone"));
+        Assert.Equal(7, g.Prefs.GetInt(Keys.NoOfStone));
     }
 }

@@ -1,6 +1,7 @@
 using Stonefox.Engine;
 using Stonefox.Engine.Ui;
 using Stonefox.Game.Scenes;
+using Stonefox.Game.State;
 
 namespace Stonefox.Tests.Game.Throwing;
 
@@ -17,7 +18,7 @@ public class StrengthGaugeTests
     [InlineData(0f, 0f, "0 %", 0f)]
     public void The_gauge_shows_how_much_of_the_strongest_throw_the_drag_gives(float dx, float dy, string text, float share)
     {
-        var g = new GameHarness(800, 600, seed: p => p.SetInt("LevelNumber", 5));
+        var g = new GameHarness(800, 600, seed: p => p.SetInt(Keys.LevelNumber, 5));
         g.WaitUntilReady();
         var gauge = g.Find("StrengthGauge");
         Assert.Equal(0f, gauge.Ui!.alpha);

@@ -1,6 +1,7 @@
 using Stonefox.Engine;
 using Stonefox.Engine.Ui;
 using Stonefox.Game.Scenes;
+using Stonefox.Game.State;
 using Stonefox.Game.Throwing;
 
 namespace Stonefox.Tests.Game.Throwing;
@@ -39,7 +40,7 @@ public class TurnTimerTests
         Assert.Equal(["3", "2", "1", "0"], shown);
         Assert.InRange((frames - 1) * g.Dt, 4f - 1.5f * g.Dt, 4f + 1.5f * g.Dt);
         Assert.Equal(0f, g.Stone.position.x);
-        Assert.Equal(GameManager.RecoveryY, g.Stone.position.y);
+        Assert.Equal(-9.053967f, g.Stone.position.y); // back on the ground, by the fox
         Assert.False(g.Gm.counter.activeSelf);
     }
 
@@ -53,7 +54,7 @@ public class TurnTimerTests
         g.StoneBody.gravityScale = 0;
         g.PlaceStone(2f, 0f);
         g.StoneBody.velocity = new Vec2(0.05f, 0.02f);
-        Assert.True(g.Stone.position.y > GameManager.DownHeight);
+        Assert.True(g.Stone.position.y > -8f);
 
         g.Seconds(11.9f);
         Assert.False(g.Gm.counter.activeSelf, "the countdown came early");
@@ -62,7 +63,7 @@ public class TurnTimerTests
         g.Seconds(4f);
         Assert.False(g.Gm.counter.activeSelf);
         Assert.InRange(g.Stone.position.x, -0.05f, 0.05f); // still drifting a little since the recovery
-        Assert.InRange(g.Stone.position.y, GameManager.GroundBandLow, GameManager.DownHeight);
+        Assert.InRange(g.Stone.position.y, -9.5f, -8f); // on the ground
     }
 
     [Fact]
@@ -103,7 +104,7 @@ public class TurnTimerTests
     public void A_crow_hit_restarts_the_twelve_seconds()
     {
         // Level 6 puts a second crow on a branch.
-        var g = new GameHarness(seed: p => { p.SetInt("LevelNumber", 6); p.SetInt("LevelRotationPlace", 1); });
+        var g = new GameHarness(seed: p => { p.SetInt(Keys.LevelNumber, 6); p.SetInt(Keys.LevelRotationPlace, 1); });
         g.WaitUntilReady();
         g.Drag(960, 600, -200, -300);
         g.StoneBody.gravityScale = 0;
@@ -123,5 +124,51 @@ public class TurnTimerTests
         Assert.False(g.Gm.counter.activeSelf, "the hit should have restarted the twelve seconds");
         g.Seconds(4.5f);
         Assert.True(g.Gm.counter.activeSelf);
+    }
+
+    /// <summary>
+    /// The twelve seconds are the player's turn with the stone in play. A stone on the ground is the fox's to
+    /// fetch: while it runs there, and once it stands beside the stone, no countdown comes however long the
+    /// player waits.
+    /// </summary>
+    [Theory]
+    [InlineData(0.5f)] // beside the fox: no run at all
+    [InlineData(8f)] // far off: the fox runs to it
+    public void A_stone_lying_still_on_the_ground_brings_no_countdown(float offsetFromFox)
+    {
+        var g = new GameHarness();
+        g.WaitUntilReady();
+        g.ArmWithTap();
+        g.PlaceStone(g.Gm.fox.position.x + offsetFromFox, -9.05f);
+        bool seen = false;
+        g.RunUntil(() => { seen |= g.Gm.counter.activeSelf; return false; }, offsetFromFox > 1f ? 14f : 5f);
+        Assert.False(seen, "a countdown came for a stone on the ground");
+        Assert.False(g.Gm.foxrun);
+    }
+
+    /// <summary>A throw that flies nearly the whole twelve seconds and lands far off: the fox's run to it is no part of the turn.</summary>
+    [Fact]
+    public void No_countdown_comes_while_the_fox_runs_to_a_stone_that_landed_late()
+    {
+        var g = new GameHarness();
+        g.WaitUntilReady();
+        g.Drag(960, 600, -200, -300);
+        g.StoneBody.gravityScale = 0;
+        g.PlaceStone(2f, 0f);
+        g.StoneBody.velocity = new Vec2(0.05f, 0.02f);
+        g.Seconds(11.7f);
+        Assert.False(g.Gm.counter.activeSelf);
+        // It lands, far enough from the fox that the run lasts past the twelfth second.
+        float fox = g.Gm.fox.position.x;
+        g.PlaceStone(fox > 0 ? fox - 15f : fox + 15f, -9.05f);
+        bool ran = false, seen = false;
+        g.RunUntil(() =>
+        {
+            ran |= g.Gm.foxrun;
+            seen |= g.Gm.counter.activeSelf;
+            return false;
+        }, 3f);
+        Assert.True(ran, "the fox never ran");
+        Assert.False(seen, "a countdown came while the fox ran to the stone");
     }
 }

@@ -78,7 +78,24 @@ public class DialogTests
         Assert.Equal(closes, ui.panelCheckBack);
         Assert.Equal(closes, ui.panelCheckReset);
         Assert.Equal(!closes, g.Find("BackPanel").activeSelf);
+        Assert.Equal(!closes, g.Find("RestartPanel").activeSelf);
         Assert.Equal(closes ? 1f : 0f, g.Rt.TimeScale);
+    }
+
+    // Each shape of window has its own HUD, and each HUD its own settings button.
+    [Theory]
+    [InlineData(1920, 1080, "SettingsButtonH")]
+    [InlineData(1080, 1920, "SettingsButtonV")]
+    public void The_settings_button_of_either_hud_opens_the_settings_panel_and_clicks(int w, int h, string button)
+    {
+        var g = UiHelpers.Started(w, h);
+        int clicks = Sound.instance!.buttonClick.PlayCount;
+        Assert.True(UiHelpers.Settings.panelCheckSettings, "the settings panel was open from the start");
+        g.TapOn(button);
+        Assert.False(UiHelpers.Settings.panelCheckSettings, $"{button} did not open the settings panel");
+        Assert.True(g.Paused());
+        Assert.Equal(clicks + 1, Sound.instance.buttonClick.PlayCount);
+        Assert.Empty(g.Faults);
     }
 
     [Theory]

@@ -171,7 +171,7 @@ public class SettingsPanelTests
         S.OpenPanel();
         S.Close();
         g.Rt.SetScreenSize(1080, 1920);
-        g.Rt.LoadSceneNow("Game");
+        g.Rt.LoadSceneNow(Names.GameScene);
         g.Frames(2);
         S.OpenPanel();
         Assert.Equal(1920 * 0.8f / 1080, S.scalevalue, 5);

@@ -3,6 +3,7 @@ using Stonefox.Engine;
 using Stonefox.Engine.Ui;
 using Stonefox.Game.Audio;
 using Stonefox.Game.Levels;
+using Stonefox.Game.State;
 using Stonefox.Game.Ui;
 using Stonefox.Tests.Game.Menu;
 
@@ -217,7 +218,7 @@ public class WindowShapeTests
 
         var won = UiHelpers.Started(w, h);
         won.WaitUntilReady();
-        won.Rt.DeliverContact(won.Find("crow0"), won.Stone);
+        won.Rt.DeliverContact(won.Find(Names.GoalCrow), won.Stone);
         Assert.True(won.RunUntil(() => !WinManager.instance!.panelCheckWin, Level.PanelDelay + 0.5f));
         won.Frames(60);
         AssertTextAtFloor(won, "level won");
@@ -393,7 +394,7 @@ public class WindowShapeTests
 
         var won = UiHelpers.Started(w, h);
         won.WaitUntilReady();
-        won.Rt.DeliverContact(won.Find("crow0"), won.Stone);
+        won.Rt.DeliverContact(won.Find(Names.GoalCrow), won.Stone);
         Assert.True(won.RunUntil(() => !WinManager.instance!.panelCheckWin, Level.PanelDelay + 0.5f));
         won.Frames(90);
         AssertButtonsOnTheParchment(won, "LevelWonBoard", LargeBoard);
