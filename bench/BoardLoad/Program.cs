@@ -15,6 +15,7 @@ Console.WriteLine($"board load: {clients} clients, {seconds} s a phase, {Environ
 
 var recording = Record(root);
 ReplayCost(recording);
+FrameCost(root);
 
 var results = new List<string>();
 using (var pg = new PostgresCluster())
@@ -157,4 +158,64 @@ int Arg(string name, int fallback)
     var a = Environment.GetCommandLineArgs();
     int i = Array.IndexOf(a, name);
     return i >= 0 && i + 1 < a.Length && int.TryParse(a[i + 1], CultureInfo.InvariantCulture, out int v) ? v : fallback;
+}
+
+// A game frame with the board up, down (nothing listens), slow (a listener that never answers) and refusing
+// (every submission over the rate limit): the frames that submit hand the recording over and go on.
+static void FrameCost(string root)
+{
+    using var silent = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+    silent.Start();
+    var held = new List<System.Net.Sockets.TcpClient>();
+    _ = Task.Run(async () =>
+    {
+        while (true)
+        {
+            try { held.Add(await silent.AcceptTcpClientAsync()); }
+            catch (Exception e) when (e is ObjectDisposedException or System.Net.Sockets.SocketException) { return; }
+        }
+    });
+    using var up = new BoardProcess("--db", Path.Combine(root, "frames.db"));
+    using var refusing = new BoardProcess("--db", Path.Combine(root, "refusing.db"), "--submissions-per-minute", "1");
+    var cases = new (string Name, Uri Url)[]
+    {
+        ("up", up.Url), ("down", new Uri($"http://127.0.0.1:{Programs.FreePort()}/")),
+        ("slow", new Uri($"http://127.0.0.1:{((System.Net.IPEndPoint)silent.LocalEndpoint).Port}/")), ("refusing", refusing.Url),
+    };
+    Stonefox.Game.Scenes.GameAudio.Prepare();
+    Stonefox.Game.Scenes.GameAudio.WaitUntilPrepared();
+    Console.WriteLine("| board | frame p50 | p99 | worst | worst frame that submits |");
+    Console.WriteLine("|---|---|---|---|---|");
+    foreach (var (name, url) in cases)
+    {
+        string folder = Path.Combine(root, "frames-" + name);
+        using var client = new Stonefox.Desktop.Board.BoardClient(url, folder, () => "Frames " + name, _ => { });
+        using var local = new Stonefox.Game.Services.LocalGameServices(null, "Frames");
+        using var recorder = new InputRecorder(0, "Game", keepHistory: true, _ => { });
+        var services = new Stonefox.Desktop.Board.BoardGameServices(local, client, recorder.Snapshot);
+        var rt = new GameRuntime(1280, 720);
+        Stonefox.Game.GameSetup.Register(rt, services);
+        services.Authenticate(_ => { });
+        recorder.Begin(rt);
+        rt.LoadSceneNow("Game");
+        var frames = new List<double>();
+        double worstSubmitting = 0;
+        var sw = new Stopwatch();
+        for (int f = 1; f <= 3000; f++)
+        {
+            sw.Restart();
+            recorder.Frame(rt, new Vec2(640, 360), 1 / 60f);
+            rt.Tick(1 / 60f);
+            bool submits = f % 300 == 0;
+            if (submits) services.ReportScore(0, "bench", _ => { });
+            double ms = sw.Elapsed.TotalMilliseconds;
+            frames.Add(ms);
+            if (submits) worstSubmitting = Math.Max(worstSubmitting, ms);
+        }
+        client.Close(TimeSpan.Zero);
+        frames.Sort();
+        Console.WriteLine($"| {name} | {At(frames, 0.5):0.000} ms | {At(frames, 0.99):0.000} ms | {frames[^1]:0.00} ms | {worstSubmitting:0.00} ms |");
+    }
+    silent.Stop();
+    foreach (var c in held) c.Dispose();
 }

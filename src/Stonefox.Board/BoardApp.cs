@@ -93,23 +93,8 @@ internal static class BoardApp
 
         v1.MapPost("/players", async (HttpContext ctx) =>
         {
-            string? name;
-            try
-            {
-                using var doc = await JsonDocument.ParseAsync(ctx.Request.Body, default, ctx.RequestAborted);
-                name = doc.RootElement.ValueKind == JsonValueKind.Object && doc.RootElement.TryGetProperty("name", out var n)
-                    && n.ValueKind == JsonValueKind.String ? n.GetString() : null;
-            }
-            catch (Exception e) when (e is JsonException or BadHttpRequestException)
-            {
-                await Write(ctx, e is BadHttpRequestException b ? b.StatusCode : 400, "refused", "the body must be {\"name\": \"...\"} and small");
-                return;
-            }
-            if (Players.CheckName(name) is { } why)
-            {
-                await Write(ctx, 400, "refused", why);
-                return;
-            }
+            string? name = await NameFrom(ctx);
+            if (name is null) return;
             string token = Players.NewToken();
             var id = await store.RegisterAsync(name!, Players.Key(name!), Players.Hash(token), ctx.RequestAborted);
             if (id is null)
@@ -137,6 +122,23 @@ internal static class BoardApp
                 w.WriteNumber("hiscore", p.Hiscore);
                 if (place is { } pl) w.WriteNumber("rank", pl.Rank);
                 else w.WriteNull("rank");
+            });
+        });
+
+        v1.MapPut("/me", async (HttpContext ctx) =>
+        {
+            if (await SignedIn(ctx, store) is not { } p) return;
+            string? name = await NameFrom(ctx);
+            if (name is null) return;
+            if (!await store.RenameAsync(p.Id, name, Players.Key(name), ctx.RequestAborted))
+            {
+                await Write(ctx, 409, "refused", "that name is taken");
+                return;
+            }
+            await Write(ctx, 200, w =>
+            {
+                w.WriteNumber("id", p.Id);
+                w.WriteString("name", name);
             });
         });
 
@@ -220,6 +222,29 @@ internal static class BoardApp
             });
         });
         return app;
+    }
+
+    /// <summary>The name a body {"name": "..."} gives, checked; otherwise answers 400 (or 413) and gives null.</summary>
+    private static async Task<string?> NameFrom(HttpContext ctx)
+    {
+        string? name;
+        try
+        {
+            using var doc = await JsonDocument.ParseAsync(ctx.Request.Body, default, ctx.RequestAborted);
+            name = doc.RootElement.ValueKind == JsonValueKind.Object && doc.RootElement.TryGetProperty("name", out var n)
+                && n.ValueKind == JsonValueKind.String ? n.GetString() : null;
+        }
+        catch (Exception e) when (e is JsonException or BadHttpRequestException)
+        {
+            await Write(ctx, e is BadHttpRequestException b ? b.StatusCode : 400, "refused", "the body must be {\"name\": \"...\"} and small");
+            return null;
+        }
+        if (Players.CheckName(name) is { } why)
+        {
+            await Write(ctx, 400, "refused", why);
+            return null;
+        }
+        return name;
     }
 
     /// <summary>The player whose token the request carries; otherwise answers 401 and gives null.</summary>

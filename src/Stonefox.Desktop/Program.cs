@@ -126,6 +126,8 @@ internal static class Program
         InputRecorder? runRecorder = null;
         using var board = boardUrl is null ? null
             : new Board.BoardClient(boardUrl, Board.BoardClient.FolderFor(dataFolder, boardUrl), () => Stonefox.Game.Services.PlayerProfile.Name, Log);
+        // The player's name is followed while this run lasts; the profile outlives it (tests run the program in-process).
+        using var following = board is null ? null : new Board.NameFollower(board);
         GameSetup.Register(rt, board is null ? services : new Board.BoardGameServices(services, board, () => runRecorder!.Snapshot()));
         // A window synthesises the sounds while it opens; a headless run has nothing to overlap them with,
         // and its frames should follow one another at once from the first.

@@ -439,11 +439,15 @@ internal sealed class RaylibDevices(WindowTarget window, X11Display? presses, Ac
         // here, as many times as it was tapped.
         for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
         {
+            // Text being typed (a name): a backspace travels with the characters, as '\b'.
+            if (k == (int)KeyboardKey.Backspace) feed.Typed("\b");
             if (k == (int)KeyboardKey.F11) f11 = true;
             if (k == (int)KeyboardKey.F9) f9 = true;
             for (int i = 0; i < SystemKeys.Length; i++)
                 if (k == (int)SystemKeys[i].Key) _pressedInQueue[i]++;
         }
+        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+            if (c is >= 0x20 and <= 0x10FFFF && c is not (>= 0xD800 and <= 0xDFFF)) feed.Typed(char.ConvertFromUtf32(c));
         if (f11) window.ToggleFullscreen();
         if (f9) window.Recorder?.Toggle();
         _gamepad.Poll();

@@ -57,6 +57,11 @@ internal sealed class InputFeed
 
     public bool KeyHeldAtSource(Key key) => _keyAtSource[(int)key];
 
+    private readonly System.Text.StringBuilder _typed = new();
+
+    /// <summary>Text typed since the last frame; it all reaches the next frame, in order.</summary>
+    public void Typed(string text) => _typed.Append(text);
+
     /// <summary>Sets this frame's input: one queued change each, the position through the fit.</summary>
     public void Apply(GameRuntime rt)
     {
@@ -71,6 +76,8 @@ internal sealed class InputFeed
             else s.PointerUp = true;
         }
         s.PointerHeld = _pointerHeld;
+        s.Typed = _typed.Length == 0 ? "" : _typed.ToString();
+        _typed.Clear();
         s.PointerPosition = rt.Fit.ToScreen(_windowPos);
         for (int k = 0; k < _keys.Length; k++)
         {

@@ -202,6 +202,7 @@ internal sealed class InputRecorder(int seed, string scene, bool keepHistory, Ac
             _keys[k] = held;
             Line($"key {KeyNames[k]} {(held ? "down" : "up")}");
         }
+        if (input.Typed.Length > 0) Line("type " + StoreText.Encode(input.Typed));
         if (dt != InputScript.FixedFrameTime) Line("time " + Num(dt));
         if (quit)
         {

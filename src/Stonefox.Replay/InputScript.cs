@@ -5,7 +5,7 @@ using Stonefox.Engine.Store;
 
 namespace Stonefox.Replay;
 
-internal enum ScriptAction { Down, Move, Up, Key, Resize, Focus, Screenshot, Quit, Time, Pause, End }
+internal enum ScriptAction { Down, Move, Up, Key, Resize, Focus, Screenshot, Quit, Time, Pause, End, Type }
 
 /// <summary>A coordinate in pixels from the bottom-left, or a fraction of the screen when written with '%'.</summary>
 internal readonly record struct ScriptCoord(float Value, bool Percent)
@@ -249,6 +249,9 @@ internal sealed class InputScript
                 // Found now, with the line, rather than when that frame plays.
                 if (FileKind.MissingFolder(w[2]) is { } folder) throw new InputScriptException($"screenshot: cannot write {Q(w[2])}: there is no folder {Q(folder)}");
                 return new ScriptEvent(frame, ScriptAction.Screenshot, Path: w[2], Line: line);
+            case "type":
+                Expect(w, 3, "type wants the text typed, written as a store string is (%20 a space, %08 a backspace)");
+                return new ScriptEvent(frame, ScriptAction.Type, Path: StoreText.Decode(w[2]), Line: line);
             case "quit":
                 Expect(w, 2, "quit takes nothing after it");
                 return new ScriptEvent(frame, ScriptAction.Quit, Line: line);
@@ -265,7 +268,7 @@ internal sealed class InputScript
                 return new ScriptEvent(frame, ScriptAction.Time, Seconds: t, Line: line);
             default:
                 throw new InputScriptException(
-                    $"unknown event {Q(w[1])} (known: down, move, up, key, resize, focus, minimise, time, screenshot, end, quit)");
+                    $"unknown event {Q(w[1])} (known: down, move, up, key, type, resize, focus, minimise, time, screenshot, end, quit)");
         }
     }
 
@@ -363,6 +366,9 @@ internal sealed class ScriptPlayer(InputScript script)
                     break;
                 case ScriptAction.Key:
                     if (feed.KeyHeldAtSource(e.Key) != e.Flag) feed.KeyChanged(e.Key, e.Flag);
+                    break;
+                case ScriptAction.Type:
+                    feed.Typed(e.Path!);
                     break;
                 case ScriptAction.Resize:
                     host.Resize(e.Width, e.Height);

@@ -136,6 +136,30 @@ public sealed class RefusalTests(PostgresCluster pg) : BoardTestBase(pg)
 
     [SkippableTheory]
     [MemberData(nameof(Backends))]
+    public async Task A_player_takes_another_name_unless_another_player_has_it(string backend)
+    {
+        using var board = StartBoard(Storage(backend));
+        var (_, fox) = await Plays.Register(board.Http, "Fox");
+        await Plays.Register(board.Http, "Crow");
+        async Task<int> Rename(string token, string name)
+        {
+            using var req = new HttpRequestMessage(HttpMethod.Put, "v1/me") { Content = Plays.Json($"{{\"name\": {System.Text.Json.JsonSerializer.Serialize(name)}}}") };
+            req.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
+            using var res = await board.Http.SendAsync(req);
+            return (int)res.StatusCode;
+        }
+        var answers = new List<int>();
+        foreach (var (token, name) in new[] { (fox, "crow"), (fox, "a\u202Eb"), ("sfb_x", "Renard"), (fox, "Renard"), (fox, "renard") })
+            answers.Add(await Rename(token, name));
+        // Taken by another, a bidirectional mark, a wrong token; then a free name, and the player's own in another case.
+        Assert.Equal([409, 400, 401, 200, 200], answers);
+        var rec = Plays.Record(Root, "fox", Plays.OneWin());
+        Assert.Equal(200, (await Plays.Submit(board.Http, fox, rec, 150)).Status);
+        Assert.Equal(["1 renard 150"], await Plays.Board(board.Http));
+    }
+
+    [SkippableTheory]
+    [MemberData(nameof(Backends))]
     public async Task A_flood_over_the_rate_limits_is_answered_429(string backend)
     {
         using var board = StartBoard(Storage(backend), "--submissions-per-minute", "2", "--requests-per-minute", "12");

@@ -31,6 +31,9 @@ internal interface IBoardStore : IDisposable
 
     Task<PlayerRow?> FindByTokenAsync(string tokenHash, CancellationToken ct);
 
+    /// <summary>Gives the player another name; false when another player has it (ignoring case).</summary>
+    Task<bool> RenameAsync(long player, string name, string nameKey, CancellationToken ct);
+
     /// <summary>The answer given when the submission was verified, or null when it never was.</summary>
     Task<string?> FindSubmissionAsync(long player, string submission, CancellationToken ct);
 

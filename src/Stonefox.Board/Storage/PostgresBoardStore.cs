@@ -79,6 +79,20 @@ internal sealed class PostgresBoardStore(string connectionString) : IBoardStore
         return id is long l ? l : (long?)null;
     }, ct);
 
+    public Task<bool> RenameAsync(long player, string name, string nameKey, CancellationToken ct) => With(async c =>
+    {
+        try
+        {
+            await using var cmd = Cmd(c, "UPDATE players SET name = @n, name_key = @k WHERE id = @p", null, ("n", name), ("k", nameKey), ("p", player));
+            await cmd.ExecuteNonQueryAsync(ct);
+            return true;
+        }
+        catch (PostgresException e) when (e.SqlState == PostgresErrorCodes.UniqueViolation)
+        {
+            return false;
+        }
+    }, ct);
+
     private const string PlayerColumns = "id, name, hiscore, verified, chain_hash, chain_length, end_state, last_submission";
 
     public Task<PlayerRow?> FindByTokenAsync(string tokenHash, CancellationToken ct) => With(async c =>

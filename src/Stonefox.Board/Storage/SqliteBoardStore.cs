@@ -58,6 +58,15 @@ internal sealed class SqliteBoardStore : IBoardStore
         return insert.Int64(0);
     }));
 
+    public Task<bool> RenameAsync(long player, string name, string nameKey, CancellationToken ct) => Task.FromResult(Locked(db =>
+    {
+        using (var taken = db.Prepare("SELECT 1 FROM players WHERE name_key = $k AND id <> $p"))
+            if (taken.Bind("$k", nameKey).Bind("$p", player).Step()) return false;
+        using var update = db.Prepare("UPDATE players SET name = $n, name_key = $k WHERE id = $p");
+        update.Bind("$n", name).Bind("$k", nameKey).Bind("$p", player).Step();
+        return true;
+    }));
+
     private const string PlayerColumns = "id, name, hiscore, verified, chain_hash, chain_length, end_state, last_submission";
 
     private static PlayerRow ReadPlayer(SqliteStatement q) => new(q.Int64(0), q.Text(1), q.Int64(2), q.Int64(3) != 0,

@@ -39,6 +39,7 @@ internal sealed class BoardClient : IDisposable
     private volatile bool _refresh = true;
     private volatile int _queued;
     private volatile bool _inFlight;
+    private volatile string? _renameTo;
     private Account? _account;
     private long _nextSeq;
     private string? _note;
@@ -79,6 +80,13 @@ internal sealed class BoardClient : IDisposable
         _wake.Release();
     }
 
+    /// <summary>The player chose another name: the board is asked to show it (a name it has already stays as it was, with a note).</summary>
+    public void Rename(string name)
+    {
+        _renameTo = name;
+        _wake.Release();
+    }
+
     /// <summary>Asks for a fresh read of the board (the screen shows the last one meanwhile).</summary>
     public void Refresh()
     {
@@ -116,6 +124,7 @@ internal sealed class BoardClient : IDisposable
                 if (_account is null) await SignInAsync(ct);
                 if (_account is not null)
                 {
+                    if (_renameTo is not null) await RenameAsync(ct);
                     await SendQueueAsync(ct);
                     if (_refresh) await ReadBoardAsync(ct);
                 }
@@ -132,7 +141,7 @@ internal sealed class BoardClient : IDisposable
                 break;
             }
             // Nothing to do until a submission or a refresh comes, or, offline, until the next try.
-            bool work = !_handed.IsEmpty || (!offline && (_queued > 0 || _refresh) && _account is not null);
+            bool work = !_handed.IsEmpty || (!offline && (_queued > 0 || _refresh || _renameTo is not null) && _account is not null);
             if (work) continue;
             try
             {
@@ -309,6 +318,44 @@ internal sealed class BoardClient : IDisposable
         {
             w.WriteStartObject();
             w.WriteString("name", name);
+            w.WriteEndObject();
+        }
+        return Encoding.UTF8.GetString(buffer.ToArray());
+    }
+
+    private async Task RenameAsync(CancellationToken ct)
+    {
+        string name = _renameTo!;
+        using var req = new HttpRequestMessage(HttpMethod.Put, new Uri(_url, "v1/me"))
+        {
+            Content = new StringContent(NameBody(name), Encoding.UTF8, "application/json"),
+        };
+        req.Headers.Authorization = new AuthenticationHeaderValue("Bearer", _account!.Token);
+        using var res = await SendAsync(req, ReadTimeout, ct);
+        string body = await res.Content.ReadAsStringAsync(ct);
+        if (res.StatusCode is HttpStatusCode.TooManyRequests or HttpStatusCode.ServiceUnavailable || (int)res.StatusCode >= 500)
+            throw new HttpRequestException($"the board answered {(int)res.StatusCode}");
+        // Only the latest wish counts: a name chosen meanwhile is sent next.
+        Interlocked.CompareExchange(ref _renameTo, null, name);
+        if (res.StatusCode == HttpStatusCode.OK)
+        {
+            _account = _account with { Name = name };
+            SaveAccount(AccountJson(_account));
+            _refresh = true;
+            _log($"board: now on the board as {CommandLine.Quote(name)}");
+        }
+        else SetNote($"The board keeps your old name: {PrintableText.OneLine(Field(body, "refused") ?? "refused", 40)}");
+    }
+
+    private static string AccountJson(Account a)
+    {
+        var buffer = new MemoryStream();
+        using (var w = new Utf8JsonWriter(buffer))
+        {
+            w.WriteStartObject();
+            w.WriteNumber("id", a.Id);
+            w.WriteString("name", a.Name);
+            w.WriteString("token", a.Token);
             w.WriteEndObject();
         }
         return Encoding.UTF8.GetString(buffer.ToArray());

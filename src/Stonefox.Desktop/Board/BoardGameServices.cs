@@ -37,3 +37,17 @@ internal sealed class BoardGameServices(LocalGameServices local, BoardClient boa
 
     public void SignOut() => local.SignOut();
 }
+
+/// <summary>Takes a new name the player chooses to the board, until disposed.</summary>
+internal sealed class NameFollower : IDisposable
+{
+    private readonly Action<string> _follow;
+
+    public NameFollower(BoardClient board)
+    {
+        _follow = board.Rename;
+        PlayerProfile.NameChanged += _follow;
+    }
+
+    public void Dispose() => PlayerProfile.NameChanged -= _follow;
+}

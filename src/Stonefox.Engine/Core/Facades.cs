@@ -34,6 +34,8 @@ public static class Input
     /// <summary>Pixels from the bottom-left corner.</summary>
     public static Vec2 PointerPosition => GameRuntime.Current.Input.PointerPosition;
     public static bool KeyHeld(Key k) => GameRuntime.Current.Input.KeyHeld(k);
+    /// <summary>The characters typed in this frame, in order; a backspace is '\b'. Empty in most frames.</summary>
+    public static string typed => GameRuntime.Current.Input.Typed;
 }
 
 /// <summary>The keyboard focus of the drawn UI (see <see cref="Ui.UiFocus"/>).</summary>
@@ -110,18 +112,6 @@ public static class Rand
     public static float Range(float min, float max) => GameRuntime.Current.Random.Range(min, max);
 }
 
-/// <summary>Seedable uniform random numbers.</summary>
-public sealed class Rng(int seed)
-{
-    private readonly Random _r = new(seed);
-    public float Range(float min, float max)
-    {
-        // 24 random bits over 2^24 - 1 reaches both ends of the range.
-        float u = _r.Next(1 << 24) / (float)((1 << 24) - 1);
-        return min + (max - min) * u;
-    }
-}
-
 /// <summary>The input the host samples once per frame.</summary>
 public sealed class InputState
 {
@@ -132,9 +122,12 @@ public sealed class InputState
     private readonly bool[] _keys = new bool[Enum.GetValues<Key>().Length];
     public bool KeyHeld(Key k) => _keys[(int)k];
     public void SetKey(Key k, bool held) => _keys[(int)k] = held;
+    /// <summary>Text typed in this frame (a name being entered); a backspace is '\b'.</summary>
+    public string Typed = "";
     public void Clear()
     {
         PointerDown = PointerUp = PointerHeld = false;
         Array.Clear(_keys);
+        Typed = "";
     }
 }

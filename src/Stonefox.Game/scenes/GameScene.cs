@@ -123,14 +123,6 @@ public static class GameScene
         ui.resetButtonCancel = restart.Cancel;
         ui.infoBackButton = infoBack;
 
-        // The scene's own bindings of the controller's operations.
-        foreach (var b in (Button[])[hud.V.Back, hud.H.Back]) b.AddListener(() => ui.OpenPanel());
-        foreach (var b in (Button[])[hud.V.Repeat, hud.H.Repeat]) b.AddListener(() => ui.OpenPanelReset());
-        back.Confirm.AddListener(ui.ReturnToMenu);
-        back.Cancel.AddListener(ui.Close);
-        restart.Confirm.AddListener(ui.Repeat);
-        restart.Cancel.AddListener(ui.CloseReset);
-        infoBack.AddListener(ui.CloseInfo);
     }
 
     // ---- the field ----------------------------------------------------------------------------

@@ -74,7 +74,7 @@ internal static class MenuDialogs
             "before the stones or the clock run out.", 90, 200, 36);
         Body(board, "InfoControls",
             "Arrows, Tab: choose   Enter, Space: press   Esc: back\nIn play: arrows aim, Shift finely, Space throws\nPad: stick aims, A press/throw, B back, Start pause",
-            -110, 130, 28);
+            -95, 130, 28);
         // The lesson again, for a player who skipped it or wants the throw shown once more. Both buttons sit on
         // the parchment, clear of the frame below.
         TextButton(board, "InfoLesson", "Show me", Centre, new Vec2(-215, -232), new Vec2(400, 100), ArtCatalog.Button, 48);

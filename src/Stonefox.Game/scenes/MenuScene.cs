@@ -77,7 +77,12 @@ public static class MenuScene
         menu.backinfoButton = infoDialog.Confirm;
         menu.hiscoreButton = leaders;
         menu.hiscore = hiscore;
-        leaders.AddListener(() => menu.ShowLeaderBoardClick());
+        // The first time the board opens, the player is asked for the name it shows.
+        leaders.AddListener(() =>
+        {
+            if (PlayerProfile.NameChosen) menu.ShowLeaderBoardClick();
+            else NameEntryScreen.Open(menu.ShowLeaderBoardClick);
+        });
         Objects.Find("InfoLesson")!.GetComponent<Button>()!.AddListener(() =>
         {
             Audio.Sound.instance?.ClickButton();

@@ -11,7 +11,7 @@ namespace Stonefox.Game.Scenes;
 /// </summary>
 internal sealed class MissionBanner : Component
 {
-    public const float ShowSeconds = 5f;
+    public const float ShowSeconds = 4f;
     private const float FadeSeconds = 0.6f;
     private float _shown;
     private Label _label = null!;

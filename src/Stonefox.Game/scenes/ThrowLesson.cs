@@ -42,6 +42,7 @@ internal sealed class ThrowLesson : Component
     private int _stones = -1;
     private float _throwFromX, _best;
     private bool _enterWasHeld;
+    private GameObject? _banner;
 
     /// <summary>Whether this start of the game scene shows the lesson.</summary>
     public static bool Wanted() => Requested || (!PlayerProfile.LessonPassed && Prefs.GetInt(Keys.LevelNumber) <= 1);
@@ -102,7 +103,9 @@ internal sealed class ThrowLesson : Component
             return;
         }
 
-        bool ready = !gm.firstfoxrun && !gm.foxrun && gm.stone.position.y < GameManager.DownHeight
+        // One message at a time: the level's banner of what the stars ask has its few seconds first.
+        bool bannerUp = (_banner ??= Objects.Find("MissionBanner")) is { } b && b.activeInHierarchy;
+        bool ready = !bannerUp && !gm.firstfoxrun && !gm.foxrun && gm.stone.position.y < GameManager.DownHeight
             && gm.stone.GetComponent<Rigidbody2D>()!.velocity.Magnitude < 0.1f;
         if (ready && drag is null)
         {

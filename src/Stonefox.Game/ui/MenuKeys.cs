@@ -33,6 +33,7 @@ public sealed class MenuKeys : Component
         _escapeWas = escape;
         // The leaderboard screen closes on its own keys and taps; nothing beneath it reacts meanwhile.
         if (Objects.Find(LeaderboardScreen.ObjectName) is not null) return;
+        if (Objects.Find(NameEntryScreen.ObjectName) is not null) return;
         if (escapePressed) Escape();
     }
 

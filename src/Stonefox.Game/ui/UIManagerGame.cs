@@ -49,9 +49,6 @@ public sealed class UIManagerGame : Component
     public GameObject PanelV = null!, PanelH = null!;
     /// <summary>Where the info panel is parked while closed, above the screen.</summary>
     public Vec3 ymovement;
-    private Button settingsBV = null!, backBV = null!, settingsBH = null!, backBH = null!, backBConfirm = null!,
-        backBCancel = null!, resetBConfirm = null!, resetBCancel = null!, infoBack = null!, gameOverOK = null!,
-        RepeatV = null!, RepeatH = null!, winNextLevel = null!, winRepeat = null!;
     /// <summary>Reads inverted: true while the back dialog is closed.</summary>
     public bool panelCheckBack;
     /// <summary>Reads inverted: true while the restart dialog is closed.</summary>
@@ -69,42 +66,27 @@ public sealed class UIManagerGame : Component
         PanelV = Objects.Find(Names.PortraitHud)!;
         PanelH = Objects.Find(Names.LandscapeHud)!;
 
-        settingsBV = settingsButtonV;
-        backBV = backButtonV;
-        settingsBH = settingsButtonH;
-        backBH = backButtonH;
-        backBConfirm = backButtonConfirm;
-        backBCancel = backButtonCancel;
-        resetBConfirm = resetButtonConfirm;
-        resetBCancel = resetButtonCancel;
-        infoBack = infoBackButton;
-        gameOverOK = gameOverOKButton;
-        RepeatV = RepeatButtonV;
-        RepeatH = RepeatButtonH;
-        winNextLevel = winNextLevelButton;
-        winRepeat = winRepeatButton;
         // A dialog opens on the choice that changes nothing; a result panel on the way on.
-        foreach (var b in (Button[])[backBCancel, resetBCancel, infoBack, winNextLevel, gameOverOK]) b.gameObject.Ui!.focusDefault = true;
+        foreach (var b in (Button[])[backButtonCancel, resetButtonCancel, infoBackButton, winNextLevelButton, gameOverOKButton])
+            b.gameObject.Ui!.focusDefault = true;
 
-        settingsBV.AddListener(OnClickSettings);
-        backBV.AddListener(OnClickBack);
-        settingsBH.AddListener(OnClickSettings);
-        backBH.AddListener(OnClickBack);
-        RepeatV.AddListener(OnClickBack);
-        RepeatH.AddListener(OnClickBack);
-        winNextLevel.AddListener(OnClickBack);
-        winRepeat.AddListener(OnClickBack);
-        backBConfirm.AddListener(OnClickBack);
-        backBCancel.AddListener(OnClickBack);
-        resetBConfirm.AddListener(OnClickBack);
-        resetBCancel.AddListener(OnClickBack);
+        // What every HUD and dialog button does, then its click, here in one place. The result panels' buttons
+        // take their actions from their own managers (WinManager, GameOverManager) and their click from here.
+        foreach (var b in (Button[])[backButtonV, backButtonH]) b.AddListener(() => OpenPanel());
+        foreach (var b in (Button[])[RepeatButtonV, RepeatButtonH]) b.AddListener(() => OpenPanelReset());
+        backButtonConfirm.AddListener(ReturnToMenu);
+        backButtonCancel.AddListener(Close);
+        resetButtonConfirm.AddListener(Repeat);
+        resetButtonCancel.AddListener(CloseReset);
+        infoBackButton.AddListener(CloseInfo);
+        foreach (var b in (Button[])[settingsButtonV, settingsButtonH]) b.AddListener(OnClickSettings);
+        foreach (var b in (Button[])[backButtonV, backButtonH, RepeatButtonV, RepeatButtonH, winNextLevelButton, winRepeatButton,
+                     backButtonConfirm, backButtonCancel, resetButtonConfirm, resetButtonCancel, infoBackButton, gameOverOKButton])
+            b.AddListener(OnClickBack);
 
         panelCheckBack = true;
         panelCheckReset = true;
         Prefs.SetInt(Keys.Scene, 1);
-
-        infoBack.AddListener(OnClickBack);
-        gameOverOK.AddListener(OnClickBack);
 
         HideInfo();
         WriteMenuDefaults();
@@ -173,7 +155,7 @@ public sealed class UIManagerGame : Component
     {
         // The price is read off the whole score: points still counting up are the player's already.
         SettleAwards();
-        resetBConfirm.gameObject.GetChild(0).GetComponent<Label>()!.text =
+        resetButtonConfirm.gameObject.GetChild(0).GetComponent<Label>()!.text =
             Prefs.GetInt(Keys.Score) >= ReplayCost ? ConfirmPaidText : ConfirmText;
         if (!InGame) return;
         Toggle(panelReset, ref panelCheckReset);

@@ -50,6 +50,30 @@ public sealed class FocusTests
         Assert.False(signed[200]);
     }
 
+    /// <summary>Text typed for a name reaches the game in the frame it was typed, a backspace as '\b'; a recording writes it back the same.</summary>
+    [Fact]
+    public void Typed_text_of_a_script_reaches_its_frame_and_a_recording_keeps_it()
+    {
+        var (rt, _) = Game();
+        var typed = new Dictionary<int, string>();
+        var target = new ProbeTarget(1280, 720, (f, _) => typed[f] = rt.Input.Typed);
+        var script = InputScript.Parse("3 type Fen%20Fox\n4 type %08\n6 end\n", "typed.txt");
+        string file = Path.Combine(Path.GetTempPath(), $"stonefox-typed-{Guid.NewGuid():N}.txt");
+        var recorder = new InputRecorder(0, "Game", keepHistory: false, _ => { });
+        recorder.StartFile(file);
+        var loop = new FrameLoop(rt, target, new FixedPace(), null, script, _ => { }) { Recorder = recorder };
+        loop.Run("Game", null, null);
+        recorder.Dispose();
+        Assert.Equal("", typed[2]);
+        Assert.Equal("Fen Fox", typed[3]);
+        Assert.Equal("\b", typed[4]);
+        Assert.Equal("", typed[5]);
+        string written = File.ReadAllText(file);
+        File.Delete(file);
+        Assert.Contains("3 type Fen%20Fox", written);
+        Assert.Contains("4 type %08", written);
+    }
+
     [Theory]
     [InlineData(true, false, true)]  // focus lost after having had it: stands still
     [InlineData(false, true, true)]  // minimised: stands still

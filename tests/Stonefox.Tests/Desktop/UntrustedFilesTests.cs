@@ -126,6 +126,31 @@ public sealed class UntrustedFilesTests : IDisposable
         Assert.Null(Bounded(impostor, () => cache.TryLoad("feedface", 64, 32)));
     }
 
+    /// <summary>
+    /// The real program in a window, with window.json, settings.ini and displays-checked each a pipe or a device:
+    /// it opens its window (a first start's), plays its frames and ends as usual.
+    /// </summary>
+    [SkippableTheory]
+    [InlineData("a pipe")]
+    [InlineData("/dev/zero")]
+    public void TheWindowStartsNormallyWithItsFilesNoFiles(string impostor)
+    {
+        Skip.If(Xvfb.Path is null, "Xvfb is not installed, so there is no display to open the window on");
+        using var x = Xvfb.Start("-screen", "0", "1280x720x24");
+        Skip.If(x is null, "Xvfb did not start");
+        var data = Path.Combine(_dir, "data");
+        var cache = Path.Combine(_dir, "cache");
+        MakeImpostor(Path.Combine(data, "window.json"), impostor);
+        MakeImpostor(Path.Combine(data, "settings.ini"), impostor);
+        MakeImpostor(Path.Combine(cache, "stonefox", "displays-checked"), impostor);
+        var env = new Dictionary<string, string> { ["DISPLAY"] = x!.Display, ["XDG_CACHE_HOME"] = cache };
+        using var game = new RealProgram(env, "--frames", "60", "--mute", "--store", Path.Combine(data, "prefs.db"));
+        Assert.Equal(0, game.WaitForExit(impostor, seconds: 120));
+        Assert.DoesNotContain("fault:", game.Errors);
+        Assert.DoesNotContain("Exception", game.Errors);
+        Assert.Contains("window.json", game.Errors);
+    }
+
     /// <summary>The real program, settings.ini a pipe or a device: it plays its frames and ends as usual.</summary>
     [Theory]
     [InlineData("a pipe")]

@@ -47,7 +47,7 @@ public sealed class ForeignShapeTests : IDisposable
         "a flipped bit in the table's keyword", "a flipped bit in a column's name", "a flipped bit in PRIMARY KEY",
         "an extra column", "prefs as a view", "a stale key index", "a format version from the future",
         "a trigger that ignores writes", "a trigger that deletes what was updated",
-        "a CHECK that refuses a later value",
+        "a CHECK that refuses a later value", "a format version from the future, without WAL",
     ];
 
     private void Make(string shape)
@@ -108,6 +108,11 @@ public sealed class ForeignShapeTests : IDisposable
             case "a trigger that deletes what was updated":
                 WithSql(db, OurTable, Rows,
                     "CREATE TRIGGER forget AFTER UPDATE ON prefs BEGIN DELETE FROM prefs WHERE key = new.key; END");
+                break;
+            case "a format version from the future, without WAL":
+                // The switch to WAL is the first write SQLite refuses here; it must not pass for a passing trouble.
+                WithSql(db, OurTable, Rows);
+                Patch(db, 18, 3);
                 break;
             case "a CHECK that refuses a later value":
                 // Found only when the game writes; the file, in the rollback journal's mode, must not have been

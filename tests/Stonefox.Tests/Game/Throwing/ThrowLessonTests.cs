@@ -35,6 +35,8 @@ public sealed class ThrowLessonTests : IDisposable
     private static GameHarness Ready(int level, int w = 918, int h = 918)
     {
         var g = ResultPanelHelpers.ReadyAt(level, w: w, h: h);
+        // The level's banner has its seconds before the lesson begins.
+        Assert.True(g.RunUntil(() => !g.Find("MissionBanner").activeInHierarchy, 8f), "the banner never went");
         g.Seconds(0.5f);
         return g;
     }
@@ -90,7 +92,7 @@ public sealed class ThrowLessonTests : IDisposable
         Assert.True(PlayerProfile.LessonPassed);
         var again = new GameHarness(918, 918);
         again.WaitUntilReady();
-        again.Seconds(0.5f);
+        again.Seconds(6f);
         Assert.False(Showing(again));
     }
 
@@ -163,7 +165,7 @@ public sealed class ThrowLessonTests : IDisposable
         g.Frame();
         Assert.NotNull(WinManager.instance);
         g.WaitUntilReady();
-        g.Seconds(0.5f);
+        g.Seconds(5f);
         Assert.Equal(7, g.Prefs.GetInt(Keys.LevelNumber));
         Assert.True(Showing(g));
     }

@@ -11,6 +11,9 @@ internal static class MenuHelpers
     public static GameHarness Menu(int w = 1920, int h = 1080, Action<MemoryPreferences>? seed = null,
         MemoryPreferences? prefs = null)
     {
+        // A player the board already knows by name; the first opening, which asks for it, is NameEntryTests' subject.
+        Stonefox.Game.Services.PlayerProfile.Reset();
+        Stonefox.Game.Services.PlayerProfile.SetName("tester");
         var g = new GameHarness(w, h, prefs, seed, scene: "Menu");
         g.Frame(); // start steps
         return g;
