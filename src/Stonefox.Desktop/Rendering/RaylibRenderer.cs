@@ -60,6 +60,54 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             _target.EndFrame();
             return;
         }
+        if (_fullRasters is { IsCompleted: true } || (_fullRasters is not null && !DeferGrowth)) TakeFullRasters();
+        // A first start (nothing of the backdrop on disk) shows its first frame from rasters of half the size,
+        // a quarter of the pixels to make, and makes the full ones on workers; see TakeFullRasters.
+        bool low = !_drawnOnce && DeferGrowth && _art.HasDiskCache && items.Count > 0 && items[0].Sprite is { } first
+            && !_art.IsCached(first.Name, Side(items[0].W), Side(items[0].H));
+        _drawnOnce = true;
+        if (low) _target.Scale = LowFirstScale;
+        DrawComposited(items, screenW, screenH);
+        if (low)
+        {
+            _target.Scale = 1f;
+            StartFullRasters(items, _backdrop.Covered);
+        }
+    }
+
+    /// <summary>The share of each side a first start's first frame is rasterised at.</summary>
+    public const float LowFirstScale = 0.5f;
+    private bool _drawnOnce;
+    private Task? _fullRasters;
+
+    private static int Side(float v) => Math.Clamp((int)MathF.Ceiling(MathF.Abs(v)), 1, SvgArt.MaxSide);
+
+    private void StartFullRasters(IReadOnlyList<DrawItem> items, int covered)
+    {
+        var wanted = new Dictionary<string, (int W, int H)>(StringComparer.Ordinal);
+        for (int i = 0; i < covered; i++)
+        {
+            if (items[i] is not { Kind: DrawKind.Sprite, Sprite: { } sp } it || _art.PlainFill(sp.Name) is not null) continue;
+            int w = Side(it.W), h = Side(it.H);
+            wanted[sp.Name] = wanted.TryGetValue(sp.Name, out var had) ? (Math.Max(w, had.W), Math.Max(h, had.H)) : (w, h);
+        }
+        var list = wanted.ToList();
+        _fullRasters = Task.Run(() => Parallel.ForEach(list, e => _art.Rasterise(e.Key, e.Value.W, e.Value.H).Dispose()));
+    }
+
+    /// <summary>
+    /// The full rasters of a first start are on disk: the backdrop is composed anew from them, read back as on
+    /// any warm start (a screenshot waits for them, so it shows the picture as it should be).
+    /// </summary>
+    private void TakeFullRasters()
+    {
+        _fullRasters!.GetAwaiter().GetResult();
+        _fullRasters = null;
+        _backdrop.Invalidate();
+    }
+
+    private void DrawComposited(IReadOnlyList<DrawItem> items, int screenW, int screenH)
+    {
         if (_composedStretched && !Settling) _backdrop.Invalidate();
         _backdrop.Update(items, screenW, screenH);
         // The pictures under the composite are drawn (and so rasterised at their size) only when it is made.
@@ -161,6 +209,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
 
     public void Dispose()
     {
+        _fullRasters?.GetAwaiter().GetResult();
         if (_composite.Id != 0) Raylib.UnloadRenderTexture(_composite);
         _composite = default;
         _backdrop.Reset();
@@ -192,6 +241,9 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         private BlendMode _blend = BlendMode.Alpha;
 
         public readonly RasterSizes Sizes = new();
+
+        /// <summary>Each picture is rasterised at this share of its drawn size (below 1 only for a first start's first frame).</summary>
+        public float Scale = 1f;
 
         public RaylibCanvas(SvgArt art, Action<string> log, Task<FontAtlas?> font)
         {
@@ -233,7 +285,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
                 var it = items[i];
                 if (it.Kind != DrawKind.Sprite || it.Sprite is null || it.W == 0 || it.H == 0) continue;
                 string name = it.Sprite.Name;
-                float w = MathF.Abs(it.W), h = MathF.Abs(it.H);
+                float w = MathF.Abs(it.W) * Scale, h = MathF.Abs(it.H) * Scale;
                 int at = IndexOfWanted(name);
                 if (at < 0) _wanted.Add((name, w, h));
                 else _wanted[at] = (name, MathF.Max(w, _wanted[at].W), MathF.Max(h, _wanted[at].H));

@@ -40,22 +40,31 @@ public static class EffectSettings
         ReduceMotion = on;
         Apply();
         if (_path is null) return;
+        WriteEntry(_path, ReduceMotionKey, on ? "1" : "0", _log);
+    }
+
+    /// <summary>
+    /// Sets one "key=value" line of settings.ini, keeping every other line as it is (the file is shared by the
+    /// program's settings: this one, the player's name and lesson, the board's address).
+    /// </summary>
+    public static void WriteEntry(string path, string key, string value, Action<string>? log)
+    {
         try
         {
-            var lines = new List<string>(ReadLines(_path, out _) ?? []);
-            string entry = $"{ReduceMotionKey}={(on ? 1 : 0)}";
-            int at = lines.FindIndex(l => TryParse(l, out var k, out _) && k == ReduceMotionKey);
+            var lines = new List<string>(ReadLines(path, out _) ?? []);
+            string entry = $"{key}={value}";
+            int at = lines.FindIndex(l => TryParse(l, out var k, out _) && k == key);
             if (at >= 0) lines[at] = entry;
             else lines.Add(entry);
-            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(_path))!);
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
             // Written beside and moved over, so a crash mid-write leaves the old file whole.
-            string tmp = _path + ".tmp";
+            string tmp = path + ".tmp";
             File.WriteAllLines(tmp, lines);
-            File.Move(tmp, _path, overwrite: true);
+            File.Move(tmp, path, overwrite: true);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            _log?.Invoke($"settings: cannot write \"{_path}\" ({e.Message}); the setting lasts until the game closes");
+            log?.Invoke($"settings: cannot write \"{path}\" ({e.Message}); the setting lasts until the game closes");
         }
     }
 

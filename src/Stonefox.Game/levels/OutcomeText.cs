@@ -38,8 +38,8 @@ public static class OutcomeText
         // so a reading of "49 s" never sits beside a star given for 50.
         int shownSeconds = (int)MathF.Floor(MathF.Max(0f, secondsLeft));
         int asked = (int)MathF.Ceiling(secondsAsked);
-        string stones = $"{(stonesLeft >= stonesAsked ? "Star" : "No star")}: {Plural(stonesLeft, "stone")} left at the hit ({stonesAsked} asked)";
-        string time = $"{(secondsLeft >= secondsAsked ? "Star" : "No star")}: {shownSeconds} s left on the clock ({asked} s asked)";
+        string stones = $"{(stonesLeft >= stonesAsked ? "Star" : "No star")}: {Plural(stonesLeft, "stone")} left ({stonesAsked} asked)";
+        string time = $"{(secondsLeft >= secondsAsked ? "Star" : "No star")}: {shownSeconds} s left ({asked} s asked)";
         return stones + "\n" + time;
     }
 

@@ -66,6 +66,23 @@ internal static class UiKit
         return picture;
     }
 
+    /// <summary>
+    /// A screen of its own over everything (the leaderboard, the name entry): a root drawn as an overlay above the
+    /// scene's UI, replacing one of the same name, with a veil over the screen that takes the pointer, so a tap on
+    /// it never also presses a button beneath. Returns the root and the veil, under which the screen's board goes.
+    /// </summary>
+    public static (GameObject Root, GameObject Veil) OverlayScreen(string name)
+    {
+        Objects.Destroy(Objects.Find(name));
+        var root = GameRuntime.Current.Spawn(name);
+        var ui = root.AddComponent<UiRoot>();
+        ui.renderMode = RenderMode.ScreenSpaceOverlay;
+        ui.sortingOrder = 50;
+        var veil = Blocker(Picture(root, name + "Veil", Assets.ArtSets.Solid, new Vec2(0.5f, 0.5f), Vec2.Zero,
+            new Vec2(6000, 6000), new Color(0.1f, 0.06f, 0.03f, 0.6f), keepAspect: false));
+        return (root, veil);
+    }
+
     /// <summary>A round button with an icon child.</summary>
     public static Button IconButton(GameObject parent, string name, Sprite face, Sprite icon, Vec2 anchor, Vec2 offset,
         float diameter)

@@ -29,15 +29,9 @@ public sealed class LeaderboardScreen : Component
 
     public static GameObject Open(IReadOnlyList<LocalGameServices.Entry> entries, Func<SharedBoardView>? everyone = null)
     {
-        Objects.Destroy(Objects.Find(ObjectName));
-        var root = GameRuntime.Current.Spawn(ObjectName);
-        var ui = root.AddComponent<UiRoot>();
-        ui.renderMode = RenderMode.ScreenSpaceOverlay;
-        ui.sortingOrder = 50;
-        var c = new Vec2(0.5f, 0.5f);
         // The veil takes the pointer: the tap that closes the board must not also press a button beneath it.
-        var veil = Blocker(Picture(root, "LeaderboardVeil", ArtSets.Solid, c, Vec2.Zero, new Vec2(6000, 6000),
-            new Color(0.1f, 0.06f, 0.03f, 0.6f), keepAspect: false));
+        var (root, veil) = OverlayScreen(ObjectName);
+        var c = new Vec2(0.5f, 0.5f);
         var board = Picture(veil, "LeaderboardBoard", ArtCatalog.Panel, c, Vec2.Zero, new Vec2(1000, 900), keepAspect: false);
         board.AddComponent<UiEase>();
         Text(board, "LeaderboardTitle", "Best throwers", c, new Vec2(0, 350), new Vec2(900, 110), 80, Gold);

@@ -31,14 +31,8 @@ public sealed class NameEntryScreen : Component
 
     public static GameObject Open(Action? then)
     {
-        Objects.Destroy(Objects.Find(ObjectName));
-        var root = GameRuntime.Current.Spawn(ObjectName);
-        var ui = root.AddComponent<UiRoot>();
-        ui.renderMode = RenderMode.ScreenSpaceOverlay;
-        ui.sortingOrder = 50;
+        var (root, veil) = OverlayScreen(ObjectName);
         var c = new Vec2(0.5f, 0.5f);
-        var veil = Blocker(Picture(root, "NameEntryVeil", ArtSets.Solid, c, Vec2.Zero, new Vec2(6000, 6000),
-            new Color(0.1f, 0.06f, 0.03f, 0.6f), keepAspect: false));
         var board = Picture(veil, "NameEntryBoard", ArtCatalog.PanelSmall, c, Vec2.Zero, new Vec2(1000, 640), keepAspect: false);
         board.AddComponent<UiEase>();
         Text(board, "NameEntryTitle", Title, c, new Vec2(0, 205), new Vec2(800, 100), 72, Gold);

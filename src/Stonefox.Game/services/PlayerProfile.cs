@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using Stonefox.Engine;
 
 namespace Stonefox.Game.Services;
 
@@ -123,46 +124,13 @@ public static class PlayerProfile
         return sb.ToString();
     }
 
-    private static bool Printable(string element)
-    {
-        foreach (var r in element.EnumerateRunes())
-        {
-            switch (Rune.GetUnicodeCategory(r))
-            {
-                case UnicodeCategory.Control:
-                case UnicodeCategory.Format:
-                case UnicodeCategory.LineSeparator:
-                case UnicodeCategory.ParagraphSeparator:
-                case UnicodeCategory.Surrogate:
-                case UnicodeCategory.PrivateUse:
-                case UnicodeCategory.OtherNotAssigned:
-                case UnicodeCategory.SpaceSeparator:
-                    return false;
-            }
-        }
-        return true;
-    }
+    // Spaces are folded by the cleaning itself; any other invisible character is one a terminal line may not hold either.
+    private static bool Printable(string element) =>
+        PrintableText.IsPrintableLine(element) && !element.EnumerateRunes().Any(r => Rune.GetUnicodeCategory(r) == UnicodeCategory.SpaceSeparator);
 
     private static void Write(string key, string value)
     {
-        if (_path is null) return;
-        try
-        {
-            var lines = new List<string>(Effects.EffectSettings.ReadLines(_path, out _) ?? []);
-            string entry = $"{key}={value}";
-            int at = lines.FindIndex(l => TryParse(l, out var k, out _) && k == key);
-            if (at >= 0) lines[at] = entry;
-            else lines.Add(entry);
-            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(_path))!);
-            // Written beside and moved over, so a crash mid-write leaves the old file whole.
-            string tmp = _path + ".tmp";
-            File.WriteAllLines(tmp, lines);
-            File.Move(tmp, _path, overwrite: true);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            _log?.Invoke($"settings: cannot write \"{_path}\" ({e.Message}); the change lasts until the game closes");
-        }
+        if (_path is not null) Effects.EffectSettings.WriteEntry(_path, key, value, _log);
     }
 
     private static bool TryParse(string line, out string key, out string value)

@@ -248,6 +248,15 @@ public sealed class TwoMonitorsFactAttribute : FactAttribute
     }
 }
 
+/// <summary>A table of two-monitor cases, skipped like <see cref="TwoMonitorsFactAttribute"/>.</summary>
+public sealed class TwoMonitorsTheoryAttribute : SkippableTheoryAttribute
+{
+    public TwoMonitorsTheoryAttribute()
+    {
+        Skip = new TwoMonitorsFactAttribute().Skip;
+    }
+}
+
 /// <summary>A table of desktop cases, skipped like <see cref="DesktopFactAttribute"/>.</summary>
 public sealed class DesktopTheoryAttribute : TheoryAttribute
 {

@@ -58,12 +58,15 @@ public sealed class MonitorTests(ITestOutputHelper output) : IDisposable
 
     private static bool Inside((int X, int Y, int W, int H) w, DesktopRect m) => w.X >= m.X && w.Y >= m.Y && w.X + w.W <= m.Right && w.Y + w.H <= m.Bottom;
 
-    [TwoMonitorsFact]
-    public void On_two_monitors_the_first_window_lies_inside_the_pointers_and_a_place_on_the_second_comes_back()
+    [TwoMonitorsTheory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void On_two_monitors_the_first_window_lies_inside_the_pointers_and_a_place_on_the_second_comes_back(bool windowManager)
     {
-        using var desktop = DesktopSession.TwoMonitors((1920, 0));
+        Skip.If(windowManager && Xvfb.Tool("openbox") is null, "openbox is not installed: the case with a window manager cannot run here");
+        using var desktop = DesktopSession.TwoMonitors((1920, 0), windowManager);
         desktop.Tool("xdotool", "mousemove", "2600", "500");
-        (int X, int Y, int W, int H) first;
+        (int X, int Y, int W, int H) first, moved;
         using (var game = Start(desktop, Store))
         {
             string window = desktop.WaitForGameWindow(game.Process);
@@ -71,9 +74,11 @@ public sealed class MonitorTests(ITestOutputHelper output) : IDisposable
             output.WriteLine($"first window {first}");
             Assert.True(Inside(first, Right), $"the first window {first} is not inside the right-hand monitor");
             // Somewhere else on the second monitor, then closed.
-            desktop.Tool("xdotool", "windowmove", window, "2100", "150");
-            DesktopSession.Until(() => desktop.Geometry(window) is { X: 2100, Y: 150 }, "the window did not move");
-            Thread.Sleep(300);
+            desktop.Tool("xdotool", "windowmove", window, "2100", "80");
+            DesktopSession.Until(() => desktop.Geometry(window) != first, "the window did not move");
+            Thread.Sleep(500);
+            moved = desktop.Geometry(window);
+            Assert.True(Inside(moved, Right), $"the moved window {moved} is not inside the right-hand monitor");
             Assert.Equal(0, Kill(game.Process.Id, 15));
             Assert.Equal(143, game.WaitForExit("closing on the second monitor"));
         }
@@ -82,7 +87,7 @@ public sealed class MonitorTests(ITestOutputHelper output) : IDisposable
         {
             string window = desktop.WaitForGameWindow(again.Process);
             var back = desktop.Geometry(window);
-            Assert.Equal((2100, 150, first.W, first.H), back);
+            Assert.Equal(moved, back);
             Assert.Equal(0, Kill(again.Process.Id, 15));
             again.WaitForExit("the second start");
         }

@@ -113,6 +113,51 @@ public sealed class RecordingWindowTests(ITestOutputHelper output) : IDisposable
         return (p.ExitCode, stdout.Trim());
     }
 
+    /// <summary>The program in the window with a raster cache of its own, as on a machine where it never ran.</summary>
+    private async Task RunWithCache(string cache, params string[] args)
+    {
+        var psi = new ProcessStartInfo("dotnet", [WindowTests.ProgramDll(), .. args])
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        psi.Environment["DISPLAY"] = Display;
+        psi.Environment["XDG_CACHE_HOME"] = cache;
+        psi.Environment.Remove("WAYLAND_DISPLAY");
+        using var p = Support.Children.Start(psi);
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var err = p.StandardError.ReadToEndAsync();
+        using var timeout = new CancellationTokenSource(Limit);
+        try
+        {
+            await p.WaitForExitAsync(timeout.Token);
+        }
+        catch (OperationCanceledException)
+        {
+            Support.Children.End(p);
+            Assert.Fail($"stonefox {string.Join(' ', args)} did not finish within {Limit}");
+        }
+        await stdout;
+        output.WriteLine($"stonefox {string.Join(' ', args)} -> {p.ExitCode}\n{await err}");
+        Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}: {await err}");
+    }
+
+    // A first start draws its first frame from rasters of half the size and composes the backdrop anew once
+    // the full ones are made: by the frame a picture is taken of, nothing of the half-size start may remain.
+    [XvfbFact]
+    public async Task A_first_start_ever_ends_on_the_same_picture_as_a_start_with_the_art_on_disk()
+    {
+        StartDisplay();
+        string cache = In("cache");
+        File.WriteAllText(In("s.txt"), $"size 1280x720\nscene Game\n40 screenshot {In("shot.png")}\n40 end\n");
+        await RunWithCache(cache, "--input", In("s.txt"), "--frames", "40", "--mute", "--store", In("cold.db"));
+        Assert.NotEmpty(Directory.GetFiles(cache, "*.px", SearchOption.AllDirectories));
+        File.Move(In("shot.png"), In("cold.png"));
+        await RunWithCache(cache, "--input", In("s.txt"), "--frames", "40", "--mute", "--store", In("warm.db"));
+        Recordings.AssertSamePicture(In("shot.png"), In("cold.png"));
+    }
+
     // The window composites the still backdrop once (some of it copied straight from the raster cache, its
     // pictures let go after), the headless run draws every picture every frame with another rasteriser: the
     // two must show the same scene, within the few levels their filters and text differ by.

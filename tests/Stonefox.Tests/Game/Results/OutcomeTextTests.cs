@@ -52,12 +52,12 @@ public class OutcomeTextTests
     /// level's ask (5, 4, then 3 from level 21), and the seconds left against 50, 40, 30, then 20.
     /// </summary>
     [Theory]
-    [InlineData(1, 8, 58f, "Star: 8 stones left at the hit (5 asked)", true, 50)]
-    [InlineData(1, 5, 30f, "Star: 5 stones left at the hit (5 asked)", false, 50)]
-    [InlineData(3, 4, 58f, "No star: 4 stones left at the hit (5 asked)", true, 50)]
-    [InlineData(14, 4, 45f, "Star: 4 stones left at the hit (4 asked)", true, 40)]
-    [InlineData(25, 1, 12f, "No star: 1 stone left at the hit (3 asked)", false, 30)]
-    [InlineData(47, 3, 25f, "Star: 3 stones left at the hit (3 asked)", true, 20)]
+    [InlineData(1, 8, 58f, "Star: 8 stones left (5 asked)", true, 50)]
+    [InlineData(1, 5, 30f, "Star: 5 stones left (5 asked)", false, 50)]
+    [InlineData(3, 4, 58f, "No star: 4 stones left (5 asked)", true, 50)]
+    [InlineData(14, 4, 45f, "Star: 4 stones left (4 asked)", true, 40)]
+    [InlineData(25, 1, 12f, "No star: 1 stone left (3 asked)", false, 30)]
+    [InlineData(47, 3, 25f, "Star: 3 stones left (3 asked)", true, 20)]
     public void The_level_won_panel_says_which_missions_gave_its_stars(int level, int stones, float clock, string stoneLine,
         bool timeStar, int secondsAsked)
     {
@@ -71,7 +71,7 @@ public class OutcomeTextTests
         // The clock stopped when the cheese landed, a second or so after the hit: its reading is what the star was given for.
         int shown = (int)MathF.Floor(g.Prefs.GetFloat(Keys.MissionNo2));
         Assert.InRange(shown, (int)clock - 4, (int)clock);
-        string timeLine = $"{(timeStar ? "Star" : "No star")}: {shown.ToString(CultureInfo.InvariantCulture)} s left on the clock ({secondsAsked} s asked)";
+        string timeLine = $"{(timeStar ? "Star" : "No star")}: {shown.ToString(CultureInfo.InvariantCulture)} s left ({secondsAsked} s asked)";
         Assert.Equal(timeLine, lines[1]);
         int stars = 1 + lines.Count(l => l.StartsWith("Star:", StringComparison.Ordinal));
         Assert.Equal(stars, g.Prefs.GetInt(Keys.Star));
