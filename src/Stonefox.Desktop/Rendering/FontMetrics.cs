@@ -15,9 +15,7 @@ internal static class FontMetrics
     {
         try
         {
-            int face = 0;
-            if (file.Length >= 16 && BinaryPrimitives.ReadUInt32BigEndian(file) == 0x74746366) // "ttcf": the first face
-                face = checked((int)BinaryPrimitives.ReadUInt32BigEndian(file[12..]));
+            int face = FirstFace(file);
             var head = Table(file, face, 0x68656164); // "head"
             var hhea = Table(file, face, 0x68686561); // "hhea"
             if (head.Length < 54 || hhea.Length < 8) return null;
@@ -56,9 +54,7 @@ internal static class FontMetrics
     {
         try
         {
-            int face = 0;
-            if (file.Length >= 16 && BinaryPrimitives.ReadUInt32BigEndian(file) == 0x74746366) // "ttcf": the first face
-                face = checked((int)BinaryPrimitives.ReadUInt32BigEndian(file[12..]));
+            int face = FirstFace(file);
             var head = Table(file, face, 0x68656164); // "head"
             var hhea = Table(file, face, 0x68686561); // "hhea"
             var hmtx = Table(file, face, 0x686D7478); // "hmtx"
@@ -125,6 +121,12 @@ internal static class FontMetrics
         }
         return 0;
     }
+
+    /// <summary>Where the first face's table directory starts: 0 in a plain font, the first offset in a collection ("ttcf").</summary>
+    private static int FirstFace(ReadOnlySpan<byte> file) =>
+        file.Length >= 16 && BinaryPrimitives.ReadUInt32BigEndian(file) == 0x74746366
+            ? checked((int)BinaryPrimitives.ReadUInt32BigEndian(file[12..]))
+            : 0;
 
     private static ReadOnlySpan<byte> Table(ReadOnlySpan<byte> file, int face, uint tag)
     {
