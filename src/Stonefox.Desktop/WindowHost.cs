@@ -23,7 +23,7 @@ internal static class WindowHost
         var art = SvgArt.ForGame(log);
         art.StartPreload();
         var font = FontAtlas.Start();
-        var icon = Task.Run(WindowIcon.Render);
+        var icon = Task.Run(() => WindowIcon.Render(log));
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // Hidden until it has its size and place, so the player never sees it jump. The art comes
         // anti-aliased from Skia; multisampling would only smooth quad edges, at a high price without a GPU.

@@ -1,7 +1,6 @@
 using System.Runtime.InteropServices;
 using Raylib_cs;
-using SkiaSharp;
-using Svg.Skia;
+using Stonefox.Desktop.Rendering;
 
 namespace Stonefox.Desktop;
 
@@ -14,29 +13,43 @@ internal static class WindowIcon
     /// <summary>The sizes the published folder ships as PNGs, up to the largest a taskbar draws.</summary>
     public static readonly int[] Sizes = [16, 32, 48, 64, 128];
 
-    /// <summary>Draws the icon at every size as RGBA rows, top row first; empty when the picture cannot be read.</summary>
-    public static List<(int Size, byte[] Rgba)> Render()
+    private const string Name = "stonefox";
+
+    /// <summary>
+    /// Draws the icon at every size as straight-alpha RGBA rows, top row first; empty when the picture cannot
+    /// be read. The sizes come from the raster cache like the game's art, so a warm start draws them without
+    /// loading the SVG parser or the rasteriser.
+    /// </summary>
+    public static unsafe List<(int Size, byte[] Rgba)> Render(Action<string> log)
     {
         var icons = new List<(int, byte[])>();
-        using var stream = typeof(WindowIcon).Assembly.GetManifestResourceStream("stonefox.svg");
-        if (stream is null) return icons;
-        using var svg = new SKSvg();
-        if (svg.Load(stream) is not { } picture) return icons;
-        var r = picture.CullRect;
+        var dir = RasterCache.DefaultDirectory();
+        using var art = new SvgArt(typeof(WindowIcon).Assembly, log, prefix: "", cache: dir is null ? null : new RasterCache(dir, log));
         foreach (int size in Sizes)
         {
-            var info = new SKImageInfo(size, size, SKColorType.Rgba8888, SKAlphaType.Unpremul);
-            using var bmp = new SKBitmap(info);
-            using (var canvas = new SKCanvas(bmp))
+            var rgba = new byte[size * size * 4];
+            int rowBytes = size * 4;
+            if (!art.TryStreamCached(Name, size, size, (y, rows, pixels) => Marshal.Copy((IntPtr)pixels, rgba, y * rowBytes, rows * rowBytes)))
             {
-                canvas.Clear(SKColors.Transparent);
-                var m = SKMatrix.CreateTranslation(-r.Left, -r.Top).PostConcat(SKMatrix.CreateScale(size / r.Width, size / r.Height));
-                using var paint = new SKPaint { IsAntialias = true };
-                canvas.DrawPicture(picture, in m, paint);
+                if (art.Picture(Name) is null) return icons;
+                using var bmp = art.Rasterise(Name, size, size);
+                Marshal.Copy(bmp.GetPixels(), rgba, 0, rgba.Length);
             }
-            icons.Add((size, bmp.Bytes));
+            Unpremultiply(rgba);
+            icons.Add((size, rgba));
         }
         return icons;
+    }
+
+    /// <summary>Rasters are kept premultiplied; the window system takes straight alpha.</summary>
+    private static void Unpremultiply(byte[] rgba)
+    {
+        for (int i = 0; i < rgba.Length; i += 4)
+        {
+            int a = rgba[i + 3];
+            if (a is 0 or 255) continue;
+            for (int c = 0; c < 3; c++) rgba[i + c] = (byte)Math.Min(255, (rgba[i + c] * 255 + a / 2) / a);
+        }
     }
 
     /// <summary>Hands the drawn sizes to the window (GLFW publishes them as _NET_WM_ICON).</summary>

@@ -9,10 +9,10 @@ namespace Stonefox.Engine.Rendering;
 public static class StillSign
 {
     public static Sprite? veil;
-    public static string text = "Paused";
-    public static Color veilColor = new(0.06f, 0.04f, 0.02f, 0.45f);
-    public static Color textColor = Color.Hex(0xFFF6E0);
-    public static Color outline = new(0.12f, 0.07f, 0.03f, 0.9f);
+    public const string text = "Paused";
+    public static readonly Color veilColor = new(0.06f, 0.04f, 0.02f, 0.45f);
+    public static readonly Color textColor = Color.Hex(0xFFF6E0);
+    public static readonly Color outline = new(0.12f, 0.07f, 0.03f, 0.9f);
     /// <summary>The sign's letters, as a share of the screen's shorter side.</summary>
     public const float TextShare = 0.1f;
 }
