@@ -141,7 +141,7 @@ internal static class WindowHost
 /// <summary>The display's pace: vsync where honoured; a long frame (a stop in a debugger) counts as 0.1 s so the game does not leap.</summary>
 internal sealed class DisplayPace : IFramePace
 {
-    public const float MaxFrameTime = 0.1f;
+    public const float MaxFrameTime = InputScript.WindowFrameTime;
     private int _steady;
 
     /// <summary>
