@@ -38,7 +38,8 @@ public sealed partial class GameManager : Component
     /// <summary>The pre-advance is carried with the nominal frame time so a throw flies the same at any frame rate.</summary>
     public const float NominalFrameTime = 1f / 60f;
 
-    public static GameManager? instance;
+    private static readonly SingleInstance<GameManager> Single = new(InstanceClaim.FirstStays);
+    public static GameManager? instance => Single.Current;
 
     // ---- set in the scene ---------------------------------------------------------------------
     /// <summary>The stone the scene builds; every throw of the level is this one object.</summary>
@@ -71,7 +72,7 @@ public sealed partial class GameManager : Component
 
     protected override void Awake()
     {
-        if (!Live(instance)) instance = this;
+        Single.Claim(this);
     }
 
     protected override void Start()
