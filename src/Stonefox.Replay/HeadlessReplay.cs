@@ -1,3 +1,4 @@
+using System.Globalization;
 using Stonefox.Engine.Rendering;
 using Stonefox.Engine.Store;
 using Stonefox.Game;
@@ -22,7 +23,9 @@ internal sealed record ReplayOutcome(IReadOnlyList<KeyValuePair<string, MemoryPr
 /// </summary>
 internal static class HeadlessReplay
 {
-    public static ReplayOutcome Run(string text, int maxFrames, Action<string>? log = null, CancellationToken stop = default)
+    /// <param name="maxFrameTime">The longest frame taken, in seconds; a script may ask for up to <see cref="InputScript.MaxFrameTime"/>.</param>
+    public static ReplayOutcome Run(string text, int maxFrames, Action<string>? log = null,
+        float maxFrameTime = InputScript.MaxFrameTime, CancellationToken stop = default)
     {
         log ??= _ => { };
         if (AsksForFiles(text)) throw new ReplayRefusedException("a recording writes no screenshots");
@@ -40,6 +43,11 @@ internal static class HeadlessReplay
             throw new ReplayRefusedException("not a recording of the game (its header must give recording, seed, size and scene)");
         if (script.LastFrame > maxFrames)
             throw new ReplayRefusedException($"the recording runs {script.LastFrame} frames, more than the {maxFrames} taken");
+        // A long frame lets the physics run that long at once: the one frame where a throw could go where no played frame takes it.
+        foreach (var e in script.Events)
+            if (e.Action == ScriptAction.Time && e.Seconds > maxFrameTime)
+                throw new ReplayRefusedException(string.Create(CultureInfo.InvariantCulture,
+                    $"frame {e.Frame} lasts {e.Seconds} s, longer than the {maxFrameTime} s a frame of the game can last"));
 
         var store = new MemoryPreferences();
         foreach (var (key, value) in h.Store) store.Set(key, value);

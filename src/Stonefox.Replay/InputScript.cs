@@ -41,8 +41,13 @@ internal sealed class InputScript
 {
     /// <summary>The frame time of a frame with no time line.</summary>
     public const float FixedFrameTime = 1f / 60f;
-    /// <summary>A longer frame would make the physics catch up for that long in one go; the window never passes more than 0.1 s.</summary>
+    /// <summary>A longer frame would make the physics catch up for that long in one go; the window never passes more than <see cref="WindowFrameTime"/>.</summary>
     public const float MaxFrameTime = 1f;
+    /// <summary>
+    /// The longest frame the window hands the game: a longer wait (a stop in a debugger, a stalled display) counts
+    /// as this much, so the game does not leap. A recording of real play has no longer frame.
+    /// </summary>
+    public const float WindowFrameTime = 0.1f;
 
     public IReadOnlyList<ScriptEvent> Events { get; }
     public ScriptHeader Header { get; }

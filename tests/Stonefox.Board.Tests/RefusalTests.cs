@@ -90,6 +90,34 @@ public sealed class RefusalTests(PostgresCluster pg) : BoardTestBase(pg)
 
     [SkippableTheory]
     [MemberData(nameof(Backends))]
+    public async Task A_frame_longer_than_the_window_ever_passes_is_refused_and_one_as_long_is_taken(string backend)
+    {
+        using var board = StartBoard(Storage(backend));
+        var lines = Encoding.UTF8.GetString(Plays.Record(Root, "fox", Plays.OneWin())).Split('\n').ToList();
+        var (_, token) = await Plays.Register(board.Http, "Fox");
+        byte[] WithFrameTime(string seconds)
+        {
+            // A headless recording has no time lines of its own: frame 5 gets one.
+            var l = new List<string>(lines);
+            l.Insert(l.FindIndex(x => x.Length > 0 && char.IsAsciiDigit(x[0])), $"5 time {seconds}");
+            return Encoding.UTF8.GetBytes(string.Join('\n', l));
+        }
+
+        // The window counts a longer wait as 0.1 s; a script run on this computer may still ask for up to 1 s.
+        foreach (var seconds in new[] { "0.10000001", "0.25", "1" })
+        {
+            var (status, body) = await Plays.Submit(board.Http, token, WithFrameTime(seconds), 0);
+            Assert.Equal(422, status);
+            Assert.Equal($"frame 5 lasts {seconds} s, longer than the 0.1 s a frame of the game can last", Reason(body));
+        }
+        Assert.Empty(await Plays.Board(board.Http));
+
+        var (ok, okBody) = await Plays.Submit(board.Http, token, WithFrameTime("0.1"), 0);
+        Assert.True(ok == 200, okBody.ToString());
+    }
+
+    [SkippableTheory]
+    [MemberData(nameof(Backends))]
     public async Task Bodies_names_and_tokens_that_break_the_rules_are_refused(string backend)
     {
         using var board = StartBoard(Storage(backend));

@@ -50,7 +50,8 @@ internal static class ReplayWorker
         }
         try
         {
-            var outcome = HeadlessReplay.Run(text, maxFrames);
+            // The window never passes the game a longer frame than its own limit, so a recording of real play has none.
+            var outcome = HeadlessReplay.Run(text, maxFrames, maxFrameTime: InputScript.WindowFrameTime);
             Answer(stdout, w =>
             {
                 w.WriteBoolean("ok", true);

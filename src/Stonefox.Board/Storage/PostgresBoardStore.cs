@@ -133,8 +133,11 @@ internal sealed class PostgresBoardStore(string connectionString) : IBoardStore
 
     public Task<IReadOnlyList<BoardEntry>> RangeAsync(long offset, int count, CancellationToken ct) => With<IReadOnlyList<BoardEntry>>(async c =>
     {
-        await using var cmd = Cmd(c, "SELECT id, name, hiscore, RANK() OVER (ORDER BY hiscore DESC) FROM players WHERE verified = 1 " +
-            "ORDER BY hiscore DESC, id LIMIT @n OFFSET @o", null, ("n", count), ("o", offset));
+        // Each row's rank is counted from the board index over the players above it: a window over every player
+        // would sort the whole table for each read.
+        await using var cmd = Cmd(c, "SELECT id, name, hiscore, 1 + (SELECT COUNT(*) FROM players o WHERE o.verified = 1 AND o.hiscore > p.hiscore) " +
+            "FROM players p WHERE p.verified = 1 " +
+            "ORDER BY p.hiscore DESC, p.id LIMIT @n OFFSET @o", null, ("n", count), ("o", offset));
         await using var r = await cmd.ExecuteReaderAsync(ct);
         var list = new List<BoardEntry>();
         while (await r.ReadAsync(ct)) list.Add(new BoardEntry(r.GetInt64(3), r.GetInt64(0), r.GetString(1), r.GetInt64(2)));

@@ -115,8 +115,11 @@ internal sealed class SqliteBoardStore : IBoardStore
     public Task<IReadOnlyList<BoardEntry>> RangeAsync(long offset, int count, CancellationToken ct) =>
         Task.FromResult<IReadOnlyList<BoardEntry>>(Locked(db =>
         {
-            using var q = db.Prepare("SELECT id, name, hiscore, RANK() OVER (ORDER BY hiscore DESC) FROM players WHERE verified = 1 " +
-                "ORDER BY hiscore DESC, id LIMIT $n OFFSET $o");
+            // Each row's rank is counted from the board index over the players above it: a window over every player
+            // would sort the whole table for each read.
+            using var q = db.Prepare("SELECT id, name, hiscore, 1 + (SELECT COUNT(*) FROM players o WHERE o.verified = 1 AND o.hiscore > p.hiscore) " +
+                "FROM players p WHERE p.verified = 1 " +
+                "ORDER BY p.hiscore DESC, p.id LIMIT $n OFFSET $o");
             q.Bind("$n", count).Bind("$o", offset);
             var list = new List<BoardEntry>();
             while (q.Step()) list.Add(new BoardEntry(q.Int64(3), q.Int64(0), q.Text(1), q.Int64(2)));

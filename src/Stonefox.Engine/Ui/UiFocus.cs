@@ -1,5 +1,3 @@
-using Stonefox.Engine.Rendering;
-
 namespace Stonefox.Engine.Ui;
 
 /// <summary>
@@ -322,12 +320,4 @@ internal sealed class UiFocus(GameRuntime rt)
         size = r.Size;
         return true;
     }
-}
-
-/// <summary>What the focus ring is drawn with: the game gives it a plain picture, which the ring stretches into bars.</summary>
-public static class FocusRing
-{
-    public static Sprite? bar;
-    public static Color color = Color.Hex(0xFFD45A);
-    public static Color rim = new(0.12f, 0.07f, 0.03f, 0.85f);
 }

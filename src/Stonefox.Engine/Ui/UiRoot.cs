@@ -1,7 +1,5 @@
 namespace Stonefox.Engine.Ui;
 
-public enum RenderMode { ScreenSpaceCamera, ScreenSpaceOverlay, WorldSpace }
-
 /// <summary>
 /// The root of a UI tree. Its widgets draw over the scene in both modes; the mode decides what a
 /// widget's world position means: pixels as an overlay, the camera's world units through the camera.

@@ -1,0 +1,3 @@
+namespace Stonefox.Engine;
+
+public enum Orientation { Portrait, LandscapeLeft }

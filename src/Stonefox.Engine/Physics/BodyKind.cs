@@ -1,0 +1,3 @@
+namespace Stonefox.Engine.Physics;
+
+public enum BodyKind { Dynamic, Kinematic, Static }

@@ -1,0 +1,3 @@
+namespace Stonefox.Engine.Rendering;
+
+public enum DrawKind { Sprite, Text, Slider }

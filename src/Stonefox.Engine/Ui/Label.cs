@@ -1,0 +1,14 @@
+using Stonefox.Engine.Rendering;
+
+namespace Stonefox.Engine.Ui;
+
+/// <summary>A text label drawn in the element's box; the font size is in reference pixels.</summary>
+public sealed class Label : Component
+{
+    public string text = "";
+    public float fontSize = 48;
+    public Color color = Color.White;
+    public TextAlign align = TextAlign.Center;
+    /// <summary>A darker rim around the glyphs keeps text readable over busy art.</summary>
+    public Color? outline = new Color(0.12f, 0.07f, 0.03f, 0.85f);
+}

@@ -1,0 +1,3 @@
+namespace Stonefox.Engine.Ui;
+
+public enum TextAlign { Left, Center, Right }
