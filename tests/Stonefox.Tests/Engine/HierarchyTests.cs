@@ -116,7 +116,8 @@ public class HierarchyTests
             on.Record(journal, "on");
             off = parent.AddChild("off");
             off.Record(journal, "off");
-        }));
+        }
+        ));
         rt.LoadSceneNow("S");
         rt.Tick(1 / 60f);
         off.SetActive(false);

@@ -154,7 +154,8 @@ public class RuntimeStepsTests
             failing = GameRuntime.Current.Spawn("failing").AddComponent(new Listener { FailIn = "focus" });
             gone = GameRuntime.Current.Spawn("gone").AddComponent<Listener>();
             last = GameRuntime.Current.Spawn("last").AddComponent<Listener>();
-        }));
+        }
+        ));
         rt.LoadSceneNow("S");
         rt.Tick(1 / 60f);
         Objects.Destroy(gone.gameObject);
@@ -180,7 +181,8 @@ public class RuntimeStepsTests
         {
             plain = GameRuntime.Current.Spawn("plain").AddComponent<Listener>();
             quitter = GameRuntime.Current.Spawn("quitter").AddComponent<Quitter>();
-        }));
+        }
+        ));
         rt.LoadSceneNow("S");
         rt.NotifyQuitting();
         Assert.Equal(["pause"], plain.Heard);
