@@ -4,7 +4,8 @@
 # For each size and round, one after the other (game, bare, game, ...):
 #   - launch to the window mapped (against the bare loop's, mapped as Raylib opens it),
 #     to the title card, to the first scene frame and to settled (the last texture made), warm raster
-#     cache, and the first scene frame with a cold cache (a first start ever), each against the bare loop's
+#     cache, and the first scene frame with a cold cache (a first start ever: the game's caches empty, the GL
+#     driver's shader cache warm as the bare loop's; and beside it both with that cache empty too), each against the bare loop's
 #     first frame without multisampling (the game ships with it off); the bare loop's first frame with 4x
 #     multisampling is beside it, labelled, for comparison with older figures;
 #   - launch, one frame and exit as whole processes (wall clock);
@@ -59,8 +60,14 @@ for size in "${sizes[@]}"; do
   for ((r = 1; r <= rounds; r++)); do
     while read -r what v; do put "$what" "$v"; done < <(game_marks "$tmp/warm" "$size")
     while read -r what v; do put "$what" "$v"; done < <(bare_marks --size "$size")
+    # A first start ever: the game's own caches (rasters, displays checked) empty, the GL driver's shader
+    # cache as warm as the bare loop's (Mesa keeps it under XDG_CACHE_HOME too) ...
     rm -rf "$tmp/cold"
-    while read -r what v; do [ "$what" = scene_frame ] && put scene_frame_cold "$v"; done < <(game_marks "$tmp/cold" "$size")
+    while read -r what v; do [ "$what" = scene_frame ] && put scene_frame_cold "$v"; done < <(MESA_SHADER_CACHE_DIR=$tmp/warm/mesa_shader_cache game_marks "$tmp/cold" "$size")
+    # ... and with the driver's shader cache empty as well, for both.
+    rm -rf "$tmp/cold" "$tmp/shaders"
+    while read -r what v; do [ "$what" = scene_frame ] && put scene_frame_cold_gl "$v"; done < <(game_marks "$tmp/cold" "$size")
+    put bare_frame_cold_gl "$(MESA_SHADER_CACHE_DIR=$tmp/shaders bare_first --size "$size")"
     put bare_frame_msaa "$(bare_first --size "$size" --msaa)"
     put launch_exit_game "$(XDG_CACHE_HOME=$tmp/warm wall "$game" --size "$size" --frames 1 --mute --store "$tmp/p.db")"
     put launch_exit_bare "$(wall "$bare" --size "$size" --frames 1)"
@@ -82,6 +89,7 @@ figures = {
     "scene_frame": ("launch to first scene frame (ms)", "bare_frame"),
     "settled": ("launch to settled (ms)", "bare_frame"),
     "scene_frame_cold": ("first scene frame, cold cache (ms)", "bare_frame"),
+    "scene_frame_cold_gl": ("  the same, GL shader cache cold too", "bare_frame_cold_gl"),
     "bare_frame_msaa": ("bare loop's first frame, 4x MSAA (ms)", "bare_frame"),
     "launch_exit_game": ("launch, one frame, exit (ms)", "launch_exit_bare"),
     "frame_game": ("frame, stone in flight (ms)", "frame_bare"),

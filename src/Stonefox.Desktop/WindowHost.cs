@@ -19,9 +19,10 @@ internal static class WindowHost
         string settingsPath = WindowSettings.PathBeside(StorePaths.Resolve(o.StorePath));
         var remembered = WindowSettings.Load(settingsPath, log);
 
-        // Parsing the art and making the font's atlas run on workers while the window opens.
+        // The font's atlas is made on a worker while the window opens; on a first start the art is parsed
+        // as the first frame needs it, and the rest after it.
         var art = SvgArt.ForGame(log);
-        art.StartPreload();
+        art.StartPreload(afterFirstFrame: true);
         var font = FontAtlas.Start();
         var icon = Task.Run(() => WindowIcon.Render(log));
         var opening = RaylibAudio.StartOpening();
@@ -195,7 +196,7 @@ internal sealed class WindowTarget(Action<string> log, string settingsPath, SvgA
 
     /// <summary>The plain window's size and place (neither maximised nor fullscreen), as last seen.</summary>
     public DesktopRect Windowed { get; set; }
-    private bool _still, _drawStill, _slept, _everFocused;
+    private bool _still, _drawStill, _slept, _everFocused, _shownOnce;
 
     public RaylibAudio? Audio { get; set; }
     /// <summary>F9 starts and stops its recording; while one runs, the window says so.</summary>
@@ -253,6 +254,11 @@ internal sealed class WindowTarget(Action<string> log, string settingsPath, SvgA
         if (Recorder?.ToggledPath is not null) DrawRecordingMark(w);
         Raylib.EndDrawing();
         LaunchTimings.Active?.Frame(Renderer.Work);
+        if (!_shownOnce)
+        {
+            _shownOnce = true;
+            _art.FirstFrameShown();
+        }
     }
 
     /// <summary>
