@@ -55,7 +55,7 @@ internal sealed class BoardClient : IDisposable
     private enum ChainNote { None, ToShow, Shown }
 
     /// <summary>What the leaderboard screen says, once, when the board cannot follow this computer's save.</summary>
-    public const string ChainBrokenNote = "Your save is past what the board saw: a new game counts";
+    public const string ChainBrokenNote = "The board can't check this save any more.\nStart a new save to be scored there again.";
 
     /// <param name="folder">This board's own folder in the program's data folder: its token and its queue.</param>
     public BoardClient(Uri url, string folder, Func<string> name, Action<string> log, HttpMessageHandler? handler = null)
