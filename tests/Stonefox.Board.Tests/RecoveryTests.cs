@@ -142,11 +142,11 @@ public sealed class RecoveryTests(PostgresCluster pg) : BoardTestBase(pg)
 
         var (code, output) = Plays.PlayGame(fox, Plays.LevelTwoWin(), board.Url);
         Assert.True(code == 0, output);
-        Assert.Single(Lines(output, "a new game is scored again"));
-        // A second run of the same save is refused alike, and not said again.
-        (code, output) = Plays.PlayGame(fox, "30 end\n", board.Url);
-        Assert.True(code == 0, output);
-        Assert.DoesNotContain(output.Split('\n'), l => l.Contains("a new game is scored again", StringComparison.Ordinal));
+        // A second run of the same save is refused alike, and not said again (a run still queued as the first closed
+        // goes with it).
+        var (code2, output2) = Plays.PlayGame(fox, "30 end\n", board.Url);
+        Assert.True(code2 == 0, output2);
+        Assert.Single(Lines(output + output2, "a new game is scored again"));
         // Only what the level-won panel sent before the kill counts.
         Assert.Equal([$"1 Fox {LevelWon}"], await Plays.Board(board.Http));
 

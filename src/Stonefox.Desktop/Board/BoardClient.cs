@@ -671,6 +671,8 @@ internal sealed class BoardClient : IDisposable
         _stop.Cancel();
         try { _worker.Wait(TimeSpan.FromSeconds(2)); }
         catch (AggregateException) { }
+        // A note shown since the worker last looked is written down, so the next start does not show it again.
+        if (_worker.IsCompleted && _chain != _chainKept) SetChain(_chain);
         // What was handed over and not yet written goes to the queue now, for the next start.
         if (_worker.IsCompleted && !_handed.IsEmpty)
         {
