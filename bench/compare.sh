@@ -2,8 +2,10 @@
 # The game's window against a bare Raylib loop, in alternating runs on the same display:
 #   bench/compare.sh [ROUNDS] [SIZE...]        e.g. bench/compare.sh 5 1280x720 1920x1080
 # For each size and round, one after the other (game, bare, game, ...):
-#   - launch to the title card, to the first scene frame and to settled (the last texture made), warm raster
-#     cache, and the first scene frame with a cold cache (a first start ever), each against the bare loop's
+#   - launch to the window mapped (against the bare loop's, mapped as Raylib opens it),
+#     to the title card, to the first scene frame and to settled (the last texture made), warm raster
+#     cache, and the first scene frame with a cold cache (a first start ever: the game's caches empty, the GL
+#     driver's shader cache warm as the bare loop's; and beside it both with that cache empty too), each against the bare loop's
 #     first frame without multisampling (the game ships with it off); the bare loop's first frame with 4x
 #     multisampling is beside it, labelled, for comparison with older figures;
 #   - launch, one frame and exit as whole processes (wall clock);
@@ -37,12 +39,13 @@ mkdir -p "$tmp/warm"
 wall() { local t0 t1; t0=$(date +%s%N); "$@" >/dev/null 2>&1; t1=$(date +%s%N); echo $(( (t1 - t0) / 1000000 )); }
 rss() { /usr/bin/time -f %M "$@" 2>&1 >/dev/null | tail -1; }
 bare_first() { "$bare" "$@" --frames 1 2>/dev/null | awk '/^first frame drawn/ {print $4}'; }
-# The game's launch marks (see LaunchTimings): "title card", "first scene frame", "settled", in ms since the process started.
+bare_marks() { "$bare" "$@" --frames 1 2>/dev/null | awk '/^window mapped/ {print "bare_mapped", $3} /^first frame drawn/ {print "bare_frame", $4}'; }
+# The game's launch marks (see LaunchTimings): "window mapped", "title card", "first scene frame", "settled", in ms since the process started.
 game_marks() { # CACHE_DIR SIZE
   local t=$tmp/timings
   rm -f "$t"
   XDG_CACHE_HOME=$1 STONEFOX_TIMINGS=$t "$game" --size "$2" --frames 240 --mute --store "$tmp/p.db" >/dev/null 2>&1
-  awk '$1 == "title" {print "title_card", $3} $1 == "first" {print "scene_frame", $4} $1 == "settled" {print "settled", $2}' "$t"
+  awk '$1 == "window" && $2 == "mapped" {print "mapped", $3} $1 == "title" {print "title_card", $3} $1 == "first" {print "scene_frame", $4} $1 == "settled" {print "settled", $2}' "$t"
 }
 put() { echo "$size $r $*" >>"$results"; }
 play() {
@@ -56,9 +59,15 @@ for size in "${sizes[@]}"; do
   game_marks "$tmp/warm" "$size" >/dev/null # the cache warmed at this size
   for ((r = 1; r <= rounds; r++)); do
     while read -r what v; do put "$what" "$v"; done < <(game_marks "$tmp/warm" "$size")
-    put bare_frame "$(bare_first --size "$size")"
+    while read -r what v; do put "$what" "$v"; done < <(bare_marks --size "$size")
+    # A first start ever: the game's own caches (rasters, displays checked) empty, the GL driver's shader
+    # cache as warm as the bare loop's (Mesa keeps it under XDG_CACHE_HOME too) ...
     rm -rf "$tmp/cold"
-    while read -r what v; do [ "$what" = scene_frame ] && put scene_frame_cold "$v"; done < <(game_marks "$tmp/cold" "$size")
+    while read -r what v; do [ "$what" = scene_frame ] && put scene_frame_cold "$v"; done < <(MESA_SHADER_CACHE_DIR=$tmp/warm/mesa_shader_cache game_marks "$tmp/cold" "$size")
+    # ... and with the driver's shader cache empty as well, for both.
+    rm -rf "$tmp/cold" "$tmp/shaders"
+    while read -r what v; do [ "$what" = scene_frame ] && put scene_frame_cold_gl "$v"; done < <(game_marks "$tmp/cold" "$size")
+    put bare_frame_cold_gl "$(MESA_SHADER_CACHE_DIR=$tmp/shaders bare_first --size "$size")"
     put bare_frame_msaa "$(bare_first --size "$size" --msaa)"
     put launch_exit_game "$(XDG_CACHE_HOME=$tmp/warm wall "$game" --size "$size" --frames 1 --mute --store "$tmp/p.db")"
     put launch_exit_bare "$(wall "$bare" --size "$size" --frames 1)"
@@ -75,10 +84,12 @@ python3 - "$results" <<'PY'
 import sys, statistics as st
 # figure: (label, the baseline figure it is divided by)
 figures = {
+    "mapped": ("launch to window mapped (ms)", "bare_mapped"),
     "title_card": ("launch to title card (ms)", "bare_frame"),
     "scene_frame": ("launch to first scene frame (ms)", "bare_frame"),
     "settled": ("launch to settled (ms)", "bare_frame"),
     "scene_frame_cold": ("first scene frame, cold cache (ms)", "bare_frame"),
+    "scene_frame_cold_gl": ("  the same, GL shader cache cold too", "bare_frame_cold_gl"),
     "bare_frame_msaa": ("bare loop's first frame, 4x MSAA (ms)", "bare_frame"),
     "launch_exit_game": ("launch, one frame, exit (ms)", "launch_exit_bare"),
     "frame_game": ("frame, stone in flight (ms)", "frame_bare"),

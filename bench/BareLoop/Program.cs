@@ -28,6 +28,8 @@ for (int i = 0; i < args.Length; i++)
 Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
 Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | (msaa ? ConfigFlags.Msaa4xHint : 0));
 Raylib.InitWindow(width, height, "bare loop");
+// Raylib maps the window as it opens it (GLFW waits until the display shows it): it is on screen from here.
+Console.WriteLine($"window mapped {(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds:F0} ms after the process started");
 Raylib.SetTargetFPS(240);
 var image = Raylib.GenImageGradientRadial(256, 256, 0.3f, Color.Orange, Color.Blank);
 var texture = Raylib.LoadTextureFromImage(image);

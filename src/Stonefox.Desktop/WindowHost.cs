@@ -19,11 +19,13 @@ internal static class WindowHost
         string settingsPath = WindowSettings.PathBeside(StorePaths.Resolve(o.StorePath));
         var remembered = WindowSettings.Load(settingsPath, log);
 
-        // Parsing the art and making the font's atlas run on workers while the window opens.
+        // The font's atlas is made on a worker while the window opens; on a first start the art is parsed
+        // as the first frame needs it, and the rest after it.
         var art = SvgArt.ForGame(log);
-        art.StartPreload();
+        art.StartPreload(afterFirstFrame: true);
         var font = FontAtlas.Start();
         var icon = Task.Run(() => WindowIcon.Render(log));
+        var opening = RaylibAudio.StartOpening();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // Hidden until it has its size and place, so the player never sees it jump. The art comes
         // anti-aliased from Skia; multisampling would only smooth quad edges, at a high price without a GPU.
@@ -32,8 +34,10 @@ internal static class WindowHost
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HiddenWindow | ConfigFlags.AlwaysRunWindow
             | (o.Msaa ? ConfigFlags.Msaa4xHint : 0));
         Raylib.InitWindow(o.Width, o.Height, "Stonefox");
+        LaunchTimings.Active?.Mark("window opened");
         if (!Raylib.IsWindowReady())
         {
+            RaylibAudio.Abandon(opening);
             art.Dispose();
             throw new HostException("could not open a window; --headless runs without one");
         }
@@ -53,6 +57,7 @@ internal static class WindowHost
             WindowIcon.Set(icon.Result);
             var placed = PlaceWindow(o, remembered, x11);
             Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+            LaunchTimings.Active?.Mark("window mapped");
             bool fullscreen = o.Fullscreen || (!o.SizeGiven && remembered?.Fullscreen == true);
             if (!fullscreen && !o.SizeGiven && remembered?.Maximised == true) Raylib.MaximizeWindow();
             TitleCard();
@@ -61,7 +66,7 @@ internal static class WindowHost
             var pace = new DisplayPace();
             target = new WindowTarget(log, settingsPath, art, font, x11, xwin, pace) { Recorder = recorder, Windowed = placed };
             if (fullscreen) target.ToggleFullscreen();
-            audio = RaylibAudio.Open(o.Mute, log);
+            audio = RaylibAudio.Open(o.Mute, log, opening);
             rt.Audio = audio;
             target.Audio = audio as RaylibAudio;
             var devices = new RaylibDevices(target, x11 is not null && x11.ListenToPresses() ? x11 : null, log);
@@ -77,6 +82,7 @@ internal static class WindowHost
         finally
         {
             ShutdownSignals.WakeLoop = null;
+            if (audio is null) RaylibAudio.Abandon(opening);
             if (target is null) art.Dispose(); // else the target owns it
             target?.Dispose();
             (audio as IDisposable)?.Dispose();
@@ -190,7 +196,7 @@ internal sealed class WindowTarget(Action<string> log, string settingsPath, SvgA
 
     /// <summary>The plain window's size and place (neither maximised nor fullscreen), as last seen.</summary>
     public DesktopRect Windowed { get; set; }
-    private bool _still, _drawStill, _slept, _everFocused;
+    private bool _still, _drawStill, _slept, _everFocused, _shownOnce;
 
     public RaylibAudio? Audio { get; set; }
     /// <summary>F9 starts and stops its recording; while one runs, the window says so.</summary>
@@ -248,6 +254,11 @@ internal sealed class WindowTarget(Action<string> log, string settingsPath, SvgA
         if (Recorder?.ToggledPath is not null) DrawRecordingMark(w);
         Raylib.EndDrawing();
         LaunchTimings.Active?.Frame(Renderer.Work);
+        if (!_shownOnce)
+        {
+            _shownOnce = true;
+            _art.FirstFrameShown();
+        }
     }
 
     /// <summary>

@@ -1,3 +1,3 @@
-// The game keeps its managers in static single-instance fields, as its components expect; tests that
+// The game keeps its managers as static single instances, as its components expect; tests that
 // run scenes therefore run one at a time.
 [assembly: CollectionBehavior(DisableTestParallelization = true)]

@@ -76,10 +76,24 @@ internal sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
         _heard = _clock.Elapsed;
     }
 
-    /// <summary>Opens the device, or hands back silence (said once) when there is none.</summary>
-    public static IAudioBackend Open(bool mute, Action<string> log)
+    /// <summary>
+    /// Starts opening the device on a worker: a sound server can take tens of milliseconds to answer, time the
+    /// window spends opening anyway. <see cref="Open"/> takes it up; a start that fails before that hands it to
+    /// <see cref="Abandon"/>.
+    /// </summary>
+    public static Task<AudioStream> StartOpening() => Task.Run(OpenDevice);
+
+    /// <summary>A device opened for a window that never came: closed again.</summary>
+    public static void Abandon(Task<AudioStream> opening)
     {
-        var watch = OpenDevice();
+        if (!opening.Wait(CloseBound)) return; // left to itself; the process is ending anyway
+        if (Raylib.IsAudioDeviceReady()) Task.Run(Raylib.CloseAudioDevice).Wait(CloseBound);
+    }
+
+    /// <summary>Takes up the device <see cref="StartOpening"/> opened, or hands back silence (said once) when there is none.</summary>
+    public static IAudioBackend Open(bool mute, Action<string> log, Task<AudioStream> opening)
+    {
+        var watch = opening.GetAwaiter().GetResult();
         if (!Raylib.IsAudioDeviceReady() || watch.Buffer == IntPtr.Zero)
         {
             // Silent for now; a device that turns up later (a sound server started after the game) is taken up.
@@ -199,15 +213,18 @@ internal sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
     private void TakeUpVoices()
     {
         foreach (var v in _voices.Values)
-        {
-            if (!v.Looping || !v.StreamPlaying) continue;
-            v.Stream = Raylib.LoadAudioStream((uint)v.Clip!.SampleRate, 16, 1);
-            v.Loaded = true;
-            Feed(v);
-            Raylib.PlayAudioStream(v.Stream);
-            if (_suspended) Raylib.PauseAudioStream(v.Stream);
-        }
+            if (v is { Looping: true, StreamPlaying: true, Clip.IsReady: true } && v.Clip.Pcm.Length > 0) TakeUp(v);
         Update();
+    }
+
+    /// <summary>Music remembered while it could not play starts on the device, from where it is.</summary>
+    private void TakeUp(Voice v)
+    {
+        v.Stream = Raylib.LoadAudioStream((uint)v.Clip!.SampleRate, 16, 1);
+        v.Loaded = true;
+        Feed(v);
+        Raylib.PlayAudioStream(v.Stream);
+        if (_suspended) Raylib.PauseAudioStream(v.Stream);
     }
 
     [DllImport("libasound.so.2")]
@@ -234,8 +251,12 @@ internal sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
 
     public void Play(AudioSource source)
     {
-        if (source.clip is not { Pcm.Length: > 0 } clip) return;
-        if (!DeviceLive)
+        if (source.clip is not { } clip) return;
+        // Music still being made (the first scene starts its tune while the window opens) starts once it is
+        // made, from Update, rather than holding up the frame that asked for it.
+        bool unmade = source.loop && !clip.IsReady;
+        if (!unmade && clip.Pcm.Length == 0) return;
+        if (!DeviceLive || unmade)
         {
             // No device to play on: a looping clip is remembered, so the music starts when a device is back.
             if (source.loop) KeepForLater(source, clip);
@@ -294,7 +315,11 @@ internal sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
                 _gone.Add(source);
                 continue;
             }
-            if (!v.Loaded) continue;
+            if (!v.Loaded)
+            {
+                if (v is { Looping: true, StreamPlaying: true, Clip.IsReady: true } && DeviceLive && v.Clip.Pcm.Length > 0) TakeUp(v);
+                continue;
+            }
             float vol = Volume(source);
             if (v.Looping)
             {

@@ -28,7 +28,14 @@ internal sealed class LaunchTimings
 
     private double SinceStart => (DateTime.Now - _started).TotalMilliseconds;
 
-    public void Mark(string what) => _marks.Append(CultureInfo.InvariantCulture, $"{what} {SinceStart:F1}\n");
+    private readonly HashSet<string> _marked = new(StringComparer.Ordinal);
+
+    /// <summary>The first time the start reached <paramref name="what"/>; later passes are not the start's.</summary>
+    public void Mark(string what)
+    {
+        lock (_marked)
+            if (_marked.Add(what)) _marks.Append(CultureInfo.InvariantCulture, $"{what} {SinceStart:F1}\n");
+    }
 
     /// <summary>A frame has been shown; <paramref name="work"/> counts the textures made and composites drawn so far.</summary>
     public void Frame(int work)

@@ -60,16 +60,36 @@ internal sealed class SvgArt : IDisposable
     /// are the rarely drawn ones, and parsing them all at start held some 35 MiB (the SVG documents, the
     /// parser's code) for nothing in most runs.
     /// </summary>
-    public void StartPreload()
+    /// <param name="afterFirstFrame">
+    /// The parsing waits for <see cref="FirstFrameShown"/>: the first frame parses what it draws itself, on
+    /// every core, rather than queueing behind all the pictures the first scene never shows.
+    /// </param>
+    public void StartPreload(bool afterFirstFrame = false)
     {
-        _preload ??= Task.Run(() =>
+        if (!afterFirstFrame) _mayPreload.TrySetResult();
+        _preload ??= Task.Run(async () =>
         {
             var names = Names().ToList();
             if (_cache is null || !names.Any(n => ArtHash(n) is { } hash && _cache.HasAny(hash)))
-                Parallel.ForEach(names, n => Picture(n));
+            {
+                await _mayPreload.Task.ConfigureAwait(false);
+                if (!_disposing) Parallel.ForEach(names, n => Picture(n));
+            }
             _cache?.Trim();
         });
     }
+
+    /// <summary>How many pictures are parsed so far.</summary>
+    internal int Parsed => _pictures.Values.Count(p => p.IsValueCreated);
+
+    /// <summary>The preload started, done when every picture it parses is parsed.</summary>
+    internal Task Preloaded => _preload ?? Task.CompletedTask;
+
+    /// <summary>The first frame is on screen: a preload held back for it goes ahead.</summary>
+    public void FirstFrameShown() => _mayPreload.TrySetResult();
+
+    private readonly TaskCompletionSource _mayPreload = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private volatile bool _disposing;
 
     /// <summary>The parsed picture, or null (logged once) when the asset is missing or unreadable.</summary>
     public SKPicture? Picture(string name) =>
@@ -224,6 +244,9 @@ internal sealed class SvgArt : IDisposable
 
     public void Dispose()
     {
+        // A run that ends before its first frame has nothing to preload for.
+        _disposing = true;
+        _mayPreload.TrySetResult();
         try { _preload?.Wait(); } catch (AggregateException) { }
         foreach (var p in _pictures.Values)
             if (p.IsValueCreated) p.Value?.Dispose();

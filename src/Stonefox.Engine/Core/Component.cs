@@ -24,10 +24,22 @@ public abstract class Component
     /// <summary>False once the component or its object has been destroyed (at the end of the frame of the request).</summary>
     public bool IsAlive => !destroyed && _gameObject is { IsAlive: true };
 
-    /// <summary>The "live instance" test of every single-instance rule: null and destroyed count as absent.</summary>
+    /// <summary>The "live instance" test: null and destroyed count as absent (see <see cref="SingleInstance{T}"/>).</summary>
     public static bool Live(Component? c) => c is not null && c.IsAlive;
 
     internal void Attach(GameObject go) => _gameObject = go;
+
+    private Action? _whenDestroyed;
+
+    /// <summary>Runs <paramref name="step"/> once when the component is destroyed, after its <see cref="OnDestroy"/>.</summary>
+    internal void WhenDestroyed(Action step) => _whenDestroyed += step;
+
+    internal void RunDestroyedSteps()
+    {
+        var steps = _whenDestroyed;
+        _whenDestroyed = null;
+        steps?.Invoke();
+    }
 
     protected internal virtual void Awake() { }
     protected internal virtual void OnEnable() { }

@@ -246,6 +246,7 @@ public sealed class GameRuntime
                 catch (Exception e) { ReportFault(c, "destroy", e); }
             }
             c.destroyed = true;
+            c.RunDestroyedSteps();
         }
         foreach (var ch in o.Children) MarkDestroyed(ch);
     }

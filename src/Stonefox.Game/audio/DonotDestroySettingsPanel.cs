@@ -5,16 +5,12 @@ namespace Stonefox.Game.Audio;
 /// <summary>Keeps the one settings panel alive across scene loads; copies a later scene brings along remove themselves.</summary>
 public sealed class DonotDestroySettingsPanel : Component
 {
-    public static DonotDestroySettingsPanel? instance;
+    private static readonly SingleInstance<DonotDestroySettingsPanel> Single = new(InstanceClaim.FirstStaysNewcomerDestroyed);
+    public static DonotDestroySettingsPanel? instance => Single.Current;
 
     protected override void Start()
     {
         Objects.KeepAcrossLoads(gameObject);
-        if (Live(instance))
-        {
-            Objects.Destroy(gameObject);
-            return;
-        }
-        instance = this;
+        Single.Claim(this);
     }
 }

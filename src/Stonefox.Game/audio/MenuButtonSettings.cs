@@ -26,7 +26,8 @@ public sealed class MenuButtonSettings : Component
     /// <summary>The slot of <see cref="pos"/> and <see cref="scale"/> each control uses; slot 0 is the panel.</summary>
     private static readonly int[] Slots = [1, 3, 4, 5, 6, 7, 8];
 
-    public static MenuButtonSettings? instance;
+    private static readonly SingleInstance<MenuButtonSettings> Single = new(InstanceClaim.FirstStaysNewcomerDestroyed);
+    public static MenuButtonSettings? instance => Single.Current;
 
     /// <summary>The screen's height over its width when the panel was last laid out.</summary>
     public float reso = Screen.height / (float)Screen.width;
@@ -56,13 +57,7 @@ public sealed class MenuButtonSettings : Component
     protected override void Awake()
     {
         Objects.KeepAcrossLoads(gameObject);
-        if (Live(instance))
-        {
-            Objects.Destroy(gameObject);
-            enabled = false;
-            return;
-        }
-        instance = this;
+        Single.Claim(this);
     }
 
     protected override void Start()

@@ -12,7 +12,8 @@ namespace Stonefox.Game.Audio;
 /// </summary>
 public sealed class Sound : Component
 {
-    public static Sound? instance;
+    private static readonly SingleInstance<Sound> Single = new(InstanceClaim.FirstStaysNewcomerDestroyed);
+    public static Sound? instance => Single.Current;
 
     /// <summary>The click of every button.</summary>
     public AudioSource buttonClick = null!;
@@ -60,13 +61,7 @@ public sealed class Sound : Component
     protected override void Awake()
     {
         Objects.KeepAcrossLoads(gameObject);
-        if (Live(instance))
-        {
-            Objects.Destroy(gameObject);
-            enabled = false;
-            return;
-        }
-        instance = this;
+        Single.Claim(this);
     }
 
     protected override void Start()

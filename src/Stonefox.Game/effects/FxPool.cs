@@ -12,7 +12,8 @@ public sealed class FxPool : Component
 {
     public const int Capacity = 128;
 
-    public static FxPool? instance;
+    private static readonly SingleInstance<FxPool> Single = new(InstanceClaim.NewestWins);
+    public static FxPool? instance => Single.Current;
 
     private struct Particle
     {
@@ -59,7 +60,7 @@ public sealed class FxPool : Component
 
     protected override void Awake()
     {
-        instance = this;
+        Single.Claim(this);
         for (int i = 0; i < Capacity; i++)
         {
             var o = gameObject.AddChild("fx");

@@ -13,7 +13,8 @@ public sealed class SceneFade : Component
 {
     public const float Seconds = 0.25f;
     public const int DrawOrder = 10000;
-    public static SceneFade? instance;
+    private static readonly SingleInstance<SceneFade> Single = new(InstanceClaim.NewestWins);
+    public static SceneFade? instance => Single.Current;
 
     private GameObject? _veil;
     private int _seenLoads = -1;
@@ -39,7 +40,7 @@ public sealed class SceneFade : Component
         img.color = Color.Hex(0x120C08);
         var fade = root.AddComponent<SceneFade>();
         fade._veil = veil;
-        instance = fade;
+        Single.Claim(fade);
     }
 
     protected override void Update()

@@ -19,7 +19,8 @@ public sealed class GameOverManager : Component
     public const string ContinueText = "Continue?\n(-400 Coin)";
     public const string OkText = "OK";
 
-    public static GameOverManager? instance;
+    private static readonly SingleInstance<GameOverManager> Single = new(InstanceClaim.FirstStays);
+    public static GameOverManager? instance => Single.Current;
 
     /// <summary>The game-over panel, as the scene wires it.</summary>
     public GameObject panelGameOver = null!;
@@ -48,14 +49,14 @@ public sealed class GameOverManager : Component
 
     protected override void Awake()
     {
-        if (!Live(instance)) instance = this;
+        Single.Claim(this);
     }
 
     protected override void Start()
     {
         panel = panelGameOver;
         panelCheckGameOver = true;
-        if (!Live(instance)) instance = this;
+        Single.Claim(this);
         panel.SetActive(false);
         counterStop = true;
         counter = CounterPanel;

@@ -18,7 +18,8 @@ public sealed class WinManager : Component
 {
     public const float PauseDelay = 1.5f;
 
-    public static WinManager? instance;
+    private static readonly SingleInstance<WinManager> Single = new(InstanceClaim.FirstStays);
+    public static WinManager? instance => Single.Current;
 
     /// <summary>The level-won panel, as the scene wires it.</summary>
     public GameObject panelWin = null!;
@@ -48,14 +49,14 @@ public sealed class WinManager : Component
 
     protected override void Awake()
     {
-        if (!Live(instance)) instance = this;
+        Single.Claim(this);
     }
 
     protected override void Start()
     {
         panel = panelWin;
         panelCheckWin = true;
-        if (!Live(instance)) instance = this;
+        Single.Claim(this);
         panel.SetActive(false);
         star1 = starSprite1;
         star2 = starSprite2;

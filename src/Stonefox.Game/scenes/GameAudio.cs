@@ -3,33 +3,25 @@ using Stonefox.Game.Assets;
 
 namespace Stonefox.Game.Scenes;
 
-/// <summary>The game's clips, synthesised once per run on first use and shared by every scene load.</summary>
+/// <summary>
+/// The game's clips, synthesised once per run on first use and shared by every scene load. A scene takes
+/// its clips at once; a clip's samples are waited for only when it is played (the menu's tune, not the
+/// level's, which takes longest to make and is not heard until a level starts).
+/// </summary>
 public static class GameAudio
 {
-    private static readonly Lazy<AudioClip> ClickClip = Make("buttonClick", SoundRecipes.ButtonClick);
-    private static readonly Lazy<AudioClip> CoinsClip = Make("coins", SoundRecipes.Coins);
-    private static readonly Lazy<AudioClip> KnockClip = Make("hitTree", SoundRecipes.TreeKnock);
-    private static readonly Lazy<AudioClip> ThudClip = Make("hitGround", SoundRecipes.GroundThud);
-    private static readonly Lazy<AudioClip> CrowClip = Make("crow", SoundRecipes.Crow);
-    private static readonly Lazy<AudioClip> FanfareClip = Make("scoresound", SoundRecipes.Fanfare);
-    private static readonly Lazy<AudioClip> LaunchClip = Make("launch", SoundRecipes.Launch);
-    private static readonly Lazy<AudioClip> TickClip = Make("tick", SoundRecipes.ClockTick);
-    private static readonly Lazy<AudioClip> MenuClip = Make("m1", SoundRecipes.MenuTune);
-    private static readonly Lazy<AudioClip> ForestClip = Make("forest", SoundRecipes.ForestTheme);
+    public static AudioClip Click { get; } = Make("buttonClick", SoundRecipes.ButtonClick);
+    public static AudioClip Coins { get; } = Make("coins", SoundRecipes.Coins);
+    public static AudioClip Knock { get; } = Make("hitTree", SoundRecipes.TreeKnock);
+    public static AudioClip Thud { get; } = Make("hitGround", SoundRecipes.GroundThud);
+    public static AudioClip Crow { get; } = Make("crow", SoundRecipes.Crow);
+    public static AudioClip Fanfare { get; } = Make("scoresound", SoundRecipes.Fanfare);
+    public static AudioClip Launch { get; } = Make("launch", SoundRecipes.Launch);
+    public static AudioClip Tick { get; } = Make("tick", SoundRecipes.ClockTick);
+    public static AudioClip Menu { get; } = Make("m1", SoundRecipes.MenuTune);
+    public static AudioClip Forest { get; } = Make("forest", SoundRecipes.ForestTheme);
 
-    private static Lazy<AudioClip> Make(string name, Func<float[]> synth) =>
-        new(() => new AudioClip(name, synth(), SoundRecipes.SampleRate));
-
-    public static AudioClip Click => ClickClip.Value;
-    public static AudioClip Coins => CoinsClip.Value;
-    public static AudioClip Knock => KnockClip.Value;
-    public static AudioClip Thud => ThudClip.Value;
-    public static AudioClip Crow => CrowClip.Value;
-    public static AudioClip Fanfare => FanfareClip.Value;
-    public static AudioClip Launch => LaunchClip.Value;
-    public static AudioClip Tick => TickClip.Value;
-    public static AudioClip Menu => MenuClip.Value;
-    public static AudioClip Forest => ForestClip.Value;
+    private static AudioClip Make(string name, Func<float[]> synth) => new(name, synth, SoundRecipes.SampleRate);
 
     private static Task _prepared = Task.CompletedTask;
 
@@ -39,10 +31,11 @@ public static class GameAudio
     /// </summary>
     public static void Prepare()
     {
-        Lazy<AudioClip>[] all = [ClickClip, CoinsClip, KnockClip, ThudClip, CrowClip, FanfareClip, LaunchClip, TickClip, MenuClip, ForestClip];
+        // The longest first, so they start before the pool's threads are all taken.
+        AudioClip[] all = [Forest, Menu, Fanfare, Crow, Launch, Knock, Thud, Coins, Tick, Click];
         _prepared = Task.Run(() =>
         {
-            Parallel.ForEach(all, c => _ = c.Value);
+            Parallel.ForEach(all, c => _ = c.Pcm);
             // The clips keep their 16-bit samples; the float tapes they were mixed on (some 16 MiB, mostly
             // the two music loops) are garbage now. Collected at once, while the window is still opening,
             // rather than when the heap next fills, so they never sit beside the first scene's art.

@@ -16,7 +16,8 @@ public sealed class ScoreManager : Component
     public const float LevelTime = 61f;
     public const float CountUpWait = 0.001f;
 
-    public static ScoreManager? instance;
+    private static readonly SingleInstance<ScoreManager> Single = new(InstanceClaim.FirstStays);
+    public static ScoreManager? instance => Single.Current;
     /// <summary>The level clock: seconds left.</summary>
     public static float timer;
 
@@ -43,7 +44,7 @@ public sealed class ScoreManager : Component
 
     protected override void Awake()
     {
-        if (!Live(instance)) instance = this;
+        Single.Claim(this);
         string suffix = reso >= 1 ? "V" : "H";
         Objects.Find("Score" + suffix)!.name = "Score";
         Objects.Find("StoneNumber" + suffix)!.name = "StoneNumber";

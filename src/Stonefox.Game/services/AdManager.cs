@@ -5,18 +5,14 @@ namespace Stonefox.Game.Services;
 /// <summary>Starts the advertising SDK once for the whole run; its two hooks show nothing in this game.</summary>
 public sealed class AdManager : Component
 {
-    public static AdManager? instance;
+    private static readonly SingleInstance<AdManager> Single = new(InstanceClaim.FirstStaysNewcomerDestroyed);
+    public static AdManager? instance => Single.Current;
 
     protected override void Awake()
     {
         Objects.KeepAcrossLoads(gameObject);
-        if (Live(instance))
-        {
-            Objects.Destroy(gameObject);
-            enabled = false; // a newcomer never starts, so the SDK is not initialised twice
-            return;
-        }
-        instance = this;
+        // The copy a later scene brings is disabled as it is destroyed, so it never starts the SDK again.
+        Single.Claim(this);
     }
 
     protected override void Start()

@@ -6,7 +6,8 @@ namespace Stonefox.Game.Services;
 /// <summary>Signs the player in when its scene starts, submits the high score and shows the leaderboard.</summary>
 public sealed class LeaderBoardManagerCode : Component
 {
-    public static LeaderBoardManagerCode? instance;
+    private static readonly SingleInstance<LeaderBoardManagerCode> Single = new(InstanceClaim.FirstStays);
+    public static LeaderBoardManagerCode? instance => Single.Current;
 
     private static IGameServices Client => Platform.GameServices;
     /// <summary>The client this run has already started and signed in with; every level loads the scene afresh.</summary>
@@ -14,7 +15,7 @@ public sealed class LeaderBoardManagerCode : Component
 
     protected override void Awake()
     {
-        if (!Live(instance)) instance = this;
+        Single.Claim(this);
     }
 
     protected override void Start()

@@ -23,7 +23,8 @@ public sealed class KeyAim : Component
     /// <summary>The longest drag the keys make, in screen diagonals: as far as a mouse can drag across the screen.</summary>
     public const float MaxReach = 1f;
 
-    public static KeyAim? instance;
+    private static readonly SingleInstance<KeyAim> Single = new(InstanceClaim.FirstStays);
+    public static KeyAim? instance => Single.Current;
 
     /// <summary>A key aim is under way: the pointer the game sees is this component's.</summary>
     public bool aiming;
@@ -41,7 +42,7 @@ public sealed class KeyAim : Component
 
     protected override void Awake()
     {
-        if (!Live(instance)) instance = this;
+        Single.Claim(this);
     }
 
     protected override void Update()

@@ -5,7 +5,8 @@ namespace Stonefox.Game.Ui;
 /// <summary>The menu's exit dialog: toggled by the exit button; its confirm quits the program.</summary>
 public sealed class MenuButtonExit : MenuDialog
 {
-    public static MenuButtonExit? instance;
+    private static readonly SingleInstance<MenuButtonExit> Single = new(InstanceClaim.FirstStays);
+    public static MenuButtonExit? instance => Single.Current;
 
     public GameObject panelExit = null!;
     /// <summary>True while the exit dialog is closed.</summary>
@@ -16,7 +17,7 @@ public sealed class MenuButtonExit : MenuDialog
     protected override void Start()
     {
         base.Start();
-        if (!Live(instance)) instance = this;
+        Single.Claim(this);
     }
 
     public void OpenPanel() => Toggle();

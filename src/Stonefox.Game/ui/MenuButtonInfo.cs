@@ -5,7 +5,8 @@ namespace Stonefox.Game.Ui;
 /// <summary>The menu's info panel: how to play and the controls. Opening it again leaves it open.</summary>
 public sealed class MenuButtonInfo : MenuDialog
 {
-    public static MenuButtonInfo? instance;
+    private static readonly SingleInstance<MenuButtonInfo> Single = new(InstanceClaim.FirstStays);
+    public static MenuButtonInfo? instance => Single.Current;
 
     public GameObject panelInfo = null!;
     /// <summary>True while the info panel is closed.</summary>
@@ -16,7 +17,7 @@ public sealed class MenuButtonInfo : MenuDialog
     protected override void Start()
     {
         base.Start();
-        if (!Live(instance)) instance = this;
+        Single.Claim(this);
     }
 
     public void OpenPanel()

@@ -7,7 +7,8 @@ namespace Stonefox.Game.Ui;
 /// <summary>Starts the game from the menu, and owns the reset dialog whose confirm erases the progress first.</summary>
 public sealed class MenuButtonPlayReset : MenuDialog
 {
-    public static MenuButtonPlayReset? instance;
+    private static readonly SingleInstance<MenuButtonPlayReset> Single = new(InstanceClaim.FirstStays);
+    public static MenuButtonPlayReset? instance => Single.Current;
 
     public GameObject panelReset = null!;
     /// <summary>True while the reset dialog is closed.</summary>
@@ -16,17 +17,12 @@ public sealed class MenuButtonPlayReset : MenuDialog
     private protected override GameObject ScenePanel => panelReset;
 
     // Play and Reset are reached through the instance from the first frame on, so it is taken at creation too.
-    protected override void Awake() => TakeInstance();
+    protected override void Awake() => Single.Claim(this);
 
     protected override void Start()
     {
         base.Start();
-        TakeInstance();
-    }
-
-    private void TakeInstance()
-    {
-        if (!Live(instance)) instance = this;
+        Single.Claim(this);
     }
 
     public void OpenPanel() => Toggle();
