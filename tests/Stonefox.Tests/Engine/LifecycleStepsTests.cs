@@ -179,4 +179,22 @@ public class LifecycleStepsTests
         Assert.Equal(first.Random.Range(-1f, 1f), again.Random.Range(-1f, 1f));
         Assert.Equal(7f, rt.Random.Range(7f, 7f));
     }
+
+    [Fact]
+    public void After_a_scene_load_the_host_draws_only_the_new_scene_and_what_was_kept()
+    {
+        int builds = 0;
+        var rt = EngineFixture.Runtime(scenes: ("S", () =>
+        {
+            builds++;
+            GameRuntime.Current.Spawn("scene" + builds).AddChild("part" + builds);
+            if (builds == 1) Objects.KeepAcrossLoads(GameRuntime.Current.Spawn("kept"));
+        }));
+        rt.LoadSceneNow("S");
+        rt.Tick(1 / 60f);
+        rt.LoadSceneNow("S");
+        Assert.Equal(["kept", "scene2", "part2"], rt.Objects.Select(o => o.name));
+        rt.LoadSceneNow("S");
+        Assert.Equal(["kept", "scene3", "part3"], rt.Objects.Select(o => o.name));
+    }
 }
