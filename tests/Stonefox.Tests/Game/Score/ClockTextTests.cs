@@ -13,7 +13,9 @@ public class ClockTextTests
     [InlineData(99, 99, "99:99")]
     // Outside two digits the text still says what it was given.
     [InlineData(100, 3, "100:03")]
+    [InlineData(150, 3, "150:03")]
     [InlineData(7, 100, "07:100")]
+    [InlineData(7, 150, "07:150")]
     [InlineData(-1, 7, "-01:07")]
     [InlineData(2, -3, "02:-03")]
     public void The_clock_reads_minutes_and_seconds_in_two_digits_each(int minutes, int seconds, string expected)
