@@ -178,6 +178,22 @@ internal static class Program
             }
         }
 
+        // With a board, the run keeps its recording on disk as it goes, so a run killed before its end still reaches the board.
+        string? runFile = null;
+        if (board is not null)
+        {
+            try
+            {
+                runFile = board.RunFileFor(recorder!.RunId!);
+                recorder.StartRunFile(runFile);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log($"board: cannot keep the run's recording beside the queue: {e.Message}; a run stopped before its end is not sent");
+                runFile = null;
+            }
+        }
+
         // The store opens only once the command line is known to be good, so a typo never touches it. Its writes run
         // beside the game, so no frame waits for the disk.
         using var saveFile = inMemory ? null : new SqlitePreferences(storePath, Log, background: true);
@@ -190,6 +206,16 @@ internal static class Program
             if (inMemory) Log("a recording replays from the state it was made in: this run saves nothing (--store PATH keeps its end)");
         }
         rt.Prefs = store;
+        if (board is not null)
+        {
+            board.RecoverRuns(runFile, RuleState.Hash(store.Entries));
+            if (runFile is not null && saveFile is not null)
+            {
+                // Each save is marked in the run file before it is written, and the file reaches the disk first.
+                store.Saving = () => recorder!.MarkSaved(store.GetInt(Stonefox.Game.State.Keys.Hiscore), RuleState.Hash(store.Entries));
+                saveFile.BeforeWrite = recorder!.SyncRunFile;
+            }
+        }
         using var ownSignals = signals is null ? new ShutdownSignals() : null;
         signals ??= ownSignals!;
         if (!signals.Attach(rt, Log)) return signals.ExitCode!.Value; // a signal came while starting
@@ -227,7 +253,10 @@ internal static class Program
     private static void EndOfRunToBoard(Board.BoardClient board, InputRecorder recorder, MemoryPreferences store)
     {
         recorder.End();
-        board.Submit(recorder.Snapshot(), store.GetInt(Stonefox.Game.State.Keys.Hiscore), null);
+        int hiscore = store.GetInt(Stonefox.Game.State.Keys.Hiscore);
+        // The run file then ends as the submission does, so a copy of it queued again is the same submission.
+        recorder.MarkSaved(hiscore, RuleState.Hash(store.Entries));
+        board.Submit(recorder.Snapshot(), hiscore, null, replaces: recorder.StopRunFile());
         board.Close(BoardDrain);
     }
 

@@ -35,7 +35,13 @@ internal sealed class InputRecorder(int seed, string scene, bool keepHistory, Ac
     // The script's names for the keys are the keys' own names.
     private static readonly string[] KeyNames = Enum.GetNames<Key>().Select(n => n.ToLowerInvariant()).ToArray();
 
-    private sealed record Sink(string Path, FileStream Stream, bool Toggled);
+    private sealed record Sink(string Path, FileStream Stream, bool Toggled, bool Run = false);
+
+    // The run file's handle, for a durable flush from the store's writer thread; null while no run file is kept.
+    private volatile Microsoft.Win32.SafeHandles.SafeFileHandle? _runHandle;
+
+    /// <summary>A line of the run file that says the store saved: "# saved FRAME HISCORE STATE" (STATE: <see cref="RuleState.Hash"/>).</summary>
+    public const string SavedMark = "# saved ";
 
     /// <summary>The file F9 writes to, or null when no such recording runs.</summary>
     public string? ToggledPath => _sinks.Find(s => s.Toggled)?.Path;
@@ -90,6 +96,60 @@ internal sealed class InputRecorder(int seed, string scene, bool keepHistory, Ac
         _sinks.Add(sink);
         if (_header is not null) Write(sink, _header);
         if (_history is { Length: > 0 }) Write(sink, _history.GetBuffer().AsSpan(0, (int)_history.Length));
+    }
+
+    /// <summary>
+    /// Keeps the run's recording in <paramref name="path"/> (readable by the user alone) with a line after each save of
+    /// the store, so that a run killed before its end can still be replayed up to the state its store saved last.
+    /// </summary>
+    /// <exception cref="IOException">The file cannot be created.</exception>
+    public void StartRunFile(string path)
+    {
+        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        var o = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.Read };
+        if (!OperatingSystem.IsWindows()) o.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        var stream = new FileStream(path, o);
+        _runHandle = stream.SafeFileHandle;
+        var sink = new Sink(path, stream, Toggled: false, Run: true);
+        _sinks.Add(sink);
+        if (_header is not null) Write(sink, _header);
+        if (_history is { Length: > 0 }) Write(sink, _history.GetBuffer().AsSpan(0, (int)_history.Length));
+    }
+
+    /// <summary>The store is about to save <paramref name="state"/> (with this "Hiscore"), after the frames recorded so far.</summary>
+    public void MarkSaved(int hiscore, string state)
+    {
+        var sink = _sinks.Find(s => s.Run);
+        if (sink is null) return;
+        Write(sink, Encoding.UTF8.GetBytes(string.Create(CultureInfo.InvariantCulture, $"{SavedMark}{_frames} {hiscore} {state}\n")));
+    }
+
+    /// <summary>
+    /// Makes the run file durable as far as it is written: called before the store writes a save, from its writer
+    /// thread, so a power cut never leaves a saved state that the run file does not reach.
+    /// </summary>
+    public void SyncRunFile()
+    {
+        if (_runHandle is not { } h) return;
+        try
+        {
+            RandomAccess.FlushToDisk(h);
+        }
+        catch (Exception e) when (e is IOException or ObjectDisposedException or UnauthorizedAccessException)
+        {
+            // The file is closing, or the disk refuses: a recovery then finds no line for this save and sends nothing.
+        }
+    }
+
+    /// <summary>Stops keeping the run file (the run's end has been handed to the board); returns its path.</summary>
+    public string? StopRunFile()
+    {
+        var sink = _sinks.Find(s => s.Run);
+        if (sink is null) return null;
+        _runHandle = null;
+        Close(sink);
+        return sink.Path;
     }
 
     /// <summary>
@@ -277,6 +337,7 @@ internal sealed class InputRecorder(int seed, string scene, bool keepHistory, Ac
 
     private void Close(Sink s)
     {
+        if (s.Run) _runHandle = null;
         _sinks.Remove(s);
         try { s.Stream.Dispose(); }
         catch (IOException) { }

@@ -30,7 +30,7 @@ internal sealed class BoardClient : IDisposable
     private readonly Func<string> _name;
     private readonly Action<string> _log;
     private readonly HttpClient _http;
-    private readonly ConcurrentQueue<(byte[] Recording, long Claim, Action<bool>? Done)> _handed = new();
+    private readonly ConcurrentQueue<(byte[] Recording, long Claim, Action<bool>? Done, string? Replaces)> _handed = new();
     private readonly Dictionary<string, Action<bool>> _waiting = new();
     private readonly SemaphoreSlim _wake = new(0);
     private readonly CancellationTokenSource _stop = new();
@@ -40,11 +40,22 @@ internal sealed class BoardClient : IDisposable
     private volatile int _queued;
     private volatile bool _inFlight;
     private volatile string? _renameTo;
+    private volatile Recovery? _recover;
+    private volatile ChainNote _chain;
+    private ChainNote _chainKept;
     private Account? _account;
     private long _nextSeq;
     private string? _note;
 
     private sealed record Account(long Id, string Name, string Token);
+
+    private sealed record Recovery(string? CurrentRun, string StartState);
+
+    /// <summary>Whether the board turned a run away because this computer's save is past the play it verified.</summary>
+    private enum ChainNote { None, ToShow, Shown }
+
+    /// <summary>What the leaderboard screen says, once, when the board cannot follow this computer's save.</summary>
+    public const string ChainBrokenNote = "The board can't check this save any more.\nStart a new save to be scored there again.";
 
     /// <param name="folder">This board's own folder in the program's data folder: its token and its queue.</param>
     public BoardClient(Uri url, string folder, Func<string> name, Action<string> log, HttpMessageHandler? handler = null)
@@ -74,10 +85,43 @@ internal sealed class BoardClient : IDisposable
     /// Hands a recording over for the board; returns at once. <paramref name="done"/> hears, on the worker, whether
     /// the board verified it, or false when the board could not be reached at the first try (it stays queued).
     /// </summary>
-    public void Submit(byte[] recording, long claim, Action<bool>? done)
+    /// <param name="replaces">A run file this submission takes the place of: deleted once the submission is queued.</param>
+    public void Submit(byte[] recording, long claim, Action<bool>? done, string? replaces = null)
     {
-        _handed.Enqueue((recording, claim, done));
+        _handed.Enqueue((recording, claim, done, replaces));
         _wake.Release();
+    }
+
+    /// <summary>The file a run keeps its recording in while it lasts; their names sort in the order the runs started.</summary>
+    public string RunFileFor(string runId)
+    {
+        string runs = RunsFolder;
+        if (OperatingSystem.IsWindows()) Directory.CreateDirectory(runs);
+        else Directory.CreateDirectory(runs, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        return Path.Combine(runs, DateTime.UtcNow.ToString("yyyyMMdd-HHmmss-fffffff", CultureInfo.InvariantCulture) + "-" + runId + ".txt");
+    }
+
+    private string RunsFolder => Path.Combine(_folder, "runs");
+
+    /// <summary>
+    /// Queues the runs before this one that stopped before they handed their end over (killed, a power cut), each cut
+    /// at the save the next run started from, so the board follows on to this run: the last of them ends where the
+    /// store stood at this start (<paramref name="startState"/>, <see cref="RuleState.Hash"/>). On the worker, first.
+    /// </summary>
+    public void RecoverRuns(string? currentRun, string startState)
+    {
+        _recover = new Recovery(currentRun is null ? null : Path.GetFullPath(currentRun), startState);
+        _wake.Release();
+    }
+
+    /// <summary>The note of a board that cannot follow this computer's save, the first time it is asked for; then null.</summary>
+    public string? TakeChainNote()
+    {
+        if (_chain != ChainNote.ToShow) return null;
+        // The worker writes it down; the screen does not wait for the disk.
+        _chain = ChainNote.Shown;
+        _wake.Release();
+        return ChainBrokenNote;
     }
 
     /// <summary>The player chose another name: the board is asked to show it (a name it has already stays as it was, with a note).</summary>
@@ -107,6 +151,7 @@ internal sealed class BoardClient : IDisposable
                 File.SetUnixFileMode(_folder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
             }
             _account = LoadAccount();
+            _chain = _chainKept = LoadChain();
             LoadView();
             _nextSeq = QueuedFiles().Select(SeqOf).DefaultIfEmpty(0).Max() + 1;
         }
@@ -120,6 +165,8 @@ internal sealed class BoardClient : IDisposable
             bool offline = false;
             try
             {
+                if (Interlocked.Exchange(ref _recover, null) is { } r) RecoverLeftRuns(r);
+                if (_chain != _chainKept) SetChain(_chain);
                 PersistHanded();
                 if (_account is null) await SignInAsync(ct);
                 if (_account is not null)
@@ -141,7 +188,7 @@ internal sealed class BoardClient : IDisposable
                 break;
             }
             // Nothing to do until a submission or a refresh comes, or, offline, until the next try.
-            bool work = !_handed.IsEmpty || (!offline && (_queued > 0 || _refresh || _renameTo is not null) && _account is not null);
+            bool work = !_handed.IsEmpty || _recover is not null || (!offline && (_queued > 0 || _refresh || _renameTo is not null) && _account is not null);
             if (work) continue;
             try
             {
@@ -168,18 +215,79 @@ internal sealed class BoardClient : IDisposable
     {
         while (_handed.TryPeek(out var item))
         {
-            string name = _nextSeq.ToString("D10", CultureInfo.InvariantCulture) + ".sub";
-            string path = Path.Combine(_queue, name), tmp = path + ".tmp";
-            using (var f = new FileStream(tmp, PrivateFile()))
-            {
-                f.Write(Encoding.ASCII.GetBytes($"claim {item.Claim.ToString(CultureInfo.InvariantCulture)}\n"));
-                f.Write(item.Recording);
-                f.Flush(flushToDisk: true);
-            }
-            File.Move(tmp, path, overwrite: true);
+            string name = Persist(item.Recording, item.Claim);
             _handed.TryDequeue(out _);
-            _nextSeq++;
             if (item.Done is not null) _waiting[name] = item.Done;
+            if (item.Replaces is not null) DeleteQuietly(item.Replaces);
+        }
+        _queued = Directory.EnumerateFiles(_queue, "*.sub").Count();
+    }
+
+    /// <summary>Adds a submission at the end of the queue, durably; returns its file's name.</summary>
+    private string Persist(byte[] recording, long claim)
+    {
+        string name = _nextSeq.ToString("D10", CultureInfo.InvariantCulture) + ".sub";
+        string path = Path.Combine(_queue, name), tmp = path + ".tmp";
+        using (var f = new FileStream(tmp, PrivateFile()))
+        {
+            f.Write(Encoding.ASCII.GetBytes($"claim {claim.ToString(CultureInfo.InvariantCulture)}\n"));
+            f.Write(recording);
+            f.Flush(flushToDisk: true);
+        }
+        File.Move(tmp, path, overwrite: true);
+        _nextSeq++;
+        return name;
+    }
+
+    private void DeleteQuietly(string file)
+    {
+        try { File.Delete(file); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _log($"board: cannot remove {file}: {e.Message}");
+        }
+    }
+
+    /// <summary>
+    /// Each run file left by a run that did not reach its end goes to the queue, cut at the save the store kept:
+    /// the state the next run started from (the header of the next run file, or this start's state for the last).
+    /// A file with no such save (the store was saved by play the file does not hold) goes without being sent.
+    /// </summary>
+    private void RecoverLeftRuns(Recovery r)
+    {
+        if (!Directory.Exists(RunsFolder)) return;
+        var files = Directory.EnumerateFiles(RunsFolder, "*.txt").Select(Path.GetFullPath)
+            .Where(f => f != r.CurrentRun).Order(StringComparer.Ordinal).ToList();
+        var cuts = new (byte[]? Recording, long Claim)[files.Count];
+        string? endState = r.StartState;
+        // From the last back: each run ended in the state the run after it started from.
+        for (int i = files.Count - 1; i >= 0; i--)
+        {
+            byte[]? bytes = null;
+            try
+            {
+                if (new FileInfo(files[i]).Length <= Limits.MaxScriptBytes) bytes = File.ReadAllBytes(files[i]);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                _log($"board: cannot read {files[i]}: {e.Message}");
+            }
+            if (bytes is not null && endState is not null && RunRecovery.Cut(bytes, endState) is { } cut) cuts[i] = cut;
+            else if (bytes is null || bytes.AsSpan().IndexOf(Encoding.UTF8.GetBytes(InputRecorder.SavedMark)) < 0) cuts[i] = (null, -1);
+            endState = bytes is null ? null : RunRecovery.StartState(bytes);
+        }
+        // Oldest first, so the board takes them in the order they were played.
+        for (int i = 0; i < files.Count; i++)
+        {
+            string name = Path.GetFileName(files[i]);
+            if (cuts[i].Recording is { } recording)
+            {
+                Persist(recording, cuts[i].Claim);
+                _log($"board: the run in {name} stopped before its end; its play up to its last save is queued");
+            }
+            // A run stopped before its first save has nothing to send.
+            else if (cuts[i].Claim >= 0) _log($"board: the run in {name} stopped before its end, and the save it left is not in it; it is not sent");
+            DeleteQuietly(files[i]);
         }
         _queued = Directory.EnumerateFiles(_queue, "*.sub").Count();
     }
@@ -211,6 +319,7 @@ internal sealed class BoardClient : IDisposable
             {
                 File.Delete(file);
                 Answer(name, true);
+                if (_chain != ChainNote.None) SetChain(ChainNote.None);
                 SetNote(null);
                 _refresh = true;
                 continue;
@@ -226,9 +335,19 @@ internal sealed class BoardClient : IDisposable
                 throw new HttpRequestException($"the board answered {(int)status}");
             // Refused for good: a retry would be refused the same way.
             string reason = Field(body, "refused") ?? $"answer {(int)status}";
-            _log($"board: a submission was refused: {PrintableText.OneLine(reason, 160)}");
             File.Delete(file);
             Answer(name, false);
+            if (status == HttpStatusCode.Conflict && reason.StartsWith(ChainRefusal, StringComparison.Ordinal))
+            {
+                // Every later run of this save is refused the same way: said once, with what the player can do.
+                if (_chain == ChainNote.None)
+                {
+                    _log("board: the board's verified play of this player ends elsewhere than this computer's save, so it takes none of this save's runs; a new game is scored again");
+                    SetChain(ChainNote.ToShow);
+                }
+                continue;
+            }
+            _log($"board: a submission was refused: {PrintableText.OneLine(reason, 160)}");
             SetNote("Refused: " + PrintableText.OneLine(reason, 60));
         }
         _queued = Directory.EnumerateFiles(_queue, "*.sub").Count();
@@ -461,6 +580,39 @@ internal sealed class BoardClient : IDisposable
         }
     }
 
+    /// <summary>The start of the board's reason for a run that does not start where the player's verified play ended.</summary>
+    private const string ChainRefusal = "the recording does not start where";
+
+    private string ChainPath => Path.Combine(_folder, "chain.txt");
+
+    private ChainNote LoadChain()
+    {
+        try
+        {
+            return File.Exists(ChainPath) && File.ReadAllText(ChainPath).Trim() is var t
+                ? t == "shown" ? ChainNote.Shown : ChainNote.ToShow
+                : ChainNote.None;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return ChainNote.None;
+        }
+    }
+
+    /// <summary>Kept on disk, so the note is shown once, not once a start.</summary>
+    private void SetChain(ChainNote state)
+    {
+        _chain = _chainKept = state;
+        try
+        {
+            if (state == ChainNote.None) File.Delete(ChainPath);
+            else File.WriteAllText(ChainPath, state == ChainNote.Shown ? "shown\n" : "to show\n");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+        }
+    }
+
     private void SetNote(string? note)
     {
         _note = note;
@@ -519,6 +671,8 @@ internal sealed class BoardClient : IDisposable
         _stop.Cancel();
         try { _worker.Wait(TimeSpan.FromSeconds(2)); }
         catch (AggregateException) { }
+        // A note shown since the worker last looked is written down, so the next start does not show it again.
+        if (_worker.IsCompleted && _chain != _chainKept) SetChain(_chain);
         // What was handed over and not yet written goes to the queue now, for the next start.
         if (_worker.IsCompleted && !_handed.IsEmpty)
         {

@@ -32,7 +32,19 @@ internal sealed class BoardGameServices(LocalGameServices local, BoardClient boa
     public void ShowLeaderboard(string leaderboardId)
     {
         board.Refresh();
-        LeaderboardScreen.Open(local.Top(leaderboardId, 10), () => board.View);
+        if (board.TakeChainNote() is not { } chain)
+        {
+            LeaderboardScreen.Open(local.Top(leaderboardId, 10), () => board.View);
+            return;
+        }
+        // This opening says why the board takes none of this save's runs; the screen redraws only for a new view.
+        SharedBoardView? seen = null, shown = null;
+        LeaderboardScreen.Open(local.Top(leaderboardId, 10), () =>
+        {
+            var v = board.View;
+            if (!ReferenceEquals(v, seen)) (seen, shown) = (v, v with { Note = chain });
+            return shown!;
+        });
     }
 
     public void SignOut() => local.SignOut();

@@ -29,6 +29,12 @@ public class MemoryPreferences : IPreferences
 
     private bool _holding, _saveDue;
 
+    /// <summary>
+    /// Hears each save that changes the store, on the game's thread, just before its values go to the disk: what
+    /// must reach the disk no later than the state it saves (the run's recording) is written here. It must not throw.
+    /// </summary>
+    public Action? Saving { get; set; }
+
     public int GetInt(string key) =>
         Values.TryGetValue(key, out var e) ? e.Kind switch
         {
@@ -77,6 +83,7 @@ public class MemoryPreferences : IPreferences
             return;
         }
         CommitCount++;
+        if (Dirty.Count > 0) Saving?.Invoke();
         Commit();
     }
 
@@ -88,6 +95,7 @@ public class MemoryPreferences : IPreferences
         if (!_saveDue && !saveAnyway) return;
         _saveDue = false;
         CommitCount++;
+        if (Dirty.Count > 0) Saving?.Invoke();
         Commit();
     }
 

@@ -65,6 +65,12 @@ public sealed class SqlitePreferences : MemoryPreferences, IDisposable
     /// <summary>The full path of the database file.</summary>
     public string Path { get; }
 
+    /// <summary>
+    /// Runs before each write of saved values, on the thread that writes them (the writer's, in the background): what
+    /// must be on the disk before the store says it saved (the run's recording) is made durable here. It must not throw.
+    /// </summary>
+    public Action? BeforeWrite { get; set; }
+
     /// <summary>Keys of the file that could not be read and were left out when it was loaded.</summary>
     public IReadOnlyList<string> DroppedKeys { get; private set; } = [];
 
@@ -308,6 +314,7 @@ public sealed class SqlitePreferences : MemoryPreferences, IDisposable
     /// </summary>
     private void WriteUnwritten()
     {
+        if (_unwritten.Count > 0) BeforeWrite?.Invoke();
         bool movedAside = false;
         while (true)
         {

@@ -92,7 +92,16 @@ public sealed class LeaderboardScreen : Component
         string status = view.Rank is { } rank ? $"Your rank: {rank}" : "Not on the board yet";
         Add(Text(_board, "LeaderboardSharedRank", status, c, new Vec2(0, -205), new Vec2(900, 56), 40, Ink)).outline = null;
         if (view.Note is { Length: > 0 } note)
-            Add(Text(_board, "LeaderboardSharedNote", note, c, new Vec2(0, -255), new Vec2(900, 50), 40, Color.Hex(0xB4501C))).outline = null;
+        {
+            // A note of two lines (what went wrong, what to do) takes a smaller type, so both fit above the close hint.
+            var lines = note.Split('\n', 2);
+            if (lines.Length == 1)
+                Add(Text(_board, "LeaderboardSharedNote", note, c, new Vec2(0, -255), new Vec2(900, 50), 40, Color.Hex(0xB4501C))).outline = null;
+            else
+                for (int i = 0; i < 2; i++)
+                    Add(Text(_board, i == 0 ? "LeaderboardSharedNote" : "LeaderboardSharedNote2", lines[i], c, new Vec2(0, -250 - i * 38),
+                        new Vec2(900, 40), 32, Color.Hex(0xB4501C))).outline = null;
+        }
     }
 
     private static Label[] Row(GameObject board, string prefix, int index, long rank, string name, long score, bool mine, float y)

@@ -3,7 +3,7 @@ using System.Reflection;
 using Stonefox.Engine.Store;
 using Stonefox.Game.State;
 
-namespace Stonefox.Board;
+namespace Stonefox.Replay;
 
 /// <summary>
 /// The part of a store the game's rules read, as one text to compare: a line per key the rules name, in key
@@ -43,4 +43,8 @@ internal static class RuleState
         lines.Sort(StringComparer.Ordinal);
         return string.Join("\n", lines);
     }
+
+    /// <summary>A short fingerprint of <see cref="Of"/>: two stores with the same rule keys have the same one.</summary>
+    public static string Hash(IEnumerable<KeyValuePair<string, MemoryPreferences.Entry>> store) =>
+        Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(Of(store))))[..32];
 }
