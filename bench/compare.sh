@@ -61,9 +61,10 @@ for size in "${sizes[@]}"; do
     while read -r what v; do put "$what" "$v"; done < <(game_marks "$tmp/warm" "$size")
     while read -r what v; do put "$what" "$v"; done < <(bare_marks --size "$size")
     # A first start ever: the game's own caches (rasters, displays checked) empty, the GL driver's shader
-    # cache as warm as the bare loop's (Mesa keeps it under XDG_CACHE_HOME too) ...
+    # cache as warm as the bare loop's (Mesa keeps it in mesa_shader_cache under XDG_CACHE_HOME, or under
+    # MESA_SHADER_CACHE_DIR) ...
     rm -rf "$tmp/cold"
-    while read -r what v; do [ "$what" = scene_frame ] && put scene_frame_cold "$v"; done < <(MESA_SHADER_CACHE_DIR=$tmp/warm/mesa_shader_cache game_marks "$tmp/cold" "$size")
+    while read -r what v; do [ "$what" = scene_frame ] && put scene_frame_cold "$v"; done < <(MESA_SHADER_CACHE_DIR=$tmp/warm game_marks "$tmp/cold" "$size")
     # ... and with the driver's shader cache empty as well, for both.
     rm -rf "$tmp/cold" "$tmp/shaders"
     while read -r what v; do [ "$what" = scene_frame ] && put scene_frame_cold_gl "$v"; done < <(game_marks "$tmp/cold" "$size")

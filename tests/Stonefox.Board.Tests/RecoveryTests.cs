@@ -51,6 +51,45 @@ public sealed class RecoveryTests(PostgresCluster pg) : BoardTestBase(pg)
         Assert.Equal(claim, cut.Value.Claim);
     }
 
+    [Fact]
+    public void Runs_left_behind_are_queued_oldest_first_each_cut_where_the_next_one_started_and_a_live_one_is_left_alone()
+    {
+        string folder = Path.Combine(Root, "board");
+        string runs = Path.Combine(folder, "runs");
+        Directory.CreateDirectory(runs);
+        string Level(int n)
+        {
+            var store = new Stonefox.Engine.Store.MemoryPreferences();
+            store.SetInt("LevelNumber", n);
+            return Stonefox.Replay.RuleState.Hash(store.Entries);
+        }
+        // Each run starts where the one before it saved last: level 2, then level 3.
+        string second = Header + "store LevelNumber int 2\n", third = Header + "store LevelNumber int 3\n";
+        File.WriteAllText(Path.Combine(runs, "20261225-100000-0000000-a.txt"), Header + "3 down 1 2\n# saved 10 150 " + Level(2) + "\n12 up 1 2\n");
+        File.WriteAllText(Path.Combine(runs, "20261225-110000-0000000-b.txt"), second + "4 down 1 2\n# saved 20 300 " + Level(3) + "\n21 up 1 2\n");
+        // Stopped before it saved anything; then another copy of the game started, and still writes its run.
+        File.WriteAllText(Path.Combine(runs, "20261225-120000-0000000-c.txt"), third);
+        string live = Path.Combine(runs, "20261225-130000-0000000-d.txt");
+        using var writing = new FileStream(live, FileMode.Create, FileAccess.Write, FileShare.Read);
+        writing.Write(Encoding.UTF8.GetBytes(third + "2 down 1 2\n"));
+        writing.Flush();
+
+        // Nothing listens on the board's port: the runs are queued all the same.
+        var url = new Uri($"http://127.0.0.1:{Programs.FreePort()}/");
+        var logged = new List<string>();
+        using (var client = new BoardClient(url, folder, () => "Fox", l => { lock (logged) logged.Add(l); }))
+        {
+            client.RecoverRuns(Path.Combine(runs, "20261225-140000-0000000-e.txt"), Level(3));
+            var until = DateTime.UtcNow.AddSeconds(20);
+            while (Directory.GetFiles(runs).Length > 1 && DateTime.UtcNow < until) Thread.Sleep(20);
+            client.Close(TimeSpan.Zero);
+        }
+        var queued = Directory.GetFiles(Path.Combine(folder, "queue"), "*.sub").Order(StringComparer.Ordinal).Select(File.ReadAllText).ToList();
+        Assert.Equal(["claim 150\n" + Header + "3 down 1 2\n10 end\n", "claim 300\n" + second + "4 down 1 2\n20 end\n"], queued);
+        Assert.Equal([live], Directory.GetFiles(runs));
+        lock (logged) Assert.DoesNotContain(logged, l => l.Contains("not sent", StringComparison.Ordinal));
+    }
+
     /// <summary>Level 1 won and on to level 2, a focus loss (the game saves), then a long idle while the test kills it.</summary>
     private static string WinThenSaveThenIdle() =>
         Plays.OneWin().Replace("480 end\n", "460 focus lost\n462 focus gained\n200000 end\n", StringComparison.Ordinal);

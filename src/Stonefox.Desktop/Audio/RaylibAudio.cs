@@ -78,8 +78,9 @@ internal sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
 
     /// <summary>
     /// Starts opening the device on a worker: a sound server can take tens of milliseconds to answer, time the
-    /// window spends opening anyway. <see cref="Open"/> takes it up; a start that fails before that hands it to
-    /// <see cref="Abandon"/>.
+    /// window spends opening anyway (Raylib's log, one setting for both, is quiet meanwhile, so a warning of the
+    /// window's in those milliseconds goes unsaid; a window that fails still says so). <see cref="Open"/> takes
+    /// it up; a start that fails before that hands it to <see cref="Abandon"/>.
     /// </summary>
     public static Task<AudioStream> StartOpening() => Task.Run(OpenDevice);
 
@@ -212,16 +213,18 @@ internal sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
     /// <summary>A new device: the music that was playing goes on where it was; sounds load again when next played.</summary>
     private void TakeUpVoices()
     {
-        foreach (var v in _voices.Values)
-            if (v is { Looping: true, StreamPlaying: true, Clip.IsReady: true } && v.Clip.Pcm.Length > 0) TakeUp(v);
+        foreach (var (source, v) in _voices)
+            if (v is { Looping: true, StreamPlaying: true, Clip.IsReady: true } && v.Clip.Pcm.Length > 0) TakeUp(source, v);
         Update();
     }
 
     /// <summary>Music remembered while it could not play starts on the device, from where it is.</summary>
-    private void TakeUp(Voice v)
+    private void TakeUp(AudioSource source, Voice v)
     {
         v.Stream = Raylib.LoadAudioStream((uint)v.Clip!.SampleRate, 16, 1);
         v.Loaded = true;
+        // At its volume from the first sample (a new stream plays at full volume): muted music stays unheard.
+        Raylib.SetAudioStreamVolume(v.Stream, Volume(source));
         Feed(v);
         Raylib.PlayAudioStream(v.Stream);
         if (_suspended) Raylib.PauseAudioStream(v.Stream);
@@ -317,7 +320,7 @@ internal sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
             }
             if (!v.Loaded)
             {
-                if (v is { Looping: true, StreamPlaying: true, Clip.IsReady: true } && DeviceLive && v.Clip.Pcm.Length > 0) TakeUp(v);
+                if (v is { Looping: true, StreamPlaying: true, Clip.IsReady: true } && DeviceLive && v.Clip.Pcm.Length > 0) TakeUp(source, v);
                 continue;
             }
             float vol = Volume(source);

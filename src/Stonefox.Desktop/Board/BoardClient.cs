@@ -258,38 +258,76 @@ internal sealed class BoardClient : IDisposable
         if (!Directory.Exists(RunsFolder)) return;
         var files = Directory.EnumerateFiles(RunsFolder, "*.txt").Select(Path.GetFullPath)
             .Where(f => f != r.CurrentRun).Order(StringComparer.Ordinal).ToList();
-        var cuts = new (byte[]? Recording, long Claim)[files.Count];
+        var found = new (Left What, byte[]? Recording, long Claim)[files.Count];
         string? endState = r.StartState;
         // From the last back: each run ended in the state the run after it started from.
         for (int i = files.Count - 1; i >= 0; i--)
         {
             byte[]? bytes = null;
+            found[i].What = Left.Unmatched;
             try
             {
-                if (new FileInfo(files[i]).Length <= Limits.MaxScriptBytes) bytes = File.ReadAllBytes(files[i]);
+                // Taken for itself alone: a file another copy of the game still writes is that copy's run, not a leftover.
+                using var f = new FileStream(files[i], FileMode.Open, FileAccess.Read, FileShare.None);
+                if (f.Length <= Limits.MaxScriptBytes)
+                {
+                    bytes = new byte[f.Length];
+                    f.ReadExactly(bytes);
+                }
+            }
+            catch (IOException) when (File.Exists(files[i]))
+            {
+                // Its header still says where the run before it ended.
+                found[i].What = Left.Live;
+                try
+                {
+                    using var f = new FileStream(files[i], FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+                    endState = RunRecovery.StartState(Head(f));
+                }
+                catch (IOException)
+                {
+                    endState = null;
+                }
+                continue;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 _log($"board: cannot read {files[i]}: {e.Message}");
             }
-            if (bytes is not null && endState is not null && RunRecovery.Cut(bytes, endState) is { } cut) cuts[i] = cut;
-            else if (bytes is null || bytes.AsSpan().IndexOf(Encoding.UTF8.GetBytes(InputRecorder.SavedMark)) < 0) cuts[i] = (null, -1);
+            if (bytes is not null && endState is not null && RunRecovery.Cut(bytes, endState) is { } cut) found[i] = (Left.Send, cut.Recording, cut.Claim);
+            else if (bytes is not null && bytes.AsSpan().IndexOf(Encoding.UTF8.GetBytes(InputRecorder.SavedMark)) < 0) found[i].What = Left.Empty;
             endState = bytes is null ? null : RunRecovery.StartState(bytes);
         }
         // Oldest first, so the board takes them in the order they were played.
         for (int i = 0; i < files.Count; i++)
         {
             string name = Path.GetFileName(files[i]);
-            if (cuts[i].Recording is { } recording)
+            switch (found[i].What)
             {
-                Persist(recording, cuts[i].Claim);
-                _log($"board: the run in {name} stopped before its end; its play up to its last save is queued");
+                case Left.Live:
+                    continue;
+                case Left.Send:
+                    Persist(found[i].Recording!, found[i].Claim);
+                    _log($"board: the run in {name} stopped before its end; its play up to its last save is queued");
+                    break;
+                case Left.Unmatched:
+                    _log($"board: the run in {name} stopped before its end, and the save it left is not in it; it is not sent");
+                    break;
             }
-            // A run stopped before its first save has nothing to send.
-            else if (cuts[i].Claim >= 0) _log($"board: the run in {name} stopped before its end, and the save it left is not in it; it is not sent");
+            // A run stopped before its first save (Empty) had nothing to send.
             DeleteQuietly(files[i]);
         }
         _queued = Directory.EnumerateFiles(_queue, "*.sub").Count();
+    }
+
+    private enum Left { Unmatched, Send, Empty, Live }
+
+    /// <summary>The first bytes of a run file, enough for its header.</summary>
+    private static byte[] Head(FileStream f)
+    {
+        var head = new byte[(int)Math.Min(f.Length, 64 * 1024)];
+        f.ReadExactly(head);
+        return head;
     }
 
     private async Task SendQueueAsync(CancellationToken ct)

@@ -46,7 +46,11 @@ public sealed class FilesPulledAwayTests
         Assert.Equal(0, Kill(game.Process.Id, 15));
         Assert.Equal(143, game.WaitForExit("after the cut"));
         Assert.DoesNotContain("fault:", game.Errors);
-        Assert.Empty(Directory.GetFiles(folder.Dir, "*corrupt*"));
+        // A write that was under way as the log was cut leaves pages of it unreadable, which is damage: then the
+        // store must have said so and carried every value over to a new file. Most cuts land between writes and
+        // cost nothing at all.
+        if (Directory.GetFiles(folder.Dir, "*corrupt*").Length > 0)
+            Assert.Contains("cannot serve as the store", game.Errors);
         folder.Reopen(store => Assert.True(store.HasKey("RawTime"), "nothing of the game reached the disk"));
     }
 }

@@ -191,10 +191,10 @@ public class LayoutTests
     }
 
     [Theory]
-    [InlineData(1920, 1080, 15.786667f, -16.286667f, -13.986667f, -11.286667f)]
-    [InlineData(1080, 1920, 4.995f, -5.495f, -3.195f, -0.495f)]
+    [InlineData(1920, 1080, 15.786667f, -16.286667f, -13.986667f, -11.286667f, -15.186667f)]
+    [InlineData(1080, 1920, 4.995f, -5.495f, -3.195f, -0.495f, -4.395f)]
     public void The_first_tree_of_level_one_stands_where_the_screen_puts_it(int w, int h, float limit, float treeX,
-        float crowX, float bushX)
+        float crowX, float bushX, float cheeseX)
     {
         var g = AtLevel(1, w, h);
         var level = g.Level();
@@ -207,28 +207,28 @@ public class LayoutTests
         var crow = g.Find(Names.GoalCrow);
         Near(crowX, crow.position.x);
         Near(3.79225f, crow.position.y);
-        Near(crowX - 1.2f, g.Find(Names.Cheese).position.x);
+        Near(cheeseX, g.Find(Names.Cheese).position.x);
         Near(4.37f, g.Find(Names.Cheese).position.y);
         // The template's z survives the placement.
         Assert.Equal(level.branch[0]!.position.z, level.bush[0]!.position.z);
     }
 
     // Facing −1 (local scale x +1) when slot + group is even; the cheese sits on the side the crow faces.
+    // Place 6's "crow0" sits at x -14.346667, so its cheese is at -15.546667 facing left, -13.146667 facing right.
     [Theory]
-    [InlineData(6, "crow0", 1f)]
-    [InlineData(6, "crow1", -1f)]
-    [InlineData(16, "crow0", -1f)]
-    [InlineData(16, "crow1", 1f)]
-    [InlineData(3, "meat1", -0.15f)]
-    [InlineData(13, "meat1", 0.15f)]
-    [InlineData(23, "meat1", -0.15f)]
-    public void Crows_and_meat_face_by_slot_and_group(int levelNumber, string name, float scaleX)
+    [InlineData(6, "crow0", 1f, -15.546667f)]
+    [InlineData(6, "crow1", -1f, null)]
+    [InlineData(16, "crow0", -1f, -13.146667f)]
+    [InlineData(16, "crow1", 1f, null)]
+    [InlineData(3, "meat1", -0.15f, null)]
+    [InlineData(13, "meat1", 0.15f, null)]
+    [InlineData(23, "meat1", -0.15f, null)]
+    public void Crows_and_meat_face_by_slot_and_group(int levelNumber, string name, float scaleX, float? cheeseX)
     {
         var g = AtLevel(levelNumber);
 
         Near(scaleX, g.Find(name).localScale.x);
-        if (name == "crow0")
-            Near(g.Find(Names.GoalCrow).position.x - scaleX * 1.2f, g.Find(Names.Cheese).position.x);
+        if (cheeseX is { } x) Near(x, g.Find(Names.Cheese).position.x);
     }
 
     // From group 31 on, the crow and the meat sit further out along the branch: 3 x the tree's scale over the
