@@ -189,7 +189,8 @@ public class LifecycleStepsTests
             builds++;
             GameRuntime.Current.Spawn("scene" + builds).AddChild("part" + builds);
             if (builds == 1) Objects.KeepAcrossLoads(GameRuntime.Current.Spawn("kept"));
-        }));
+        }
+        ));
         rt.LoadSceneNow("S");
         rt.Tick(1 / 60f);
         rt.LoadSceneNow("S");
