@@ -42,10 +42,11 @@ public class MovedBodyTests
                 ball.localPosition = new Vec3(5, 10, 0);
                 break;
         }
-        rt.Tick(1 / 60f);
+        // Several frames, so that fixed physics steps run (a frame may hold none).
+        for (int i = 0; i < 6; i++) rt.Tick(1 / 60f);
         Assert.Equal(5f, ball.position.x, 0.01f);
-        // At most one frame's fall below the place it was put.
-        Assert.InRange(ball.position.y, 9.5f, 10.001f);
+        // A tenth of a second's fall, at the speed it had, below the place it was put.
+        Assert.InRange(ball.position.y, 8.5f, 10.001f);
     }
 
     [Fact]
@@ -56,10 +57,10 @@ public class MovedBodyTests
         holder.position = new Vec3(4, 8, 0);
         var before = ball.localPosition;
         ball.SetParent(holder, keepWorldPosition: false);
-        rt.Tick(1 / 60f);
+        for (int i = 0; i < 6; i++) rt.Tick(1 / 60f);
         // Its local place is kept, so in the world it moved with the parent.
         Assert.Equal(4f + before.x, ball.position.x, 0.01f);
-        Assert.InRange(ball.position.y, 8f + before.y - 0.5f, 8f + before.y + 0.001f);
+        Assert.InRange(ball.position.y, 8f + before.y - 1.5f, 8f + before.y + 0.001f);
     }
 
     [Fact]
@@ -67,7 +68,7 @@ public class MovedBodyTests
     {
         var (rt, ball) = Falling();
         ball.localEulerAngles = new Vec3(0, 0, 45);
-        rt.Tick(1 / 60f);
+        for (int i = 0; i < 6; i++) rt.Tick(1 / 60f);
         Assert.Equal(45f, ball.eulerAngles.z, 0.5f);
     }
 }
