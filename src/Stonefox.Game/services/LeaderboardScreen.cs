@@ -41,7 +41,9 @@ public sealed class LeaderboardScreen : Component
             Text(board, "LeaderboardLocalTitle", "This computer", c, new Vec2(0, 270), new Vec2(860, 60), 46, Gold);
             LocalRows(board, entries, 210, 3);
         }
-        Text(board, "LeaderboardHint", "Tap, or press Escape or Enter, to close", c, new Vec2(0, -335), new Vec2(900, 60), 40, Ink)
+        // Short enough at its size to stay inside the parchment; a smaller size would go under the text floor in the
+        // smallest windows.
+        Text(board, "LeaderboardHint", "Tap, or press Esc or Enter, to close", c, new Vec2(0, -335), new Vec2(860, 60), 40, Ink)
             .outline = null;
         var screen = root.AddComponent<LeaderboardScreen>();
         screen._openedFrame = Time.frameCount;
