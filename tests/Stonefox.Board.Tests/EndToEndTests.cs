@@ -3,6 +3,7 @@ using Stonefox.Board.Tests.Support;
 namespace Stonefox.Board.Tests;
 
 /// <summary>The real game, headless with --board, against a real board on 127.0.0.1.</summary>
+[Trait("Speed", "Slow")]
 public sealed class EndToEndTests(PostgresCluster pg) : BoardTestBase(pg)
 {
     // A won level scores the crow (50) and the cheese it drops (100).

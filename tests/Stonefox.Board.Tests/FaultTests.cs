@@ -5,6 +5,7 @@ using Stonefox.Board.Tests.Support;
 namespace Stonefox.Board.Tests;
 
 /// <summary>A board that goes away, a board killed in the middle of its work, a database that restarts.</summary>
+[Trait("Speed", "Slow")]
 public sealed class FaultTests(PostgresCluster pg) : BoardTestBase(pg)
 {
     // A won level scores the crow (50) and the cheese (100).

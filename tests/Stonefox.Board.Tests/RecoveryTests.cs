@@ -147,6 +147,7 @@ public sealed class RecoveryTests(PostgresCluster pg) : BoardTestBase(pg)
     }
 
     [SkippableTheory]
+    [Trait("Speed", "Slow")]
     [MemberData(nameof(Backends))]
     public async Task A_game_killed_mid_run_is_sent_at_the_next_start_and_the_board_follows_on(string backend)
     {
@@ -168,6 +169,7 @@ public sealed class RecoveryTests(PostgresCluster pg) : BoardTestBase(pg)
     }
 
     [SkippableTheory]
+    [Trait("Speed", "Slow")]
     [MemberData(nameof(Backends))]
     public async Task A_save_the_board_cannot_follow_is_said_once_on_the_leaderboard_screen(string backend)
     {

@@ -6,6 +6,7 @@ using Stonefox.Board.Tests.Support;
 namespace Stonefox.Board.Tests;
 
 /// <summary>What the board turns away, each with its one-line reason, and what it leaves as it was.</summary>
+[Trait("Speed", "Slow")]
 public sealed class RefusalTests(PostgresCluster pg) : BoardTestBase(pg)
 {
     private const int TwoLevelsWon = 300;

@@ -5,6 +5,7 @@ namespace Stonefox.Tests.Desktop;
 
 /// <summary>A game played with the keys alone is recorded as keys and replays to the same end.</summary>
 [Collection(RuntimeGroup.Name)]
+[Trait("Speed", "Slow")]
 public sealed class KeyboardRecordingTests(ITestOutputHelper output) : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("stonefox-keys-").FullName;

@@ -5,6 +5,7 @@ using Xunit.Abstractions;
 namespace Stonefox.Tests.Desktop;
 
 /// <summary>Where the window goes on a desktop of two monitors: the first window, and a place remembered from before.</summary>
+[Trait("Speed", "Slow")]
 public sealed class MonitorTests(ITestOutputHelper output) : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("stonefox-monitors-").FullName;

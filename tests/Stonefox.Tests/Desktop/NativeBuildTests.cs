@@ -8,6 +8,7 @@ namespace Stonefox.Tests.Desktop;
 /// The build the game ships for Linux is compiled to native code; the one a developer runs is JIT-compiled.
 /// Trimming or a different code generator must not change a single outcome: a recording plays the same in both.
 /// </summary>
+[Trait("Speed", "Slow")]
 public sealed class NativeBuildTests(ITestOutputHelper output) : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("stonefox-native-").FullName;

@@ -15,6 +15,7 @@ namespace Stonefox.Tests.Desktop;
 /// </summary>
 [UnsupportedOSPlatform("windows")]
 [Collection(RuntimeGroup.Name)]
+[Trait("Speed", "Slow")]
 public sealed class UntrustedFilesTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("stonefox-untrusted-").FullName;

@@ -6,6 +6,7 @@ namespace Stonefox.Tests.Store;
 /// <summary>What the store promises about the disk: each save is on it when the save returns, a clean close
 /// leaves one self-contained file, and a write the disk refused is tried again without waiting for the next save.</summary>
 [UnsupportedOSPlatform("windows")]
+[Trait("Speed", "Slow")]
 public sealed class DurabilityTests : IDisposable
 {
     private readonly StoreFolder _folder = new();

@@ -10,6 +10,7 @@ namespace Stonefox.Tests.Store;
 /// </summary>
 [UnsupportedOSPlatform("windows")]
 [Collection(RuntimeGroup.Name)]
+[Trait("Speed", "Slow")]
 public sealed class FilesPulledAwayTests
 {
     [DllImport("libc", EntryPoint = "kill", SetLastError = true)]

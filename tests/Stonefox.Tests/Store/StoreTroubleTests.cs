@@ -14,6 +14,7 @@ namespace Stonefox.Tests.Store;
 /// </summary>
 [UnsupportedOSPlatform("windows")]
 [Collection(RuntimeGroup.Name)]
+[Trait("Speed", "Slow")]
 public sealed class StoreTroubleTests : IDisposable
 {
     private readonly StoreFolder _folder = new();

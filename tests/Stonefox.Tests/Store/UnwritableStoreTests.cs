@@ -4,6 +4,7 @@ using Stonefox.Engine.Store;
 namespace Stonefox.Tests.Store;
 
 [UnsupportedOSPlatform("windows")]
+[Trait("Speed", "Slow")]
 public sealed class UnwritableStoreTests : IDisposable
 {
     private readonly StoreFolder _folder = new();

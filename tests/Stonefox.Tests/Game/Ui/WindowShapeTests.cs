@@ -10,6 +10,7 @@ using Stonefox.Tests.Game.Menu;
 namespace Stonefox.Tests.Game.Ui;
 
 /// <summary>The settings panel and every text on screen, in windows of the shapes a desktop gives.</summary>
+[Trait("Speed", "Slow")]
 public class WindowShapeTests
 {
     private static readonly string[] PanelControls = [.. MenuButtonSettings.Controls, "SettingsReduceMotion"];
