@@ -25,8 +25,11 @@ internal static class WindowHost
         art.StartPreload(afterFirstFrame: true);
         var font = FontAtlas.Start();
         var icon = Task.Run(() => WindowIcon.Render(log));
+        // Raylib's log level is one setting for every thread: quiet it before the device's worker starts, never
+        // after, or the window's setting could let the device's own warnings through; the worker turns warnings
+        // back on once the device is settled.
+        Raylib.SetTraceLogLevel(TraceLogLevel.None);
         var opening = RaylibAudio.StartOpening();
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // Hidden until it has its size and place, so the player never sees it jump. The art comes
         // anti-aliased from Skia; multisampling would only smooth quad edges, at a high price without a GPU.
         // Always running: GLFW would otherwise block in its event wait while the window is minimised, before the
