@@ -116,7 +116,7 @@ public sealed class RecordingWindowTests(ITestOutputHelper output) : IDisposable
     /// <summary>The program in the window with a raster cache of its own, as on a machine where it never ran.</summary>
     private async Task RunWithCache(string cache, params string[] args)
     {
-        var psi = new ProcessStartInfo("dotnet", [WindowTests.ProgramDll(), .. args])
+        var psi = new ProcessStartInfo("dotnet", [RealProgram.Dll, .. args])
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,

@@ -271,7 +271,7 @@ public sealed class WindowResizeTests(ITestOutputHelper output) : IDisposable
 
         public static Task<ProgramRun> Start(string? display, ITestOutputHelper log, (string Name, string Value)? env, params string[] args)
         {
-            var psi = new ProcessStartInfo("dotnet", [WindowTests.ProgramDll(), .. args])
+            var psi = new ProcessStartInfo("dotnet", [RealProgram.Dll, .. args])
             {
                 RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
             };

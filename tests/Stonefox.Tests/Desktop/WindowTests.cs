@@ -29,7 +29,7 @@ public sealed class WindowTests(ITestOutputHelper output) : IDisposable
         }
 
         string png = Path.Combine(_dir, "out.png");
-        var psi = new ProcessStartInfo("dotnet", [ProgramDll(), "--frames", "60", "--screenshot", png, "--size", "800x600",
+        var psi = new ProcessStartInfo("dotnet", [RealProgram.Dll, "--frames", "60", "--screenshot", png, "--size", "800x600",
             "--store", Path.Combine(_dir, "prefs.db")])
         {
             RedirectStandardOutput = true,
@@ -70,7 +70,7 @@ public sealed class WindowTests(ITestOutputHelper output) : IDisposable
     [InlineData(":4242", "cannot reach the display \":4242\"")]
     public async Task WithoutADisplayTheWindowRunFailsWithAMessageNotACrash(string? display, string expected)
     {
-        var psi = new ProcessStartInfo("dotnet", [ProgramDll(), "--frames", "3", "--store", Path.Combine(_dir, "prefs.db")])
+        var psi = new ProcessStartInfo("dotnet", [RealProgram.Dll, "--frames", "3", "--store", Path.Combine(_dir, "prefs.db")])
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
@@ -86,18 +86,5 @@ public sealed class WindowTests(ITestOutputHelper output) : IDisposable
         await stdout;
         Assert.Equal(1, p.ExitCode);
         Assert.Contains(expected, err);
-    }
-
-    // The program's own build output, which carries its native libraries and runtime configuration.
-    internal static string ProgramDll()
-    {
-        var baseDir = new DirectoryInfo(AppContext.BaseDirectory);
-        string tfm = baseDir.Name, config = baseDir.Parent!.Name;
-        for (var d = baseDir; d is not null; d = d.Parent)
-        {
-            string candidate = Path.Combine(d.FullName, "src", "Stonefox.Desktop", "bin", config, tfm, "stonefox.dll");
-            if (File.Exists(candidate)) return candidate;
-        }
-        return Path.Combine(AppContext.BaseDirectory, "stonefox.dll");
     }
 }

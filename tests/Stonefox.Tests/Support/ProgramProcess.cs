@@ -7,7 +7,7 @@ internal static class ProgramProcess
 {
     public static Process Start(string? display, params string[] args)
     {
-        var psi = new ProcessStartInfo("dotnet", [WindowTests.ProgramDll(), .. args])
+        var psi = new ProcessStartInfo("dotnet", [RealProgram.Dll, .. args])
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
