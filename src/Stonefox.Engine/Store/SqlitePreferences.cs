@@ -1008,12 +1008,15 @@ public sealed class SqlitePreferences : MemoryPreferences, IDisposable
 
     private void ReportFailure(string kind, string reason)
     {
-        bool wasFailing = _failure != null;
-        _failure = kind;
         _failureReason = reason;
+        // A stretch of trouble keeps the kind it began with, though the next try may fail otherwise (a folder that
+        // takes no move, then no log file): the end of what was reported is reported too.
+        if (_failure != null)
+            return;
+        _failure = kind;
         // A disk that is nearly full lets some saves through and not others; one line for the trouble and one for its
         // end say all there is, where a line for every flip would bury the log.
-        if (!wasFailing && _reported.Add(kind))
+        if (_reported.Add(kind))
             Say($"Cannot save preferences to {Shown(Path)} ({reason}); the game keeps them in memory and will retry at later saves.");
     }
 

@@ -41,7 +41,7 @@ public sealed class DurabilityTests : IDisposable
             if (pausedFirst)
             {
                 Assert.True(store.Flush(TimeSpan.FromSeconds(10)), "the writer did not finish");
-                WaitUntilLetGo(_folder.Db);
+                _folder.WaitUntilLetGo();
             }
         }
         Assert.Empty(_folder.Log);
@@ -90,36 +90,6 @@ public sealed class DurabilityTests : IDisposable
             Assert.True(DateTime.UtcNow < until, "the retried write is not in the file");
             Thread.Sleep(100);
         }
-    }
-
-    /// <summary>Waits until the store has let go of the file, without opening it (an open would fold the log in).</summary>
-    private static void WaitUntilLetGo(string db)
-    {
-        var until = DateTime.UtcNow.AddSeconds(20);
-        while (HoldsLock(db))
-        {
-            Assert.True(DateTime.UtcNow < until, "the store never let go of the file");
-            Thread.Sleep(20);
-        }
-    }
-
-    /// <summary>Whether this process still has the file open (Linux lists every open file under /proc/self/fd).</summary>
-    private static bool HoldsLock(string db)
-    {
-        Skip.IfNot(OperatingSystem.IsLinux(), "the open files of a process as Linux lists them");
-        foreach (var fd in Directory.GetFiles("/proc/self/fd"))
-        {
-            try
-            {
-                if (new FileInfo(fd).LinkTarget == db)
-                    return true;
-            }
-            catch (IOException)
-            {
-                // closed while looked at
-            }
-        }
-        return false;
     }
 
     private static SqliteDb OpenWhenFree(string db)
