@@ -1,12 +1,12 @@
 using SkiaSharp;
-using Stonefox.Game.Audio;
 using Stonefox.Desktop.Rendering;
 using Stonefox.Engine.Rendering;
-using Stonefox.Replay;
+using Stonefox.Game.Audio;
 using Stonefox.Game.Levels;
 using Stonefox.Game.Services;
 using Stonefox.Game.State;
 using Stonefox.Game.Ui;
+using Stonefox.Replay;
 using Stonefox.Tests.Game.Menu;
 
 namespace Stonefox.Tests.Game.Ui;
