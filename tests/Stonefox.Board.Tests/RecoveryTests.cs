@@ -162,8 +162,7 @@ public sealed class RecoveryTests(PostgresCluster pg) : BoardTestBase(pg)
         var (code, output) = Plays.PlayGame(fox, Plays.LevelTwoWin(), board.Url);
         Assert.True(code == 0, output);
         Assert.Contains("its play up to its last save is queued", output);
-        var rows = await Plays.BoardShows(board.Http, [$"1 Fox {2 * LevelWon}"]);
-        Assert.True(rows.SequenceEqual([$"1 Fox {2 * LevelWon}"]), string.Join(", ", rows) + "\n" + output + "\n" + board.Log);
+        await Plays.AssertBoardShows(board, [$"1 Fox {2 * LevelWon}"], output);
         Assert.DoesNotContain("refused", board.Log);
         Assert.DoesNotContain(Directory.GetFiles(fox, "*.txt", SearchOption.AllDirectories), f => f.Contains("runs", StringComparison.Ordinal));
     }
