@@ -64,9 +64,9 @@ internal static class GameDialogs
             "the cheese scores 100 when it lands.\n" +
             "Mind the 61-second clock and your stones.\n" +
             "Stars: the win, stones left, seconds left.\n" +
-            "Keys: the arrows pull back, Shift finely, Space throws.\n" +
-            "Pad: left stick aims, A throws, B back, Start pauses.",
-            Centre, new Vec2(0, 0), new Vec2(1060, 620), 40, Ink);
+            "Keys: arrows aim, Shift finely, Space throws.\n" +
+            "Pad: stick aims, A throws, B back, Start pauses.",
+            Centre, new Vec2(0, 0), new Vec2(1120, 620), 40, Ink);
         body.outline = null;
         var back = IconButton(board, "InfoBackGame", ArtCatalog.ButtonRound, ArtCatalog.IconBack, Centre, new Vec2(0, -315), 130);
         return (info, back);
