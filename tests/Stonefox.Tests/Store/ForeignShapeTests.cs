@@ -205,4 +205,60 @@ public sealed class ForeignShapeTests : IDisposable
         Assert.NotNull(new FileInfo(aside).LinkTarget);
         _folder.Reopen(store => Assert.Equal(2, store.GetInt("LevelNumber")));
     }
+
+    public static TheoryData<string, string, string> Affinities => new()
+    {
+        // A value column declared TEXT keeps a number as its digits; REAL keeps it as a float; NUMERIC turns digits
+        // written as text into a number. Each takes the write without a word and gives back something else.
+        { "value TEXT", "int", "an int kept as text" },
+        { "value TEXT", "float", "a float's bits kept as text" },
+        { "value REAL", "int", "an int kept as a real" },
+        { "value NUMERIC", "text", "digits kept as a number" },
+    };
+
+    /// <summary>
+    /// A table of the game's shape whose value column quietly changes what is written: the first save is read back
+    /// before it commits, so the file goes aside as it was and the new file keeps every value as the game wrote it.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Affinities))]
+    public void A_file_that_keeps_a_write_as_something_else_is_found_at_the_first_save(string column, string written, string what)
+    {
+        WithSql(_folder.Db, $"CREATE TABLE prefs (key TEXT PRIMARY KEY NOT NULL, type INTEGER NOT NULL, {column} NOT NULL)",
+            "INSERT INTO prefs VALUES ('name', 2, 'fox')");
+        var original = File.ReadAllBytes(_folder.Db);
+
+        using (var store = _folder.Open())
+        {
+            Assert.Equal("fox", store.GetString("name"));
+            Assert.Empty(_folder.Log);
+            switch (written)
+            {
+                case "int": store.SetInt("LevelNumber", 38); break;
+                case "float": store.SetFloat("MusicVol", 0.75f); break;
+                default: store.SetString("niceTime", "12"); break;
+            }
+            store.Save();
+            Assert.False(store.Failing, $"{what}: {string.Join(" | ", _folder.Log)}");
+        }
+
+        var aside = Assert.Single(Directory.GetFiles(_folder.Dir, "prefs.db.corrupt-*"), f => !f.EndsWith("-wal"));
+        var key = written switch { "int" => "LevelNumber", "float" => "MusicVol", _ => "niceTime" };
+        Assert.Equal([$"Preferences file {_folder.Db} cannot serve as the store (it refused a write: a write of \"{key}\" did not hold); "
+            + $"moved it to {aside} and wrote the current 2 values to a new file."], _folder.Log);
+        Assert.Equal(original, File.ReadAllBytes(aside));
+        _folder.Reopen(store =>
+        {
+            Assert.Equal("fox", store.GetString("name"));
+            switch (written)
+            {
+                case "int": Assert.Equal(38, store.GetInt("LevelNumber")); break;
+                case "float": Assert.Equal(0.75f, store.GetFloat("MusicVol")); break;
+                default:
+                    Assert.Equal("12", store.GetString("niceTime"));
+                    Assert.Equal(0, store.GetInt("niceTime"));
+                    break;
+            }
+        });
+    }
 }
