@@ -19,20 +19,17 @@ public sealed class EndToEndTests(PostgresCluster pg) : BoardTestBase(pg)
         var (code, output) = Plays.PlayGame(fox, Plays.TwoWins(), board.Url);
         Assert.True(code == 0, output);
         Assert.Contains("board: registered as \"Fox\"", output);
-        var rows = await Plays.BoardShows(board.Http, [$"1 Fox {2 * LevelWon}"]);
-        Assert.Equal([$"1 Fox {2 * LevelWon}"], rows);
+        await Plays.AssertBoardShows(board, [$"1 Fox {2 * LevelWon}"], output);
 
         (code, output) = Plays.PlayGame(crow, Plays.OneWin(), board.Url);
         Assert.True(code == 0, output);
-        rows = await Plays.BoardShows(board.Http, [$"1 Fox {2 * LevelWon}", $"2 Crow {LevelWon}"]);
-        Assert.Equal([$"1 Fox {2 * LevelWon}", $"2 Crow {LevelWon}"], rows);
+        await Plays.AssertBoardShows(board, [$"1 Fox {2 * LevelWon}", $"2 Crow {LevelWon}"], output);
 
         // The second player plays on from the level they reached: the next run starts from their verified end, and
         // a second win puts them level with the first player, on the same rank.
         (code, output) = Plays.PlayGame(crow, Plays.LevelTwoWin(), board.Url);
         Assert.True(code == 0, output);
-        rows = await Plays.BoardShows(board.Http, [$"1 Fox {2 * LevelWon}", $"1 Crow {2 * LevelWon}"]);
-        Assert.True(rows.SequenceEqual([$"1 Fox {2 * LevelWon}", $"1 Crow {2 * LevelWon}"]), string.Join(", ", rows) + "\n" + board.Log);
+        await Plays.AssertBoardShows(board, [$"1 Fox {2 * LevelWon}", $"1 Crow {2 * LevelWon}"], output);
         Assert.DoesNotContain("refused", board.Log);
         // Nothing secret in the log: no token, no line of a recording.
         Assert.DoesNotContain("sfb_", board.Log);
@@ -59,8 +56,7 @@ public sealed class EndToEndTests(PostgresCluster pg) : BoardTestBase(pg)
         // The next start sends what waited, in order, before its own run.
         (code, output) = Plays.PlayGame(fox, Plays.OneWin(), url);
         Assert.True(code == 0, output);
-        var rows = await Plays.BoardShows(board.Http, [$"1 Fox {3 * LevelWon}"]);
-        Assert.Equal([$"1 Fox {3 * LevelWon}"], rows);
+        await Plays.AssertBoardShows(board, [$"1 Fox {3 * LevelWon}"], output);
         Assert.Empty(Directory.GetFiles(fox, "*.sub", SearchOption.AllDirectories));
     }
 

@@ -23,7 +23,7 @@ public sealed class FaultTests(PostgresCluster pg) : BoardTestBase(pg)
         var url = board.Url;
         var (code, output) = Plays.PlayGame(fox, Plays.OneWin(), url);
         Assert.True(code == 0, output);
-        Assert.Equal([$"1 Fox {LevelWon}"], await Plays.BoardShows(board.Http, [$"1 Fox {LevelWon}"]));
+        await Plays.AssertBoardShows(board, [$"1 Fox {LevelWon}"], output);
 
         // Signed in, then the board is gone: this run's submissions wait on disk.
         board.Kill();
@@ -36,7 +36,7 @@ public sealed class FaultTests(PostgresCluster pg) : BoardTestBase(pg)
         // The next start sends the waiting run first; the new one carries on from it.
         (code, output) = Plays.PlayGame(fox, "30 end\n", url);
         Assert.True(code == 0, output);
-        Assert.Equal([$"1 Fox {2 * LevelWon}"], await Plays.BoardShows(back.Http, [$"1 Fox {2 * LevelWon}"]));
+        await Plays.AssertBoardShows(back, [$"1 Fox {2 * LevelWon}"], output);
         Assert.DoesNotContain("refused", back.Log);
     }
 

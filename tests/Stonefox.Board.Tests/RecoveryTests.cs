@@ -90,12 +90,16 @@ public sealed class RecoveryTests(PostgresCluster pg) : BoardTestBase(pg)
         lock (logged) Assert.DoesNotContain(logged, l => l.Contains("not sent", StringComparison.Ordinal));
     }
 
-    /// <summary>Level 1 won and on to level 2, a focus loss (the game saves), then a long idle while the test kills it.</summary>
+    /// <summary>Level 1 won and on to level 2, a focus loss (the game saves), then an idle far longer than the test waits before it kills it (a loaded machine plays it out fast headless, while the board's answer comes slowly).</summary>
     private static string WinThenSaveThenIdle() =>
-        Plays.OneWin().Replace("480 end\n", "460 focus lost\n462 focus gained\n200000 end\n", StringComparison.Ordinal);
+        Plays.OneWin().Replace("480 end\n", "460 focus lost\n462 focus gained\n2000000 end\n", StringComparison.Ordinal);
 
-    /// <summary>The game started on the script, killed with SIGKILL once its store has saved level 2.</summary>
-    private static void PlayAndKill(string folder, Uri board)
+    /// <summary>
+    /// The game started on the script, killed with SIGKILL once its store has saved level 2 and, when
+    /// <paramref name="before"/> is given, once that holds too (the board's answer to the level-won panel, which a
+    /// loaded machine may not have given when the save lands).
+    /// </summary>
+    private static void PlayAndKill(string folder, Uri board, Func<bool>? before = null)
     {
         string input = Path.Combine(folder, "script.txt");
         File.WriteAllText(input, WinThenSaveThenIdle());
@@ -115,6 +119,12 @@ public sealed class RecoveryTests(PostgresCluster pg) : BoardTestBase(pg)
             Assert.False(p.HasExited, "the game ended before it was killed");
             Assert.True(DateTime.UtcNow < until, "the game never saved the won level");
             Thread.Sleep(20);
+        }
+        while (before is not null && !before())
+        {
+            Assert.False(p.HasExited, "the game ended before it was killed");
+            Assert.True(DateTime.UtcNow < until, "the board never answered the level-won panel");
+            Thread.Sleep(100);
         }
         // The store's writer commits at once; a moment's grace, then no shutdown at all.
         Thread.Sleep(1500);
@@ -162,8 +172,7 @@ public sealed class RecoveryTests(PostgresCluster pg) : BoardTestBase(pg)
         var (code, output) = Plays.PlayGame(fox, Plays.LevelTwoWin(), board.Url);
         Assert.True(code == 0, output);
         Assert.Contains("its play up to its last save is queued", output);
-        var rows = await Plays.BoardShows(board.Http, [$"1 Fox {2 * LevelWon}"]);
-        Assert.True(rows.SequenceEqual([$"1 Fox {2 * LevelWon}"]), string.Join(", ", rows) + "\n" + output + "\n" + board.Log);
+        await Plays.AssertBoardShows(board, [$"1 Fox {2 * LevelWon}"], output);
         Assert.DoesNotContain("refused", board.Log);
         Assert.DoesNotContain(Directory.GetFiles(fox, "*.txt", SearchOption.AllDirectories), f => f.Contains("runs", StringComparison.Ordinal));
     }
@@ -176,7 +185,7 @@ public sealed class RecoveryTests(PostgresCluster pg) : BoardTestBase(pg)
         if (OperatingSystem.IsWindows()) throw new SkipException("SIGKILL is a Unix matter");
         using var board = StartBoard(Storage(backend));
         string fox = Plays.PlayerFolder(Root, "Fox");
-        PlayAndKill(fox, board.Url);
+        PlayAndKill(fox, board.Url, () => Plays.Board(board.Http).GetAwaiter().GetResult().Count == 1);
         // The run file is lost (a disk that dropped it): nothing can take the board to the saved level.
         foreach (var f in Directory.GetFiles(fox, "*.txt", SearchOption.AllDirectories).Where(f => f.Contains("runs", StringComparison.Ordinal)))
             File.Delete(f);

@@ -39,6 +39,9 @@ internal sealed class BoardClient : IDisposable
     private volatile bool _refresh = true;
     private volatile int _queued;
     private volatile bool _inFlight;
+    // True from the worker's waking to its next wait: between two sends of one pass nothing is in flight, yet the
+    // worker is still at it.
+    private volatile bool _working;
     private volatile string? _renameTo;
     private volatile Recovery? _recover;
     private volatile ChainNote _chain;
@@ -162,6 +165,7 @@ internal sealed class BoardClient : IDisposable
         }
         while (!ct.IsCancellationRequested)
         {
+            _working = true;
             bool offline = false;
             try
             {
@@ -190,6 +194,7 @@ internal sealed class BoardClient : IDisposable
             // Nothing to do until a submission or a refresh comes, or, offline, until the next try.
             bool work = !_handed.IsEmpty || _recover is not null || (!offline && (_queued > 0 || _refresh || _renameTo is not null) && _account is not null);
             if (work) continue;
+            _working = false;
             try
             {
                 await _wake.WaitAsync(offline ? backoff : Timeout.InfiniteTimeSpan, ct);
@@ -693,8 +698,8 @@ internal sealed class BoardClient : IDisposable
 
     /// <summary>
     /// Gives the worker up to <paramref name="drain"/> to send what is queued (the run's last submission among it),
-    /// and up to <see cref="DrainWhileAnswering"/> while the board is busy answering (a replay under load takes a
-    /// while); then stops it. Whatever is left is sent at the next start.
+    /// and up to <see cref="DrainWhileAnswering"/> while it is still sending (a replay under load takes a while, and
+    /// several queued runs go one after another); then stops it. Whatever is left is sent at the next start.
     /// </summary>
     public void Close(TimeSpan drain)
     {
@@ -703,7 +708,9 @@ internal sealed class BoardClient : IDisposable
         while (!_worker.IsCompleted && (Pending > 0 || !_handed.IsEmpty))
         {
             var spent = DateTime.UtcNow - start;
-            if (spent > DrainWhileAnswering || (spent > drain && !_inFlight)) break;
+            // Only a worker that waits (offline, between tries) is given up on at the drain: one answered a moment
+            // ago goes on to the next submission.
+            if (spent > DrainWhileAnswering || (spent > drain && !_working && !_inFlight)) break;
             Thread.Sleep(20);
         }
         _stop.Cancel();
@@ -719,6 +726,15 @@ internal sealed class BoardClient : IDisposable
             {
                 _log($"board: cannot queue a submission in {_queue}: {e.Message}");
             }
+        }
+        // Said, so a player (or a test) reading the log knows why the board does not show this run yet.
+        try
+        {
+            int left = Directory.Exists(_queue) ? Directory.EnumerateFiles(_queue, "*.sub").Count() : 0;
+            if (left > 0) _log(left == 1 ? "board: 1 submission waits to be sent at the next start" : $"board: {left} submissions wait to be sent at the next start");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
         }
     }
 

@@ -49,6 +49,7 @@ public sealed class SqlitePreferences : MemoryPreferences, IDisposable
     private byte[] _logHeader = [];        // the WAL's first bytes after _conn's last commit
     private readonly Timer _idle;
     private bool _walMode;
+    private bool _letGo;                   // _conn was closed for being idle, leaving its commits in the WAL
     private string? _failure;            // the kind of the trouble the last write ran into, null while writes work
     private string _failureReason = "";
     private readonly HashSet<string> _reported = new(StringComparer.Ordinal);
@@ -234,6 +235,11 @@ public sealed class SqlitePreferences : MemoryPreferences, IDisposable
                     // The data is safe in the WAL either way; SQLite replays it at the next open.
                 }
             }
+            else if (_letGo && _failure == null)
+            {
+                // A player who sat on a panel before quitting left the last saves in the WAL the idle release kept.
+                FoldLogIn();
+            }
             Drop();
         }
     }
@@ -260,6 +266,24 @@ public sealed class SqlitePreferences : MemoryPreferences, IDisposable
             }
             _conn.Configure(raw.SQLITE_DBCONFIG_NO_CKPT_ON_CLOSE, 1);
             Drop();
+            _letGo = true;
+        }
+    }
+
+    /// <summary>Folds the WAL left by the idle release into the file, through a connection of its own.</summary>
+    private void FoldLogIn()
+    {
+        try
+        {
+            using var conn = OpenConnection(Path, raw.SQLITE_OPEN_READWRITE, immutable: false);
+            // Held alone, as the store's own connection is, so no -shm is made beside the file.
+            conn.Execute("PRAGMA locking_mode=EXCLUSIVE");
+            conn.Configure(raw.SQLITE_DBCONFIG_NO_CKPT_ON_CLOSE, 0);
+            conn.Execute("PRAGMA wal_checkpoint(TRUNCATE)");
+        }
+        catch (Exception)
+        {
+            // The data is safe in the WAL either way; SQLite replays it at the next open.
         }
     }
 
@@ -621,6 +645,7 @@ public sealed class SqlitePreferences : MemoryPreferences, IDisposable
                 conn.Execute(CreateSql);
             conn.Configure(raw.SQLITE_DBCONFIG_NO_CKPT_ON_CLOSE, 0);
             _conn = conn;
+            _letGo = false;
             _writesChecked = false;
             NoteLogHeader();
             _lastUse = Environment.TickCount64;
@@ -983,12 +1008,15 @@ public sealed class SqlitePreferences : MemoryPreferences, IDisposable
 
     private void ReportFailure(string kind, string reason)
     {
-        bool wasFailing = _failure != null;
-        _failure = kind;
         _failureReason = reason;
+        // A stretch of trouble keeps the kind it began with, though the next try may fail otherwise (a folder that
+        // takes no move, then no log file): the end of what was reported is reported too.
+        if (_failure != null)
+            return;
+        _failure = kind;
         // A disk that is nearly full lets some saves through and not others; one line for the trouble and one for its
         // end say all there is, where a line for every flip would bury the log.
-        if (!wasFailing && _reported.Add(kind))
+        if (_reported.Add(kind))
             Say($"Cannot save preferences to {Shown(Path)} ({reason}); the game keeps them in memory and will retry at later saves.");
     }
 

@@ -48,13 +48,13 @@ internal static class GameDialogs
     /// <summary>How to play: the game's info panel, moved into view and out of it by position.</summary>
     public static (GameObject Panel, Button Back) BuildInfo(GameObject canvas)
     {
-        var info = Node(canvas, "InfoPanelGame", Centre, Vec2.Zero, new Vec2(1300, 960));
+        var info = Node(canvas, "InfoPanelGame", Centre, Vec2.Zero, new Vec2(1400, 960));
         // The veil hangs under the panel and would follow it out of view, but it would still cover the
         // screen from there; it is switched on only while the panel is in view.
         var veil = Veil(info, "InfoPanelGameVeil", 12000f);
         veil.SetActive(false);
         info.AddComponent<VeilWhileInView>().veil = veil;
-        var board = Picture(info, "InfoPanelGameBoard", ArtCatalog.Panel, Centre, Vec2.Zero, new Vec2(1300, 960), keepAspect: false);
+        var board = Picture(info, "InfoPanelGameBoard", ArtCatalog.Panel, Centre, Vec2.Zero, new Vec2(1400, 960), keepAspect: false);
         Text(board, "InfoTitle", "How to play", Centre, new Vec2(0, 370), new Vec2(1000, 110), 80, Gold);
         var body = Text(board, "InfoText",
             "Drag back from where the stone should fly,\n" +
@@ -64,9 +64,9 @@ internal static class GameDialogs
             "the cheese scores 100 when it lands.\n" +
             "Mind the 61-second clock and your stones.\n" +
             "Stars: the win, stones left, seconds left.\n" +
-            "Keys: the arrows pull back, Shift finely, Space throws.\n" +
-            "Pad: left stick aims, A throws, B back, Start pauses.",
-            Centre, new Vec2(0, 0), new Vec2(1060, 620), 40, Ink);
+            "Keys: arrows aim, Shift finely, Space throws.\n" +
+            "Pad: stick aims, A throws, B back, Start pauses.",
+            Centre, new Vec2(0, 0), new Vec2(1160, 620), 40, Ink);
         body.outline = null;
         var back = IconButton(board, "InfoBackGame", ArtCatalog.ButtonRound, ArtCatalog.IconBack, Centre, new Vec2(0, -315), 130);
         return (info, back);

@@ -18,7 +18,7 @@ public sealed class NameEntryScreen : Component
 {
     public const string ObjectName = "NameEntryScreen";
     public const string Title = "Your name";
-    public const string Hint = "The leaderboard shows it. Up to 20 characters.\nEnter keeps it; Escape keeps the first one.";
+    public const string Hint = "The leaderboard shows it,\nup to 20 characters.\nEnter keeps it; Esc, the first one.";
 
     private Label _field = null!;
     private Action? _then;
@@ -40,7 +40,7 @@ public sealed class NameEntryScreen : Component
             new Color(1f, 0.98f, 0.92f, 0.9f), keepAspect: false);
         var field = Text(board, "NameEntryField", "", c, new Vec2(0, 72), new Vec2(740, 100), 60, Ink);
         field.outline = null;
-        Text(board, "NameEntryHint", Hint, c, new Vec2(0, -55), new Vec2(800, 110), 34, Ink).outline = null;
+        Text(board, "NameEntryHint", Hint, c, new Vec2(0, -58), new Vec2(840, 130), 34, Ink).outline = null;
         var ok = TextButton(board, "NameEntryOk", "OK", c, new Vec2(0, -195), new Vec2(360, 120), ArtCatalog.ButtonGreen, 52);
         var screen = root.AddComponent<NameEntryScreen>();
         screen._field = field;

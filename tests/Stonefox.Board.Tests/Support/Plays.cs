@@ -113,6 +113,18 @@ internal static class Plays
             .ToList();
     }
 
+    /// <summary>
+    /// Waits for the board to show what is expected, and fails with what the game said and the board logged: on a
+    /// loaded machine the rows alone do not tell a late answer from a refusal or a submission left queued.
+    /// </summary>
+    public static async Task AssertBoardShows(BoardProcess board, List<string> expected, string gameOutput)
+    {
+        var rows = await BoardShows(board.Http, expected);
+        Assert.True(rows.SequenceEqual(expected),
+            $"the board shows [{string.Join(", ", rows)}], not [{string.Join(", ", expected)}]\n" +
+            $"--- the game said:\n{gameOutput}\n--- the board logged:\n{board.Log}");
+    }
+
     /// <summary>Waits for the board to show what is expected (a game's last submission is sent as it closes).</summary>
     public static async Task<List<string>> BoardShows(HttpClient http, List<string> expected, int seconds = 30)
     {

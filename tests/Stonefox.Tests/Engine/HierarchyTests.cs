@@ -174,4 +174,103 @@ public class HierarchyTests
         Assert.Null(a.GetComponentInChildren<Marker>());
         Assert.Equal("b", b.GetComponent<Marker>()!.Label);
     }
+    [Fact]
+    public void A_grandchild_sits_where_every_ancestor_puts_it()
+    {
+        var (parent, child) = Turned();
+        child.localPosition = new Vec3(1, 0, 0);
+        var grandchild = child.AddChild("grandchild");
+        grandchild.localPosition = new Vec3(0, 1, 1);
+        // The child sits at (10, 7); one unit up from it, doubled and turned a quarter, is two units to the left.
+        Near(new Vec3(8, 7, 4), grandchild.position);
+        grandchild.position = new Vec3(10, 5, 3);
+        Near(new Vec3(-1, 0, 0), grandchild.localPosition);
+        Assert.Same(parent, grandchild.Root);
+    }
+
+    [Theory]
+    // the root's, the middle one's and the leaf's own scale, the leaf's scale on screen
+    [InlineData(2f, 3f, 4f, 24f)]
+    [InlineData(0.5f, 4f, 2f, 4f)]
+    [InlineData(-1f, 2f, 3f, -6f)]
+    public void A_scale_on_screen_is_the_product_of_the_scales_down_from_the_root(float top, float mid, float leaf, float shown)
+    {
+        var root = new GameObject("root") { localScale = new Vec3(top, top, top) };
+        var middle = root.AddChild("middle");
+        middle.localScale = new Vec3(mid, mid, mid);
+        var end = middle.AddChild("end");
+        end.localScale = new Vec3(leaf, leaf, leaf);
+        Assert.Equal(new Vec3(shown, shown, shown), end.lossyScale);
+    }
+
+    [Theory]
+    // the object's angle, the move along its own axes, where it ends from (1, 1)
+    [InlineData(0f, 2f, 0f, 3f, 1f)]
+    [InlineData(0f, 0f, -3f, 1f, -2f)]
+    [InlineData(180f, 2f, 1f, -1f, 0f)]
+    [InlineData(30f, 2f, 0f, 2.7320508f, 2f)]
+    [InlineData(30f, 0f, 2f, 0f, 2.7320508f)]
+    [InlineData(-90f, 1f, 2f, 3f, 0f)]
+    public void Translate_moves_along_the_objects_own_axes(float angle, float dx, float dy, float x, float y)
+    {
+        var o = new GameObject("o") { localEulerAngles = new Vec3(0, 0, angle) };
+        o.position = new Vec3(1, 1, 0);
+        o.Translate(new Vec3(dx, dy, 0));
+        Near(new Vec3(x, y, 0), o.position);
+    }
+
+    [Fact]
+    public void Putting_an_object_under_the_parent_it_has_keeps_its_place_among_its_siblings()
+    {
+        var (parent, first) = Turned();
+        parent.AddChild("second");
+        first.localPosition = new Vec3(1, 0, 0);
+        first.SetParent(parent, keepWorldPosition: false);
+        Assert.Same(first, parent.GetChild(0));
+        Near(new Vec3(10, 7, 3), first.position);
+    }
+
+    [Fact]
+    public void A_loop_in_the_tree_is_refused_with_a_message_that_says_so()
+    {
+        var (parent, child) = Turned();
+        var e = Assert.Throws<InvalidOperationException>(() => parent.SetParent(child));
+        Assert.Equal("an object cannot become its own descendant", e.Message);
+    }
+
+    [Fact]
+    public void An_object_without_a_tag_of_its_own_is_untagged()
+    {
+        var rt = EngineFixture.Runtime(scenes: ("S", () =>
+        {
+            GameRuntime.Current.Spawn("plain");
+            GameRuntime.Current.Spawn("stone").tag = "stone";
+        }
+        ));
+        rt.LoadSceneNow("S");
+        Assert.Equal("plain", Objects.FindWithTag("Untagged")?.name);
+        Assert.Null(Objects.FindWithTag(""));
+    }
+
+    [Fact]
+    public void A_widgets_local_place_is_its_offset_from_its_anchor()
+    {
+        GameObject label = null!;
+        var rt = EngineFixture.Runtime(1920, 1200, ("S", () =>
+        {
+            var canvas = GameRuntime.Current.Spawn("Canvas");
+            canvas.AddComponent<Stonefox.Engine.Ui.UiRoot>();
+            label = canvas.AddChild("label");
+            label.AddComponent<Stonefox.Engine.Ui.UiElement>();
+        }
+        ));
+        rt.LoadSceneNow("S");
+        var centre = label.Ui!.PixelPosition;
+        label.localPosition = new Vec3(120, -40, 2);
+        Assert.Equal(new Vec2(120, -40), label.Ui.offset);
+        Assert.Equal(new Vec3(120, -40, 2), label.localPosition);
+        // At the reference size a reference pixel is a pixel.
+        Assert.Equal(centre.x + 120, label.Ui.PixelPosition.x, 2);
+        Assert.Equal(centre.y - 40, label.Ui.PixelPosition.y, 2);
+    }
 }

@@ -71,4 +71,17 @@ public class MovedBodyTests
         for (int i = 0; i < 6; i++) rt.Tick(1 / 60f);
         Assert.Equal(45f, ball.eulerAngles.z, 0.5f);
     }
+    [Fact]
+    public void A_falling_body_under_a_moved_parent_falls_on_from_where_it_hangs()
+    {
+        var (rt, ball) = Falling();
+        var holder = rt.Spawn("holder");
+        holder.position = new Vec3(4, 8, 0);
+        ball.SetParent(holder); // keeps its place on screen
+        var put = ball.position;
+        for (int i = 0; i < 6; i++) rt.Tick(1 / 60f);
+        Assert.Equal(put.x, ball.position.x, 0.01f);
+        Assert.True(ball.position.y < put.y - 0.05f, $"it stayed at {ball.position.y}, put at {put.y}");
+        Assert.Equal(put.x - 4, ball.localPosition.x, 0.01f);
+    }
 }

@@ -90,4 +90,145 @@ public class RoutineTests
         Assert.Empty(wrong.Ran);
         Assert.Single(rt.LogLines, l => l.Contains("Tock"));
     }
+    /// <summary>Starts a routine from its frame step in the second frame, and notes where the routine got to.</summary>
+    private sealed class Stepper : Component
+    {
+        public readonly List<string> Steps = new();
+        public Func<Stepper, IEnumerator> Body = null!;
+        public Routine? Started;
+
+        protected internal override void Update()
+        {
+            if (Time.frameCount == 2) Started = StartRoutine(Body(this));
+        }
+    }
+
+    private static (GameRuntime Rt, Stepper S) Stepping(Func<Stepper, IEnumerator> body)
+    {
+        Stepper s = null!;
+        var rt = EngineFixture.Runtime(scenes: ("S", () => s = GameRuntime.Current.Spawn("s").AddComponent(new Stepper { Body = body })));
+        rt.LoadSceneNow("S");
+        return (rt, s);
+    }
+
+    private static IEnumerator FrameByFrame(Stepper s)
+    {
+        s.Steps.Add($"begun@{Time.frameCount}");
+        yield return null;
+        s.Steps.Add($"next@{Time.frameCount}");
+        yield return null;
+        s.Steps.Add($"last@{Time.frameCount}");
+    }
+
+    [Fact]
+    public void A_routine_started_in_a_frame_step_that_waits_a_frame_goes_on_in_the_next_frame_not_this_one()
+    {
+        var (rt, s) = Stepping(FrameByFrame);
+        for (int i = 0; i < 5; i++) rt.Tick(1 / 60f);
+        Assert.Equal(["begun@2", "next@3", "last@4"], s.Steps);
+    }
+
+    [Fact]
+    public void A_routine_waiting_a_frame_when_its_component_goes_runs_no_further()
+    {
+        var (rt, s) = Stepping(FrameByFrame);
+        rt.Tick(1 / 60f);
+        rt.Tick(1 / 60f);
+        Objects.Destroy(s.gameObject); // gone at the end of frame 3, after the routine's step in it
+        for (int i = 0; i < 3; i++) rt.Tick(1 / 60f);
+        Assert.Equal(["begun@2", "next@3"], s.Steps);
+        Assert.True(s.Started!.Finished);
+        Assert.Equal(0, rt.Routines.Count);
+    }
+
+    private static IEnumerator NoWait(Stepper s)
+    {
+        s.Steps.Add("ran");
+        yield break;
+    }
+
+    private static IEnumerator ThrowsAfterAFrame(Stepper s)
+    {
+        yield return null;
+        s.Steps.Add("threw");
+        throw new InvalidOperationException("snapped");
+    }
+
+    [Fact]
+    public void A_routine_is_over_in_the_very_step_it_ends_or_throws_and_is_not_kept()
+    {
+        var (rt, s) = Stepping(NoWait);
+        rt.Tick(1 / 60f);
+        rt.Tick(1 / 60f);
+        Assert.Equal(["ran"], s.Steps);
+        Assert.True(s.Started!.Finished);
+        Assert.Equal(0, rt.Routines.Count);
+        // Started between frames too.
+        var between = s.StartRoutine(NoWait(s));
+        Assert.True(between.Finished);
+        Assert.Equal(0, rt.Routines.Count);
+
+        (rt, s) = Stepping(ThrowsAfterAFrame);
+        rt.Tick(1 / 60f);
+        rt.Tick(1 / 60f);
+        Assert.False(s.Started!.Finished);
+        Assert.Equal(1, rt.Routines.Count);
+        rt.Tick(1 / 60f);
+        Assert.Equal(["threw"], s.Steps);
+        Assert.True(s.Started.Finished);
+        Assert.Equal(0, rt.Routines.Count);
+        Assert.Equal(["fault: Stepper on \"s\" in its routine step: InvalidOperationException: snapped"], rt.LogLines);
+    }
+
+    private static IEnumerator HalfASecond(Stepper s)
+    {
+        yield return new WaitSeconds(0.5f);
+        s.Steps.Add($"waited@{Time.frameCount}");
+    }
+
+    [Fact]
+    public void A_wait_and_a_delayed_destroy_end_in_the_frame_that_reaches_their_time_exactly()
+    {
+        // Frames of a quarter second add up to half a second exactly, two frames after the start.
+        var (rt, s) = Stepping(HalfASecond);
+        var doomed = rt.Spawn("doomed");
+        rt.Tick(0.25f);
+        rt.Tick(0.25f); // frame 2: the wait begins, and so does the destroy's delay
+        Objects.Destroy(doomed, 0.5f);
+        rt.Tick(0.25f);
+        Assert.Empty(s.Steps);
+        Assert.True(doomed.IsAlive);
+        rt.Tick(0.25f);
+        Assert.Equal(["waited@4"], s.Steps);
+        Assert.False(doomed.IsAlive);
+    }
+
+    /// <summary>Names two routines, as a contact handler names its count-ups.</summary>
+    private sealed class TwoNames : Component
+    {
+        public readonly List<string> Ran = new();
+
+        public TwoNames()
+        {
+            NameRoutine("Up", () => Note("up"));
+            NameRoutine("Down", () => Note("down"));
+        }
+
+        private IEnumerator Note(string what)
+        {
+            Ran.Add(what);
+            yield break;
+        }
+    }
+
+    [Fact]
+    public void Every_routine_a_component_named_can_be_started_by_its_name()
+    {
+        var rt = EngineFixture.Runtime(scenes: ("S", () => { }));
+        rt.LoadSceneNow("S");
+        var c = rt.Spawn("c").AddComponent<TwoNames>();
+        c.StartRoutine("Up");
+        c.StartRoutine("Down");
+        Assert.Equal(["up", "down"], c.Ran);
+    }
 }

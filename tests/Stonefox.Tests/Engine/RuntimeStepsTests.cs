@@ -217,4 +217,70 @@ public class RuntimeStepsTests
         Application.Quit();
         Assert.True(rt.QuitRequested);
     }
+    [Fact]
+    public void A_runtime_has_no_scene_until_one_is_loaded()
+    {
+        var rt = new GameRuntime(640, 480);
+        Assert.Equal("", rt.ActiveScene);
+        Assert.Empty(rt.Objects);
+    }
+
+    [Fact]
+    public void Clearing_the_input_lets_go_of_the_pointer_every_key_and_typed_text()
+    {
+        var input = new InputState { PointerDown = true, PointerHeld = true, PointerUp = true, Typed = "ab" };
+        Assert.All(Enum.GetValues<Key>(), k => Assert.False(input.KeyHeld(k)));
+        Assert.Equal("", new InputState().Typed);
+        foreach (var k in Enum.GetValues<Key>()) input.SetKey(k, true);
+        input.Clear();
+        Assert.False(input.PointerDown || input.PointerHeld || input.PointerUp);
+        Assert.All(Enum.GetValues<Key>(), k => Assert.False(input.KeyHeld(k), $"{k} still held"));
+        Assert.Equal("", input.Typed);
+    }
+
+    /// <summary>A sound device that notes when it is stepped.</summary>
+    private sealed class SteppedAudio : Stonefox.Engine.Audio.IAudioBackend
+    {
+        public readonly List<long> Steps = new();
+        public void Play(Stonefox.Engine.Audio.AudioSource source) { }
+        public void Stop(Stonefox.Engine.Audio.AudioSource source) { }
+        public bool IsPlaying(Stonefox.Engine.Audio.AudioSource source) => false;
+        public void Update() => Steps.Add(GameRuntime.Current.FrameCount);
+    }
+
+    [Fact]
+    public void The_sound_device_is_stepped_once_every_frame_paused_or_not()
+    {
+        var rt = EngineFixture.Runtime(scenes: ("S", () => { }));
+        var audio = new SteppedAudio();
+        rt.Audio = audio;
+        rt.LoadSceneNow("S");
+        rt.Tick(1 / 60f);
+        rt.TimeScale = 0;
+        rt.Tick(1 / 60f);
+        rt.Tick(1 / 60f);
+        Assert.Equal([1L, 2L, 3L], audio.Steps);
+    }
+
+    [Fact]
+    public void A_key_press_reaches_the_focused_button_in_the_frame_it_is_made()
+    {
+        int clicks = 0;
+        var rt = EngineFixture.Runtime(1920, 1200, ("S", () =>
+        {
+            var canvas = GameRuntime.Current.Spawn("Canvas");
+            canvas.AddComponent<Stonefox.Engine.Ui.UiRoot>();
+            var ok = canvas.AddChild("Ok");
+            ok.AddComponent<Stonefox.Engine.Ui.UiElement>().size = new Vec2(400, 100);
+            ok.AddComponent<Stonefox.Engine.Ui.Button>().AddListener(() => clicks++);
+        }
+        ));
+        rt.LoadSceneNow("S");
+        rt.Tick(1 / 60f);
+        rt.Input.SetKey(Key.Enter, true);
+        rt.Tick(1 / 60f);
+        Assert.Equal(1, clicks);
+        rt.Tick(1 / 60f); // held, not pressed again
+        Assert.Equal(1, clicks);
+    }
 }

@@ -29,6 +29,8 @@ public class VecTests
         Assert.Equal(new Vec3(0.5f, -3, 5), a - b);
         Assert.Equal(new Vec3(3, -6, 6), a * 3);
         Assert.Equal(new Vec3(-1, 2, -2), -1f * a);
+        Assert.Equal(new Vec3(0.5f, -1, 1), 0.5f * a);
+        Assert.Equal(new Vec3(4, -8, 8), 4f * a);
         Assert.Equal(3f, a.Magnitude);
         Assert.Equal(new Vec3(1, 1, 1), Vec3.One);
         Assert.Equal(0f, Vec3.Zero.Magnitude);
@@ -40,6 +42,7 @@ public class VecTests
     [InlineData(0f, 0.002f, 0f, 1f)]
     // A length of 0.00001 or less has no direction: zero, never a division by (almost) nothing.
     [InlineData(0.000009f, 0f, 0f, 0f)]
+    [InlineData(0f, -0.00001f, 0f, 0f)]
     [InlineData(0.000003f, -0.000004f, 0f, 0f)]
     [InlineData(0f, 0f, 0f, 0f)]
     public void Normalised_is_the_unit_vector_or_zero_for_a_length_of_a_hundred_thousandth_or_less(float x, float y, float ux, float uy)

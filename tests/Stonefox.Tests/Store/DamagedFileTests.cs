@@ -213,4 +213,118 @@ public sealed class DamagedFileTests : IDisposable
         Assert.Equal(second, File.ReadAllBytes(stem + "-1"));
         Assert.Collection(_folder.Log, m => Assert.Contains(stem, m), m => Assert.Contains(stem + "-1", m));
     }
+
+    /// <summary>
+    /// A table page damaged in the middle of the file: the rows read before the damage are the player's and are kept,
+    /// each with its value, and the report says what the full check found.
+    /// </summary>
+    [Fact]
+    public void The_rows_read_before_a_damaged_table_page_are_kept()
+    {
+        // Written in key order, so the last row sits on the table's last page and the rows before it on earlier ones.
+        WithSql(_folder.Db, "CREATE TABLE prefs (key TEXT PRIMARY KEY NOT NULL, type INTEGER NOT NULL, value NOT NULL)",
+            "INSERT INTO prefs VALUES " + string.Join(", ", Enumerable.Range(0, 200).Select(i => $"('key{i}', 2, '{new string('v', 50)}')")));
+        var good = File.ReadAllBytes(_folder.Db);
+        int pageSize = (good[16] << 8) | good[17];
+        // A row of the table, not of the key index: its key runs on into its type and its value.
+        int at = good.AsSpan().IndexOf("key199\u0002vvvv"u8);
+        Assert.True(at > 0, "the last row is not in the file");
+        int page = at / pageSize;
+        RandomNumberGenerator.Fill(good.AsSpan(page * pageSize, pageSize));
+        File.WriteAllBytes(_folder.Db, good);
+
+        int kept;
+        using (var store = new SqlitePreferences(_folder.Db, _folder.Log.Add, () => new DateTime(2031, 5, 6, 7, 8, 9)))
+        {
+            var keys = Enumerable.Range(0, 200).Where(i => store.HasKey($"key{i}")).ToArray();
+            kept = keys.Length;
+            Assert.True(kept is > 0 and < 200, $"{kept} rows kept of 200, one page of them damaged");
+            Assert.All(keys, i => Assert.Equal(new string('v', 50), store.GetString($"key{i}")));
+        }
+        var line = Assert.Single(_folder.Log);
+        var aside = _folder.Db + ".corrupt-20310506-070809";
+        Assert.StartsWith($"Preferences file {_folder.Db} cannot serve as the store (integrity check failed: ", line);
+        Assert.EndsWith($"; moved it to {aside} and wrote the current {kept} values to a new file.", line);
+        Assert.Equal(good, File.ReadAllBytes(aside));
+        _folder.Reopen(store => Assert.Equal(kept, Enumerable.Range(0, 200).Count(i => store.GetString($"key{i}") == new string('v', 50))));
+    }
+
+    [Fact]
+    public void Damage_again_and_again_in_one_second_finds_a_free_name_each_time()
+    {
+        var now = new DateTime(2031, 5, 6, 7, 8, 9);
+        var stem = _folder.Db + ".corrupt-20310506-070809";
+        // A log left from an earlier file moved aside, its file since deleted: a new file under that name would
+        // get the old log replayed into it.
+        File.WriteAllBytes(stem + "-wal", [1, 2, 3]);
+        var damaged = new List<byte[]>();
+        for (int i = 0; i < 3; i++)
+        {
+            damaged.Add(RandomNumberGenerator.GetBytes(3000));
+            File.WriteAllBytes(_folder.Db, damaged[^1]);
+            new SqlitePreferences(_folder.Db, _folder.Log.Add, () => now).Dispose();
+            File.Delete(_folder.Db);
+        }
+        Assert.Equal(damaged, Enumerable.Range(1, 3).Select(n => File.ReadAllBytes($"{stem}-{n}")));
+        Assert.False(File.Exists(stem));
+        Assert.Equal([1, 2, 3], File.ReadAllBytes(stem + "-wal"));
+    }
+
+    public static TheoryData<string, string> SideFilesOfADamagedFile => new()
+    {
+        // What stands where a side file belongs, and what becomes of it.
+        { "-wal with bytes", "moved along" },
+        { "-shm with bytes", "deleted" },
+        { "empty -wal", "deleted" },
+        { "empty -journal", "deleted" },
+        { "a pipe at -wal", "moved along" },
+        { "a link to nothing at -journal", "moved along" },
+    };
+
+    /// <summary>
+    /// The side files of a damaged file go with it under the names SQLite looks for beside the moved file, where
+    /// they may hold its latest writes; empty ones and the index (-shm), which SQLite rebuilds, say nothing and go.
+    /// Nothing of them stays beside the new file.
+    /// </summary>
+    [SkippableTheory]
+    [MemberData(nameof(SideFilesOfADamagedFile))]
+    public void The_side_files_of_a_damaged_file_go_with_it_or_go(string what, string fate)
+    {
+        File.WriteAllBytes(_folder.Db, RandomNumberGenerator.GetBytes(4096));
+        var side = what[what.IndexOf('-')..].Split(' ')[0];
+        var at = _folder.Db + side;
+        byte[]? bytes = null;
+        if (what.StartsWith("a pipe"))
+            Skip.If(MkFifo(at, 0x1B6) != 0, "mkfifo failed here");
+        else if (what.StartsWith("a link"))
+            File.CreateSymbolicLink(at, Path.Combine(_folder.Dir, "gone"));
+        else
+            File.WriteAllBytes(at, bytes = what.StartsWith("empty") ? [] : RandomNumberGenerator.GetBytes(1000));
+
+        using (var store = new SqlitePreferences(_folder.Db, _folder.Log.Add, () => new DateTime(2031, 5, 6, 7, 8, 9)))
+        {
+            store.SetInt("LevelNumber", 2);
+            store.Save();
+            Assert.False(store.Failing, string.Join(" | ", _folder.Log));
+        }
+        var aside = _folder.Db + ".corrupt-20310506-070809" + side;
+        if (fate == "deleted")
+        {
+            Assert.False(File.Exists(aside), $"{what} was moved along");
+        }
+        else if (bytes != null)
+        {
+            Assert.Equal(bytes, File.ReadAllBytes(aside));
+        }
+        else
+        {
+            // Moved as it was, not followed or read.
+            Assert.True(what.StartsWith("a pipe") ? RegularFile.Of(aside) == RegularFile.Kind.Other : RegularFile.IsBadLink(aside), aside);
+        }
+        Assert.False(side != "-wal" && File.Exists(at), $"{what} stayed beside the new file");
+        _folder.Reopen(store => Assert.Equal(2, store.GetInt("LevelNumber")));
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "mkfifo", SetLastError = true)]
+    private static extern int MkFifo([System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.LPUTF8Str)] string path, uint mode);
 }

@@ -205,4 +205,89 @@ public sealed class ForeignShapeTests : IDisposable
         Assert.NotNull(new FileInfo(aside).LinkTarget);
         _folder.Reopen(store => Assert.Equal(2, store.GetInt("LevelNumber")));
     }
+
+    public static TheoryData<string, string, string> Affinities => new()
+    {
+        // A value column declared TEXT keeps a number as its digits; REAL keeps it as a float; NUMERIC turns digits
+        // written as text into a number. Each takes the write without a word and gives back something else.
+        { "value TEXT", "int", "an int kept as text" },
+        { "value TEXT", "float", "a float's bits kept as text" },
+        { "value REAL", "int", "an int kept as a real" },
+        { "value NUMERIC", "text", "digits kept as a number" },
+    };
+
+    /// <summary>
+    /// A table of the game's shape whose value column quietly changes what is written: the first save is read back
+    /// before it commits, so the file goes aside as it was and the new file keeps every value as the game wrote it.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Affinities))]
+    public void A_file_that_keeps_a_write_as_something_else_is_found_at_the_first_save(string column, string written, string what)
+    {
+        WithSql(_folder.Db, $"CREATE TABLE prefs (key TEXT PRIMARY KEY NOT NULL, type INTEGER NOT NULL, {column} NOT NULL)",
+            "INSERT INTO prefs VALUES ('name', 2, 'fox')");
+        var original = File.ReadAllBytes(_folder.Db);
+
+        using (var store = _folder.Open())
+        {
+            Assert.Equal("fox", store.GetString("name"));
+            Assert.Empty(_folder.Log);
+            switch (written)
+            {
+                case "int": store.SetInt("LevelNumber", 38); break;
+                case "float": store.SetFloat("MusicVol", 0.75f); break;
+                default: store.SetString("niceTime", "12"); break;
+            }
+            store.Save();
+            Assert.False(store.Failing, $"{what}: {string.Join(" | ", _folder.Log)}");
+        }
+
+        var aside = Assert.Single(Directory.GetFiles(_folder.Dir, "prefs.db.corrupt-*"), f => !f.EndsWith("-wal"));
+        var key = written switch { "int" => "LevelNumber", "float" => "MusicVol", _ => "niceTime" };
+        Assert.Equal([$"Preferences file {_folder.Db} cannot serve as the store (it refused a write: a write of \"{key}\" did not hold); "
+            + $"moved it to {aside} and wrote the current 2 values to a new file."], _folder.Log);
+        Assert.Equal(original, File.ReadAllBytes(aside));
+        _folder.Reopen(store =>
+        {
+            Assert.Equal("fox", store.GetString("name"));
+            switch (written)
+            {
+                case "int": Assert.Equal(38, store.GetInt("LevelNumber")); break;
+                case "float": Assert.Equal(0.75f, store.GetFloat("MusicVol")); break;
+                default:
+                    Assert.Equal("12", store.GetString("niceTime"));
+                    Assert.Equal(0, store.GetInt("niceTime"));
+                    break;
+            }
+        });
+    }
+
+    /// <summary>
+    /// A flipped bit in the table's text of a file whose latest rows are still in its log: the private copy that is
+    /// given the game's text reads the log too, and nothing of that copy is left behind.
+    /// </summary>
+    [Fact]
+    public void A_damaged_table_text_gives_the_rows_in_the_log_too_and_leaves_no_copy()
+    {
+        WithSql(_folder.Db, "PRAGMA journal_mode=WAL", OurTable, "INSERT INTO prefs VALUES ('LevelNumber', 0, 37)", "PRAGMA wal_checkpoint(TRUNCATE)");
+        using (var conn = SqliteDb.Open(_folder.Db))
+        {
+            conn.Configure(SQLitePCL.raw.SQLITE_DBCONFIG_NO_CKPT_ON_CLOSE, 1);
+            conn.Execute("PRAGMA wal_autocheckpoint=0; INSERT INTO prefs VALUES ('score', 0, 1234), ('name', 2, 'fox')");
+        }
+        Assert.True(new FileInfo(_folder.Db + "-wal").Length > 0, "the rows are not in the log");
+        FlipInTableText(_folder.Db, "TABLE");
+        var tempBefore = Directory.GetDirectories(Path.GetTempPath(), "stonefox-read-*").ToHashSet();
+
+        using (var store = _folder.Open())
+        {
+            Assert.True((37, 1234, "fox") == (store.GetInt("LevelNumber"), store.GetInt("score"), store.GetString("name")),
+                string.Join(" | ", _folder.Log));
+            Assert.Contains("prefs.db.corrupt-", Assert.Single(_folder.Log));
+        }
+        var left = Directory.GetDirectories(Path.GetTempPath(), "stonefox-read-*").Where(d => !tempBefore.Contains(d))
+            .Where(d => File.Exists(Path.Combine(d, "prefs.db-wal")));
+        Assert.Empty(left);
+        _folder.Reopen(store => Assert.Equal((37, 1234, "fox"), (store.GetInt("LevelNumber"), store.GetInt("score"), store.GetString("name"))));
+    }
 }

@@ -145,4 +145,62 @@ public sealed class MemoryStoreTests
         foreach (var (key, entry) in store.Entries) copy.Set(key, entry);
         Assert.Equal((8f, 0.25f, "t"), (copy.GetFloat("i"), copy.GetFloat("f"), copy.GetString("s")));
     }
+
+    /// <summary>
+    /// The recording writes a line at every save that changes the store, just before its values go to the disk: a
+    /// save that changes nothing hears nothing, held or not, and the tests' count of commits follows both paths.
+    /// </summary>
+    [Fact]
+    public void Only_a_save_that_changes_the_store_is_heard_before_it_commits()
+    {
+        var store = new NotedStore();
+        var heard = new List<int>();
+        store.Saving = () => heard.Add(store.Commits.Count);
+
+        store.SetInt("a", 1);
+        store.Save();          // heard, before its commit
+        store.Save();          // nothing new
+        store.SetInt("a", 1);
+        store.Save();          // the same value: nothing new
+        Assert.Equal([0], heard);
+        Assert.Equal((3, 3), (store.SaveCount, store.CommitCount));
+
+        store.HoldSaves();
+        store.SetInt("b", 2);
+        store.Save();
+        store.ReleaseSaves();  // heard once, for the frame
+        store.HoldSaves();
+        store.Save();
+        store.ReleaseSaves();  // a frame that changed nothing
+        store.HoldSaves();
+        store.ReleaseSaves(saveAnyway: true);
+        Assert.Equal([0, 3], heard);
+        Assert.Equal((5, 6), (store.SaveCount, store.CommitCount));
+    }
+
+    /// <summary>A store of its own that saves at once and knows nothing of frames.</summary>
+    private sealed class PlainStore : IPreferences
+    {
+        public int Saves;
+        public int GetInt(string key) => 0;
+        public float GetFloat(string key) => 0;
+        public string GetString(string key) => "";
+        public void SetInt(string key, int value) { }
+        public void SetFloat(string key, float value) { }
+        public void SetString(string key, string value) { }
+        public bool HasKey(string key) => false;
+        public void Save() => Saves++;
+    }
+
+    [Fact]
+    public void A_store_that_knows_nothing_of_frames_still_saves_at_a_save_point()
+    {
+        IPreferences store = new PlainStore();
+        store.HoldSaves();
+        store.ReleaseSaves();
+        Assert.Equal(0, ((PlainStore)store).Saves);
+        store.HoldSaves();
+        store.ReleaseSaves(saveAnyway: true);
+        Assert.Equal(1, ((PlainStore)store).Saves);
+    }
 }

@@ -139,4 +139,59 @@ public sealed class RegularFileTests : IDisposable
         Assert.Null(RegularFile.ReadLines(At("none"), 5, out trouble));
         Assert.Null(trouble);
     }
+
+    /// <summary>
+    /// Files of /proc say they are empty and are not: the read goes by what the file gives, not by its stated length.
+    /// The command line of this process is one such file, and the same for every reader while the process lives.
+    /// </summary>
+    [SkippableFact]
+    public void A_file_longer_than_its_stated_length_is_read_as_it_is_given()
+    {
+        const string cmdline = "/proc/self/cmdline";
+        Skip.IfNot(File.Exists(cmdline) && new FileInfo(cmdline).Length == 0, "no /proc file that states no length here");
+        var whole = File.ReadAllBytes(cmdline);
+        Skip.If(whole.Length < 300, "this process's command line is too short to grow a buffer over");
+
+        foreach (var max in new[] { whole.Length, whole.Length + 1, 1_000_000 })
+        {
+            Assert.Equal(whole, RegularFile.Read(cmdline, max, out var trouble));
+            Assert.Null(trouble);
+        }
+        // Limits on either side of a doubling of the buffer, and one short of the length.
+        foreach (var max in new[] { 256, 257, whole.Length - 1 })
+        {
+            Assert.Null(RegularFile.Read(cmdline, max, out var trouble));
+            Assert.Equal($"it is larger than {max} bytes", trouble);
+        }
+    }
+
+    [SkippableFact]
+    public void A_file_another_program_has_open_is_read_and_one_it_locks_gives_the_reason()
+    {
+        Skip.IfNot(OperatingSystem.IsLinux(), "the advisory locks .NET takes on Linux");
+        var path = Write("settings.ini", "reduce_motion=1\n"u8.ToArray());
+        using (new FileStream(path, FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite | FileShare.Delete))
+        {
+            // An editor holding the file open for writing does not keep the program from reading it.
+            Assert.Equal("reduce_motion=1\n", RegularFile.ReadText(path, 100, out var trouble));
+            Assert.Null(trouble);
+        }
+        using (new FileStream(path, FileMode.Open, FileAccess.ReadWrite, FileShare.None))
+        {
+            Assert.Null(RegularFile.Read(path, 100, out var trouble));
+            Assert.NotNull(trouble);
+            Assert.Contains(path, trouble);
+        }
+    }
+
+    [Fact]
+    public void A_path_that_runs_through_a_file_names_no_file_and_no_link()
+    {
+        var file = Write("plain", [1]);
+        var beneath = Path.Combine(file, "prefs.db");
+        Assert.Equal(RegularFile.Kind.Missing, RegularFile.Of(beneath));
+        Assert.False(RegularFile.IsBadLink(beneath));
+        Assert.Null(RegularFile.Read(beneath, 10, out var trouble));
+        Assert.Null(trouble);
+    }
 }

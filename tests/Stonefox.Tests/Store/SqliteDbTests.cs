@@ -75,4 +75,56 @@ public sealed class SqliteDbTests : IDisposable
         Assert.False(insert.Step());
         Assert.Equal("2", db.Scalar("SELECT v FROM t WHERE k = 'free'"));
     }
+
+    [Fact]
+    public void A_file_that_cannot_be_opened_throws_with_SQLites_code_and_words()
+    {
+        var missing = Path.Combine(_folder.Dir, "no such folder", "prefs.db");
+        var thrown = Assert.Throws<SqliteException>(() => SqliteDb.Open(missing));
+        Assert.Equal(SQLitePCL.raw.SQLITE_CANTOPEN, thrown.SqliteErrorCode);
+        Assert.Equal("SQLite Error 14: 'unable to open database file'.", thrown.Message);
+        Assert.False(Directory.Exists(Path.GetDirectoryName(missing)));
+    }
+
+    [Fact]
+    public void A_refused_statement_says_what_SQLite_said_about_it()
+    {
+        using var db = Table();
+        db.Execute("INSERT INTO t VALUES ('taken', 1)");
+        var thrown = Assert.Throws<SqliteException>(() => db.Execute("INSERT INTO t VALUES ('taken', 2)"));
+        Assert.Equal(SQLitePCL.raw.SQLITE_CONSTRAINT, thrown.SqliteErrorCode);
+        // The detail, not only the code's general text ("constraint failed").
+        Assert.Equal("SQLite Error 19: 'UNIQUE constraint failed: t.k'.", thrown.Message);
+    }
+
+    [Fact]
+    public void A_connection_knows_whether_it_may_write()
+    {
+        using (var db = Table())
+            Assert.False(db.ReadOnly);
+        using var reader = SqliteDb.Open(_folder.Db, SQLitePCL.raw.SQLITE_OPEN_READONLY);
+        Assert.True(reader.ReadOnly);
+        Assert.Throws<SqliteException>(() => reader.Execute("INSERT INTO t VALUES ('no', 1)"));
+    }
+
+    [Fact]
+    public void A_file_uri_is_opened_with_its_parameters()
+    {
+        using (var db = Table())
+            db.Execute("INSERT INTO t VALUES ('kept', 7)");
+        // mode=ro is a parameter of the URI; read as a plain name, it would open (and create) a file of that name.
+        using var reader = SqliteDb.Open(new Uri(_folder.Db).AbsoluteUri + "?mode=ro", SQLitePCL.raw.SQLITE_OPEN_READWRITE);
+        Assert.True(reader.ReadOnly);
+        Assert.Equal("7", reader.Scalar("SELECT v FROM t WHERE k = 'kept'"));
+    }
+
+    [Theory]
+    [InlineData("SELECT NULL")]
+    [InlineData("SELECT 1 WHERE 0")]
+    [InlineData("SELECT ''")]
+    public void A_scalar_that_is_null_absent_or_empty_reads_as_empty_text(string sql)
+    {
+        using var db = Table();
+        Assert.Equal("", db.Scalar(sql));
+    }
 }

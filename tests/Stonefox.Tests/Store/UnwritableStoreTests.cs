@@ -4,7 +4,6 @@ using Stonefox.Engine.Store;
 namespace Stonefox.Tests.Store;
 
 [UnsupportedOSPlatform("windows")]
-[Trait("Speed", "Slow")]
 public sealed class UnwritableStoreTests : IDisposable
 {
     private readonly StoreFolder _folder = new();
@@ -97,7 +96,9 @@ public sealed class UnwritableStoreTests : IDisposable
 
     public static TheoryData<string> WhileRunning => ["folder replaced by a file", "database locked by another program"];
 
+    // A save against another program's lock waits a second for it, three times over.
     [Theory]
+    [Trait("Speed", "Slow")]
     [MemberData(nameof(WhileRunning))]
     public void LosingWriteAccessWhileRunningKeepsTheGameGoing(string situation)
     {

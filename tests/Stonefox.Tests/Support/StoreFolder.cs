@@ -27,6 +27,38 @@ internal sealed class StoreFolder : IDisposable
 
     public void OnCleanup(Action undo) => _undo.Add(undo);
 
+    /// <summary>
+    /// Waits until no file of this process is <paramref name="path"/> (the store's file by default): the store has let
+    /// go of it. Looked up in /proc, since an open through SQLite would fold the store's log in.
+    /// </summary>
+    public void WaitUntilLetGo(string? path = null)
+    {
+        Skip.IfNot(OperatingSystem.IsLinux(), "the open files of a process as Linux lists them");
+        var until = DateTime.UtcNow.AddSeconds(20);
+        while (IsOpen(path ?? Db))
+        {
+            Assert.True(DateTime.UtcNow < until, "the store never let go of the file");
+            Thread.Sleep(20);
+        }
+    }
+
+    private static bool IsOpen(string path)
+    {
+        foreach (var fd in Directory.GetFiles("/proc/self/fd"))
+        {
+            try
+            {
+                if (new FileInfo(fd).LinkTarget == path)
+                    return true;
+            }
+            catch (IOException)
+            {
+                // closed while looked at
+            }
+        }
+        return false;
+    }
+
     public void Dispose()
     {
         for (int i = _undo.Count - 1; i >= 0; i--)

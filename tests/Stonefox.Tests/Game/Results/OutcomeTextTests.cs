@@ -34,6 +34,26 @@ public class OutcomeTextTests
         Assert.Empty(g.Faults);
     }
 
+    /// <summary>
+    /// The panel's title names what ended the level as it stands at the opening: the clock has run out only
+    /// below one second, the stones only at none left; a panel asked for with both still in hand names neither.
+    /// </summary>
+    [Theory]
+    [InlineData(0.5f, 3, "Time's up")]
+    [InlineData(0.5f, 0, "Time's up")]
+    [InlineData(1f, 0, "No stones left")]
+    [InlineData(30f, 0, "No stones left")]
+    [InlineData(30f, 3, "Out of luck!")]
+    [InlineData(1f, 1, "Out of luck!")]
+    public void The_game_over_title_names_the_clock_first_then_the_stones(float clock, int stones, string title)
+    {
+        var g = ResultPanelHelpers.ReadyAt(level: 2);
+        g.Prefs.SetInt(Keys.NoOfStone, stones);
+        ScoreManager.timer = clock;
+        GameOverManager.instance!.OpenPanel();
+        Assert.Equal(title, Text(g, "GameOverTitle"));
+    }
+
     [Fact]
     public void Points_arriving_while_the_game_over_panel_is_open_change_what_it_says_the_button_does()
     {

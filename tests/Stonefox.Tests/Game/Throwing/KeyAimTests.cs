@@ -135,4 +135,70 @@ public class KeyAimTests
         Assert.False(KeyAim.instance!.aiming);
         Assert.Null(g.Gm.multiStone[0]);
     }
+    /// <summary>However long an arrow is held, the pull reaches no further than a mouse can drag: one screen diagonal.</summary>
+    [Fact]
+    public void An_arrow_held_on_pulls_no_further_than_one_screen_diagonal()
+    {
+        var g = new GameHarness(1280, 720);
+        g.WaitUntilReady();
+        g.Rt.Input.SetKey(Key.Down, true);
+        g.Seconds(1f);
+        float gliding = KeyAim.instance!.drag.Magnitude;
+        g.Seconds(9f);
+        g.Rt.Input.SetKey(Key.Down, false);
+        g.Frame();
+        Assert.True(gliding > 10 * 14.686f, $"a key held for a second glided only {gliding} pixels");
+        Assert.Equal(1468.6f, KeyAim.instance!.drag.Magnitude, 0);
+        Assert.True(KeyAim.instance.aiming);
+    }
+
+    /// <summary>An arrow held for less than the quarter second before the glide moves the aim its one step only.</summary>
+    [Theory]
+    [InlineData(0.2f, false)]
+    [InlineData(0.5f, true)]
+    public void An_arrow_glides_only_once_held_a_quarter_of_a_second(float held, bool glides)
+    {
+        var g = new GameHarness(1280, 720);
+        g.WaitUntilReady();
+        g.HoldKey(Key.Down, frames: (int)MathF.Round(held * 60f));
+        float step = 14.686f;
+        if (glides) Assert.True(KeyAim.instance!.drag.Magnitude > step * 1.5f, "the held arrow never glided");
+        else Assert.Equal(step, KeyAim.instance!.drag.Magnitude, 1);
+    }
+
+    /// <summary>A press of the mouse during a key aim is the mouse's own aim: the throw is the mouse's drag.</summary>
+    [Fact]
+    public void A_mouse_press_during_a_key_aim_takes_the_aim_over()
+    {
+        var g = ResultPanelHelpers.ReadyAt(level: 1);
+        g.HoldKey(Key.Down, frames: 30);
+        Assert.True(KeyAim.instance!.aiming);
+        g.Press(1000, 500);
+        Assert.False(KeyAim.instance.aiming);
+        for (int s = 1; s <= 5; s++) g.MoveTo(1000 + 40 * s, 500 - 30 * s);
+        g.Release();
+        Assert.Equal(7, g.Prefs.GetInt(Keys.NoOfStone));
+        var v = g.StoneBody.velocity;
+        Assert.True(v.x < 0 && v.y > 0, $"thrown {v}, against a drag down and to the right");
+    }
+
+    /// <summary>A dialog opening over a key aim drops it as it drops a held drag: no stone is spent, then or after.</summary>
+    [Fact]
+    public void A_pause_during_a_key_aim_drops_it_without_a_throw()
+    {
+        var g = ResultPanelHelpers.ReadyAt(level: 1);
+        g.Rt.Input.SetKey(Key.Down, true);
+        g.Frames(30);
+        var ui = g.Find("UIManagerGame").GetComponent<UIManagerGame>()!;
+        ui.OpenPanel();
+        g.Frames(3);
+        g.Rt.Input.SetKey(Key.Down, false);
+        Assert.False(KeyAim.instance!.aiming);
+        Assert.False(g.Rt.Input.PointerHeld);
+        Assert.Null(g.Gm.multiStone[0]);
+        ui.Close();
+        g.Frames(30);
+        Assert.Equal(8, g.Prefs.GetInt(Keys.NoOfStone));
+        Assert.True(g.StoneBody.velocity.Magnitude < 0.1f, "the dropped aim threw the stone");
+    }
 }
