@@ -65,13 +65,13 @@ public sealed class PartShownTests
         const int rasterW = 100, rasterH = 80;
         var part = new Layout.PixelRect(10, 20, 30, 40);
         foreach (var (what, q) in Quads)
-        foreach (var (x, y) in new[] { (0, 0), (30, 0), (0, 40), (30, 40), (17, 9) })
-        {
-            var p = Layout.PartQuad(q, part, rasterW, rasterH);
-            var whole = OnScreen(q, part.X + x, part.Y + y, rasterW, rasterH);
-            var alone = OnScreen(p, x, y, part.W, part.H);
-            Assert.True(Vector2.Distance(whole, alone) < 1e-3f, $"{what}: pixel ({x}, {y}) of the part at {alone}, the whole picture has it at {whole}");
-        }
+            foreach (var (x, y) in new[] { (0, 0), (30, 0), (0, 40), (30, 40), (17, 9) })
+            {
+                var p = Layout.PartQuad(q, part, rasterW, rasterH);
+                var whole = OnScreen(q, part.X + x, part.Y + y, rasterW, rasterH);
+                var alone = OnScreen(p, x, y, part.W, part.H);
+                Assert.True(Vector2.Distance(whole, alone) < 1e-3f, $"{what}: pixel ({x}, {y}) of the part at {alone}, the whole picture has it at {whole}");
+            }
     }
 
     // The first read of an entry in a run checks it whole, whatever rows are wanted; once trusted, only the rows
