@@ -42,7 +42,8 @@ public sealed class ClientDrainTests : IDisposable
     {
         var board = new SlowBoard(TimeSpan.FromMilliseconds(300));
         var heard = new List<bool>();
-        using (var client = new BoardClient(new Uri("http://127.0.0.1:9/"), _folder, () => "Fox", _ => { }, board))
+        var logged = new List<string>();
+        using (var client = new BoardClient(new Uri("http://127.0.0.1:9/"), _folder, () => "Fox", l => { lock (logged) logged.Add(l); }, board))
         {
             for (int i = 0; i < 3; i++)
             {
@@ -60,6 +61,7 @@ public sealed class ClientDrainTests : IDisposable
         Assert.Equal(3, board.Submissions);
         lock (heard) Assert.Equal([true, true, true], heard);
         Assert.Empty(Directory.GetFiles(_folder, "*.sub", SearchOption.AllDirectories));
+        lock (logged) Assert.DoesNotContain(logged, l => l.Contains("wait", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -67,11 +69,13 @@ public sealed class ClientDrainTests : IDisposable
     {
         // Nothing listens on the port: every try fails at once, and the worker waits between tries.
         var url = new Uri($"http://127.0.0.1:{Support.Programs.FreePort()}/");
-        using (var client = new BoardClient(url, _folder, () => "Fox", _ => { }))
+        var logged = new List<string>();
+        using (var client = new BoardClient(url, _folder, () => "Fox", l => { lock (logged) logged.Add(l); }))
         {
             client.Submit(Encoding.UTF8.GetBytes("# run\n10 end\n"), 150, null);
             client.Close(TimeSpan.FromMilliseconds(200));
         }
         Assert.Single(Directory.GetFiles(_folder, "*.sub", SearchOption.AllDirectories));
+        lock (logged) Assert.Contains("board: 1 submission waits to be sent at the next start", logged);
     }
 }

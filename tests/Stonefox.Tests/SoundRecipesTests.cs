@@ -4,27 +4,9 @@ namespace Stonefox.Tests;
 
 public class SoundRecipesTests
 {
-    private static readonly Dictionary<string, Func<float[]>> Recipes = new()
-    {
-        ["ButtonClick"] = SoundRecipes.ButtonClick,
-        ["Coins"] = SoundRecipes.Coins,
-        ["TreeKnock"] = SoundRecipes.TreeKnock,
-        ["GroundThud"] = SoundRecipes.GroundThud,
-        ["Crow"] = SoundRecipes.Crow,
-        ["Fanfare"] = SoundRecipes.Fanfare,
-        ["Launch"] = SoundRecipes.Launch,
-        ["ClockTick"] = SoundRecipes.ClockTick,
-        ["MenuTune"] = SoundRecipes.MenuTune,
-        ["ForestTheme"] = SoundRecipes.ForestTheme,
-    };
+    private static float[] Sound(string name) => Stonefox.Tests.Game.Assets.MadeSounds.Get(name);
 
-    // Synthesis takes a noticeable fraction of a second, so each sound is made once per test run, and only when a
-    // test runs: listing the cases (test discovery, a filtered run) makes none.
-    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, Lazy<float[]>> Made = new();
-
-    private static float[] Sound(string name) => Made.GetOrAdd(name, n => new Lazy<float[]>(Recipes[n])).Value;
-
-    public static TheoryData<string> All => new(Recipes.Keys);
+    public static TheoryData<string> All => new(Stonefox.Tests.Game.Assets.MadeSounds.Recipes.Keys);
     public static TheoryData<string> Effects => new("ButtonClick", "Coins", "TreeKnock", "GroundThud", "Crow", "Fanfare", "Launch", "ClockTick");
     public static TheoryData<string> Loops => new("MenuTune", "ForestTheme");
 

@@ -727,6 +727,15 @@ internal sealed class BoardClient : IDisposable
                 _log($"board: cannot queue a submission in {_queue}: {e.Message}");
             }
         }
+        // Said, so a player (or a test) reading the log knows why the board does not show this run yet.
+        try
+        {
+            int left = Directory.Exists(_queue) ? Directory.EnumerateFiles(_queue, "*.sub").Count() : 0;
+            if (left > 0) _log(left == 1 ? "board: 1 submission waits to be sent at the next start" : $"board: {left} submissions wait to be sent at the next start");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+        }
     }
 
     public void Dispose()

@@ -146,4 +146,36 @@ public class AnimatorTests
         }
         Assert.Equal(["run1", "run2", "run3", "run0", "run1", "run2"], shown);
     }
+    [Fact]
+    public void A_flip_book_that_does_not_loop_ends_on_its_last_picture()
+    {
+        Sprite[] pictures = [new("pop0", 10, 10), new("pop1", 10, 10)];
+        SpriteRenderer sprite = null!;
+        var rt = EngineFixture.Runtime(scenes: ("S", () =>
+        {
+            var o = GameRuntime.Current.Spawn("pop");
+            sprite = o.AddComponent<SpriteRenderer>();
+            o.AddComponent<Animator>().AddState(AnimationClip.Frames("pop", pictures, fps: 4, loop: false));
+        }
+        ));
+        rt.LoadSceneNow("S");
+        for (int i = 0; i < 4; i++) rt.Tick(Frame);
+        Assert.Equal("pop1", sprite.sprite!.Name);
+        Assert.Empty(rt.LogLines);
+    }
+
+    [Fact]
+    public void An_animator_with_no_state_or_a_state_of_no_length_holds_still_without_a_fault()
+    {
+        var s = Build();
+        var still = s.Rt.Spawn("still");
+        still.AddComponent<Animator>();
+        var pose = s.Rt.Spawn("pose");
+        pose.AddComponent<Animator>().AddState(s.Clip("pose", 0f, loop: true));
+        s.Frames(3);
+        Assert.Null(still.GetComponent<Animator>()!.CurrentState);
+        Assert.Equal(0f, s.Last("pose"));
+        Assert.Equal(3, s.Samples.Count(x => x.Clip == "pose"));
+        Assert.Empty(s.Rt.LogLines);
+    }
 }

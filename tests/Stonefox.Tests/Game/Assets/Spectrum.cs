@@ -17,9 +17,13 @@ internal static class Spectrum
         length = Math.Min(length, d.Length - from);
         double w = 2 * Math.PI * hz / Rate, c = 2 * Math.Cos(w);
         double s1 = 0, s2 = 0, sum = 0;
+        // The window's cosine turned by a rotation each sample rather than computed afresh.
+        double step = 2 * Math.PI / Math.Max(1, length - 1), cosStep = Math.Cos(step), sinStep = Math.Sin(step);
+        double wc = 1, ws = 0;
         for (int i = 0; i < length; i++)
         {
-            double win = 0.5 - 0.5 * Math.Cos(2 * Math.PI * i / Math.Max(1, length - 1));
+            double win = 0.5 - 0.5 * wc;
+            (wc, ws) = (wc * cosStep - ws * sinStep, ws * cosStep + wc * sinStep);
             sum += win;
             double s = d[from + i] * win + c * s1 - s2;
             s2 = s1;
@@ -67,10 +71,10 @@ internal static class Spectrum
     }
 
     /// <summary>Where the sound's energy sits: the mean of the frequencies of a coarse scan, weighted by power.</summary>
-    public static double Centroid(float[] d, int from = 0, int length = -1)
+    public static double Centroid(float[] d, int from = 0, int length = -1, double lo = 60)
     {
         double num = 0, den = 0;
-        for (double f = 60; f < 16000; f *= Math.Pow(2, 1 / 6.0))
+        for (double f = lo; f < 16000; f *= Math.Pow(2, 1 / 6.0))
         {
             double a = Tone(d, f, from, length);
             num += f * a * a;
@@ -79,15 +83,33 @@ internal static class Spectrum
         return num / Math.Max(den, 1e-30);
     }
 
-    /// <summary>The energy of each of the twelve pitch classes (0 is C), summed over octaves 2 to 7.</summary>
+    /// <summary>The energy between two frequencies, summed over a scan in steps of 50 Hz.</summary>
+    public static double Band(float[] d, double lo, double hi, int from, int length)
+    {
+        double e = 0;
+        for (double f = lo; f <= hi; f += 50)
+        {
+            double a = Tone(d, f, from, length);
+            e += a * a;
+        }
+        return e;
+    }
+
+    /// <summary>
+    /// The energy of each of the twelve pitch classes (0 is C) over C4 to B6, summed over quarter-second windows: short
+    /// enough that a note a few cents off its equal-tempered pitch still reads as that note.
+    /// </summary>
     public static double[] Chroma(float[] d, int from = 0, int length = -1)
     {
+        if (length < 0) length = d.Length - from;
         var chroma = new double[12];
-        for (int midi = 36; midi < 108; midi++)
-        {
-            double a = Tone(d, 440 * Math.Pow(2, (midi - 69) / 12.0), from, length);
-            chroma[midi % 12] += a * a;
-        }
+        int window = At(0.25);
+        for (int at = from; at + window <= from + length; at += window)
+            for (int midi = 60; midi < 96; midi++)
+            {
+                double a = Tone(d, 440 * Math.Pow(2, (midi - 69) / 12.0), at, window);
+                chroma[midi % 12] += a * a;
+            }
         return chroma;
     }
 

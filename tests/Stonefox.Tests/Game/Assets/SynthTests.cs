@@ -70,7 +70,7 @@ public class SynthTests
         uint step = Wave.Step(hz), p = 0;
         var d = new float[Rate];
         for (int i = 0; i < d.Length; i++, p += step) d[i] = Wave.Sin(p);
-        Assert.InRange(Cents(Loudest(d, hz * 0.9, hz * 1.1), hz), -3, 3);
+        Assert.InRange(Cents(Loudest(d, hz * 0.97, hz * 1.03, 0, At(0.5)), hz), -3, 3);
         Assert.Equal(1.0, Tone(d, hz), 2);
     }
 

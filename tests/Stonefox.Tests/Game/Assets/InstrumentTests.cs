@@ -1,0 +1,270 @@
+using Stonefox.Game.Assets;
+using static Stonefox.Tests.Game.Assets.Spectrum;
+
+namespace Stonefox.Tests.Game.Assets;
+
+/// <summary>The note voices: each in tune, rising from silence and dying back to it on its own, with its own character.</summary>
+public class InstrumentTests
+{
+    private const int Start = 2000;
+
+    [Theory]
+    [InlineData(69, 440.0)]
+    [InlineData(81, 880.0)]
+    [InlineData(57, 220.0)]
+    [InlineData(60, 261.6256)]
+    [InlineData(95, 1975.533)]
+    public void Note_numbers_are_equal_tempered_round_a_440_hz_a(int midi, double hz) =>
+        Assert.Equal(hz, Instruments.Hz(midi), 2);
+
+    /// <summary>One note of a voice on a quiet tape, starting at <see cref="Start"/>.</summary>
+    private static float[] Note(string voice, double f, double hold = 0.5, double seconds = 4)
+    {
+        var tape = new Tape(At(seconds), loop: false);
+        var rng = new Noise(11);
+        switch (voice)
+        {
+            case "marimba": Instruments.Marimba(tape, Start, f, 0.5f); break;
+            case "pluck": Instruments.Pluck(tape, Start, f, 0.5f, hold, 1.2, 0.5, ref rng); break;
+            case "flute": Instruments.Flute(tape, Start, f, 0.5f, hold, ref rng); break;
+            case "bass": Instruments.Bass(tape, Start, f, 0.5f, hold); break;
+            case "brass": Instruments.Brass(tape, Start, f, 0.5f, hold); break;
+            case "bell": Instruments.Bell(tape, Start, f, 0.5f, hold, [1, 2.0, 3.0, 4.2], [1, 0.35, 0.2, 0.12]); break;
+            case "pad": Instruments.PadChord(tape, Start, [Midi(f)], 0.5f, hold, 0.05, 0.3, 2000); break;
+            default: throw new ArgumentException(voice);
+        }
+        return tape.Data;
+    }
+
+    private static int Midi(double f) => (int)Math.Round(69 + 12 * Math.Log2(f / 440));
+
+    public static TheoryData<string, double> Voices => new()
+    {
+        { "marimba", 523.25 }, { "marimba", 196.0 }, { "pluck", 220.0 }, { "pluck", 659.26 }, { "flute", 587.33 },
+        { "bass", 110.0 }, { "brass", 392.0 }, { "bell", 1975.53 }, { "pad", 293.66 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Voices))]
+    public void Each_voice_plays_its_note_in_tune(string voice, double f)
+    {
+        var d = Note(voice, f);
+        // Measured over the note's steady part, the loudest tone near the note is the note, within a few cents.
+        double found = Loudest(d, f * 0.94, f * 1.06, Start + At(0.08), At(0.35));
+        Assert.InRange(Cents(found, f), -8, 8);
+        // And the note is what sounds: the tone a semitone off is far weaker.
+        double on = Tone(d, f, Start + At(0.08), At(0.35));
+        Assert.True(on > 5 * Tone(d, f * Math.Pow(2, 1 / 12.0), Start + At(0.08), At(0.35)), $"{voice} is out of tune");
+        Assert.True(on > 0.01, $"{voice} is nearly silent ({on})");
+    }
+
+    [Theory]
+    [MemberData(nameof(Voices))]
+    public void Each_voice_starts_from_silence_at_its_place_and_dies_away_to_silence_on_its_own(string voice, double f)
+    {
+        var d = Note(voice, f);
+        Assert.All(d.Take(Start), v => Assert.Equal(0f, v));
+        // It rises: no jump at its first sample, nothing loud in its first millisecond.
+        Assert.True(Math.Abs(d[Start]) < 0.01f, $"{voice} starts with a click of {d[Start]}");
+        Assert.True(Peak(d, Start, 5) < 0.05f, $"{voice} jumps in");
+        // Its last sample written is near silence, and it is over well within its tape.
+        int last = Array.FindLastIndex(d, v => v != 0);
+        Assert.True(last > Start + At(0.1), $"{voice} is over at once");
+        Assert.True(last < d.Length - At(0.5), $"{voice} rings to the end of its tape");
+        Assert.True(Math.Abs(d[last]) < 0.01f, $"{voice} stops with a click of {d[last]}");
+        Assert.True(Peak(d, last - At(0.002), At(0.002)) < 0.02f, $"{voice} is cut off");
+    }
+
+    public static TheoryData<string> Held => new() { "flute", "bass", "brass", "pad" };
+
+    /// <summary>A held note sounds for as long as it is held, then is let go within a fraction of a second.</summary>
+    [Theory]
+    [MemberData(nameof(Held))]
+    public void A_held_note_lasts_as_long_as_it_is_held(string voice)
+    {
+        foreach (double hold in (double[])[0.3, 1.2])
+        {
+            var d = Note(voice, 293.66, hold);
+            double body = Rms(d, Start + At(0.1), At(0.1));
+            Assert.True(Rms(d, Start + At(hold - 0.1), At(0.08)) > body * 0.4, $"{voice} fades before its {hold} s are up");
+            Assert.True(Rms(d, Start + At(hold + 0.5), At(0.5)) < body * 0.01, $"{voice} rings on long after {hold} s");
+        }
+    }
+
+    [Fact]
+    public void The_marimba_bar_rings_with_its_tuned_overtones_and_a_higher_bar_rings_shorter()
+    {
+        var d = Note("marimba", 220);
+        // The overtones at about 4 and 10 times the note make it wood; nothing much at the 2nd or 3rd harmonic.
+        int from = Start + At(0.005), len = At(0.05);
+        double fourth = Loudest(d, 220 * 3.8, 220 * 4.2, from, len), tenth = Loudest(d, 220 * 9.6, 220 * 10.4, from, len);
+        Assert.InRange(fourth / 220, 3.95, 4.03);
+        Assert.InRange(tenth / 220, 9.85, 10.0);
+        Assert.True(Tone(d, fourth, from, len) > 3 * Tone(d, 660, from, len));
+        // The overtones die long before the note.
+        Assert.True(Tone(d, fourth, Start + At(0.3), At(0.1)) < 0.05 * Tone(d, fourth, from, len));
+
+        double Ring(float[] n, double hz) => Rms(n, Start + At(0.6), At(0.2)) / Rms(n, Start + At(0.02), At(0.05));
+        Assert.True(Ring(Note("marimba", 1046.5), 1046.5) < Ring(Note("marimba", 261.6), 261.6) * 0.5, "a high bar rings as long as a low one");
+    }
+
+    [Fact]
+    public void A_bell_s_upper_partials_die_faster_than_its_note()
+    {
+        var d = Note("bell", 880, hold: 0.6);
+        double NoteAt(double s) => Tone(d, 880, Start + At(s), At(0.05));
+        double UpperAt(double s) => Tone(d, 880 * 4.2, Start + At(s), At(0.05));
+        Assert.True(UpperAt(0.01) > 0.05 * NoteAt(0.01), "no bright strike");
+        Assert.True(UpperAt(0.5) / UpperAt(0.01) < 0.5 * (NoteAt(0.5) / NoteAt(0.01)));
+        Assert.True(NoteAt(0.5) < NoteAt(0.01));
+    }
+
+    [Fact]
+    public void A_bell_leaves_out_a_partial_too_high_for_the_rate()
+    {
+        var tape = new Tape(At(1), loop: false);
+        // 6 kHz with a partial at 4 times, above what the rate carries: it would fold back to 20.1 kHz.
+        Instruments.Bell(tape, 0, 6000, 0.5f, 0.3, [1, 4.0], [1, 1]);
+        Assert.True(Tone(tape.Data, 44100 - 24000, 0, At(0.2)) < 0.01);
+        Assert.True(Tone(tape.Data, 6000, 0, At(0.2)) > 0.1);
+    }
+
+    [Fact]
+    public void A_brighter_pluck_carries_more_treble_and_a_longer_ring_keeps_sounding()
+    {
+        float[] Pluck(double ring, double tone)
+        {
+            var tape = new Tape(At(3), loop: false);
+            var rng = new Noise(5);
+            Instruments.Pluck(tape, Start, 196, 0.5f, 2.0, ring, tone, ref rng);
+            return tape.Data;
+        }
+        var dull = Pluck(1.2, 0.1);
+        var bright = Pluck(1.2, 0.9);
+        Assert.True(Centroid(bright, Start, At(0.2)) > 1.3 * Centroid(dull, Start, At(0.2)));
+        var brief = Pluck(0.3, 0.5);
+        var ringing = Pluck(2.5, 0.5);
+        double Left(float[] d) => Rms(d, Start + At(0.8), At(0.2)) / Rms(d, Start, At(0.1));
+        Assert.True(Left(ringing) > 10 * Left(brief));
+        // A pluck is plucked: it is loudest at once and softer a moment later.
+        Assert.True(Rms(ringing, Start + At(0.6), At(0.1)) < Rms(ringing, Start, At(0.1)));
+    }
+
+    [Fact]
+    public void The_flute_s_vibrato_blooms_only_on_a_held_note()
+    {
+        // The vibrato swells the tone's strength and bends its pitch a little, a few times a second.
+        static double Wobble(float[] d, double from, double to)
+        {
+            var levels = new List<double>();
+            for (double s = from; s < to; s += 0.02) levels.Add(Rms(d, Start + At(s), At(0.02)));
+            double mean = levels.Average();
+            return levels.Max(l => Math.Abs(l - mean)) / mean;
+        }
+        var longNote = Note("flute", 587.33, hold: 1.5);
+        Assert.True(Wobble(longNote, 0.7, 1.3) > 2 * Wobble(longNote, 0.07, 0.17), "no vibrato on a held note");
+        Assert.True(Wobble(longNote, 0.7, 1.3) > 0.02);
+        Assert.True(Wobble(longNote, 0.07, 0.17) < 0.02, "the flute wobbles from its first breath");
+        // Breath: a little noise under the tone, round its second harmonic.
+        Assert.True(Tone(longNote, 587.33 * 2.2, Start + At(0.3), At(0.3)) > 1e-4);
+    }
+
+    [Fact]
+    public void The_bass_carries_its_harmonics_and_lands_with_a_knock()
+    {
+        var d = Note("bass", 82.41, hold: 1.0);
+        double f = Tone(d, 82.41, Start + At(0.4), At(0.3));
+        // The harmonics let it be heard on small speakers.
+        Assert.InRange(Tone(d, 164.82, Start + At(0.4), At(0.3)) / f, 0.15, 0.45);
+        Assert.InRange(Tone(d, 247.23, Start + At(0.4), At(0.3)) / f, 0.03, 0.15);
+        // Louder at its start than once it has settled.
+        Assert.True(Tone(d, 82.41, Start + At(0.01), At(0.15)) > 1.15 * f);
+    }
+
+    [Fact]
+    public void A_drum_s_pitch_falls_from_its_strike_to_its_body()
+    {
+        var tape = new Tape(At(2), loop: false);
+        var rng = new Noise(9);
+        Instruments.Drum(tape, Start, 0.5f, 200, 60, 0.03, 0.2, 0f, 500, ref rng);
+        var d = tape.Data;
+        double early = Loudest(d, 50, 260, Start, At(0.012));
+        double late = Loudest(d, 50, 260, Start + At(0.15), At(0.2));
+        Assert.True(early > late * 1.3, $"the drum starts at {early} Hz and ends at {late} Hz");
+        Assert.InRange(Cents(late, 60), -60, 60);
+        // It dies out over its decay.
+        Assert.True(Rms(d, Start + At(0.6), At(0.1)) < 0.1 * Rms(d, Start, At(0.05)));
+        Assert.True(Math.Abs(d[Start]) < 0.01f);
+    }
+
+    [Fact]
+    public void A_drum_s_skin_adds_noise_only_when_asked_and_a_shaker_sits_in_the_treble()
+    {
+        float[] Drum(float noise)
+        {
+            var tape = new Tape(At(1), loop: false);
+            var rng = new Noise(9);
+            Instruments.Drum(tape, Start, 0.5f, 120, 80, 0.03, 0.2, noise, 500, ref rng);
+            return tape.Data;
+        }
+        Assert.True(Tone(Drum(0.5f), 400, Start, At(0.05)) > 3 * Tone(Drum(0f), 400, Start, At(0.05)));
+
+        var shaker = new Tape(At(1), loop: false);
+        var n = new Noise(4);
+        Instruments.Shaker(shaker, Start, 0.5f, 0.05, 6000, ref n);
+        var s = shaker.Data;
+        Assert.True(Centroid(s, Start, At(0.05)) > 5000, $"the shaker sits at {Centroid(s, Start, At(0.05))} Hz");
+        Assert.True(Tone(s, 500, Start, At(0.05)) < 0.05 * Tone(s, 8000, Start, At(0.05)));
+        Assert.True(Math.Abs(s[Start]) < 0.01f);
+        int last = Array.FindLastIndex(s, v => v != 0);
+        Assert.InRange(last - Start, At(0.1), At(0.5));
+        Assert.True(Math.Abs(s[last]) < 0.01f);
+    }
+
+    [Fact]
+    public void A_chirp_glides_from_its_first_pitch_to_its_last()
+    {
+        var tape = new Tape(At(1), loop: false);
+        Instruments.Chirp(tape, Start, 4000, 2500, 0.2, 0.5f);
+        var d = tape.Data;
+        double early = Loudest(d, 2000, 4500, Start + At(0.015), At(0.02));
+        double late = Loudest(d, 2000, 4500, Start + At(0.165), At(0.02));
+        Assert.InRange(early, 3500, 4200);
+        Assert.InRange(late, 2400, 2900);
+        Assert.True(Math.Abs(d[Start]) < 0.01f);
+        int last = Array.FindLastIndex(d, v => v != 0);
+        Assert.InRange(last - Start, At(0.19), At(0.2));
+        Assert.True(Peak(d, last - 20, 20) < 0.01f);
+        // Its loudest in the middle.
+        Assert.True(Rms(d, Start + At(0.09), At(0.02)) > 2 * Rms(d, Start, At(0.02)));
+    }
+
+    [Fact]
+    public void A_pad_chord_sounds_every_note_of_the_chord()
+    {
+        var tape = new Tape(At(3), loop: false);
+        Instruments.PadChord(tape, Start, [60, 64, 67], 0.5f, 1.5, 0.2, 0.4, 3000);
+        var d = tape.Data;
+        foreach (int midi in (int[])[60, 64, 67])
+        {
+            double f = Instruments.Hz(midi);
+            double on = Tone(d, f, Start + At(0.4), At(0.8));
+            Assert.True(on > 4 * Tone(d, f * Math.Pow(2, 1 / 12.0), Start + At(0.4), At(0.8)), $"note {midi} missing");
+        }
+        // It swells in over its attack rather than striking.
+        Assert.True(Rms(d, Start, At(0.03)) < 0.3 * Rms(d, Start + At(0.3), At(0.1)));
+        // A low cutoff takes its treble away.
+        var dark = new Tape(At(3), loop: false);
+        Instruments.PadChord(dark, Start, [60, 64, 67], 0.5f, 1.5, 0.2, 0.4, 500);
+        Assert.True(Centroid(dark.Data, Start + At(0.4), At(0.5)) < Centroid(d, Start + At(0.4), At(0.5)));
+    }
+
+    [Fact]
+    public void Brass_opens_bright_on_its_attack_and_settles()
+    {
+        var d = Note("brass", 196, hold: 1.0);
+        double Bright(double s) => Tone(d, 196 * 5, Start + At(s), At(0.04)) / Tone(d, 196, Start + At(s), At(0.04));
+        Assert.True(Bright(0.04) > 1.3 * Bright(0.7), "the horn's attack is no brighter than its hold");
+        Assert.True(Bright(0.7) > 0.02, "a held horn with no brass in it");
+    }
+}

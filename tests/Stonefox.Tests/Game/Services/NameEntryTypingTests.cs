@@ -1,0 +1,136 @@
+using Stonefox.Engine;
+using Stonefox.Engine.Ui;
+using Stonefox.Game.Audio;
+using Stonefox.Game.Services;
+using Stonefox.Tests.Game.Menu;
+
+namespace Stonefox.Tests.Game.Services;
+
+/// <summary>Typing a name into the name screen: spaces, taking characters back, the blinking caret, the OK button.</summary>
+public sealed class NameEntryTypingTests : IDisposable
+{
+    public NameEntryTypingTests() => PlayerProfile.Reset();
+
+    public void Dispose() => PlayerProfile.Reset();
+
+    private static (GameHarness G, NameEntryScreen Screen) Open(Action? then = null)
+    {
+        var g = new GameHarness(1280, 800, scene: "Menu");
+        g.Frames(2);
+        NameEntryScreen.Open(then);
+        g.Frame();
+        var screen = g.Find(NameEntryScreen.ObjectName).GetComponent<NameEntryScreen>()!;
+        Type(g, new string('\b', 40));
+        return (g, screen);
+    }
+
+    private static void Type(GameHarness g, string text)
+    {
+        foreach (char c in text)
+        {
+            g.Rt.Input.Typed = c.ToString();
+            g.Frame();
+        }
+        g.Rt.Input.Typed = "";
+    }
+
+    [Theory]
+    [InlineData(" Fen", "Fen")]
+    [InlineData("Fen  the   Fox", "Fen the Fox")]
+    [InlineData("Fen ", "Fen ")]
+    // A space as the twentieth character leaves no room for a letter after it; the name kept is trimmed.
+    [InlineData("abcdefghijklmnopqrs  t", "abcdefghijklmnopqrs ")]
+    [InlineData("abcdefghijklmnopqrst ", "abcdefghijklmnopqrst")]
+    [InlineData("Zoe\u0301\b", "Zo")]
+    [InlineData("\b\bab", "ab")]
+    public void What_is_typed_goes_into_the_field_as_a_board_may_show_it(string typed, string field)
+    {
+        var (g, screen) = Open();
+        Assert.Equal("", screen.name);
+        Type(g, typed);
+        Assert.Equal(field, screen.name);
+    }
+
+    [Fact]
+    public void Several_characters_typed_in_one_frame_are_all_taken()
+    {
+        var (g, screen) = Open();
+        g.Rt.Input.Typed = "Fen\bx";
+        g.Frame();
+        g.Rt.Input.Typed = "";
+        Assert.Equal("Fex", screen.name);
+    }
+
+    [Fact]
+    public void The_caret_blinks_after_the_name_about_once_a_second()
+    {
+        var (g, _) = Open();
+        Type(g, "Fen");
+        var field = g.Find("NameEntryField").GetComponent<Label>()!;
+        var seen = new List<string>();
+        for (int f = 0; f < 120; f++)
+        {
+            g.Frame();
+            seen.Add(field.text);
+        }
+        Assert.All(seen, t => Assert.True(t is "Fen|" or "Fen ", $"the field shows \"{t}\""));
+        Assert.InRange(seen.Count(t => t == "Fen|"), 50, 70);
+        // On for a stretch, then off for one: a blink, not a flicker.
+        int changes = seen.Zip(seen.Skip(1)).Count(p => p.First != p.Second);
+        Assert.InRange(changes, 2, 5);
+    }
+
+    [Fact]
+    public void The_ok_button_clicks_keeps_the_name_and_goes_on_to_the_board_once()
+    {
+        int went = 0;
+        var (g, _) = Open(() => went++);
+        Type(g, "Vixen");
+        int clicks = Sound.instance!.buttonClick.PlayCount;
+        g.TapOn("NameEntryOk");
+        g.Frame();
+        Assert.Equal(1, went);
+        Assert.Equal("Vixen", PlayerProfile.Name);
+        Assert.True(Sound.instance.buttonClick.PlayCount > clicks);
+        Assert.Null(Objects.Find(NameEntryScreen.ObjectName));
+        g.HoldKey(Key.Enter);
+        Assert.Equal(1, went);
+    }
+
+    [Fact]
+    public void Escape_keeps_the_login_name_and_goes_back_without_the_board()
+    {
+        int went = 0;
+        var (g, _) = Open(() => went++);
+        Type(g, "Vixen");
+        g.HoldKey(Key.Escape);
+        Assert.Equal(0, went);
+        Assert.Equal(PlayerProfile.DefaultName, PlayerProfile.Name);
+        Assert.True(PlayerProfile.NameChosen);
+        Assert.Null(Objects.Find(NameEntryScreen.ObjectName));
+    }
+
+    /// <summary>The key that opened the screen (Enter on the board's button) is still down as it opens: only a new press counts.</summary>
+    [Theory]
+    [InlineData(Key.Enter)]
+    [InlineData(Key.Escape)]
+    public void The_key_held_as_the_screen_opens_is_not_a_press(Key key)
+    {
+        // A scene of its own, so no menu or focused button takes the key first.
+        var rt = new GameRuntime(1280, 800, new Stonefox.Engine.Store.MemoryPreferences());
+        rt.RegisterScene("Blank", () => { });
+        rt.LoadSceneNow("Blank");
+        rt.Input.SetKey(key, true);
+        rt.Tick(1f / 60f);
+        NameEntryScreen.Open(null);
+        for (int f = 0; f < 3; f++) rt.Tick(1f / 60f);
+        Assert.NotNull(Objects.Find(NameEntryScreen.ObjectName));
+        rt.Input.SetKey(key, false);
+        rt.Tick(1f / 60f);
+        Assert.NotNull(Objects.Find(NameEntryScreen.ObjectName));
+        rt.Input.SetKey(key, true);
+        rt.Tick(1f / 60f);
+        rt.Tick(1f / 60f);
+        Assert.Null(Objects.Find(NameEntryScreen.ObjectName));
+    }
+}
