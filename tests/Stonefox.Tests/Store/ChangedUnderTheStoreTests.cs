@@ -58,31 +58,111 @@ public sealed class ChangedUnderTheStoreTests : IDisposable
         Assert.Empty(_folder.Log);
     }
 
+    public static TheoryData<string> Replacements => ["numbers kept as text", "a stale key index"];
+
     /// <summary>
-    /// The file replaced, between saves, by one of the game's shape that keeps numbers as text: the next connection
-    /// reads its first save back as the first one did, and the file goes aside.
+    /// The file replaced, between saves, by one of the game's shape that is not sound: the next connection checks it
+    /// as the first one did (the full integrity check, the first save read back), and the file goes aside.
     /// </summary>
-    [Fact]
-    public void A_file_replaced_between_saves_is_checked_again_at_the_next_save()
+    [Theory]
+    [MemberData(nameof(Replacements))]
+    public void A_file_replaced_between_saves_is_checked_again_at_the_next_save(string replacement)
     {
         using (var store = _folder.Open())
         {
             store.SetString("name", "fox");
+            store.SetInt("score", 1000);
             store.Save();
             _folder.WaitUntilLetGo();
             var other = Path.Combine(_folder.Dir, "other.db");
-            using (var conn = SqliteDb.Open(other))
+            if (replacement == "numbers kept as text")
+            {
+                using var conn = SqliteDb.Open(other);
                 conn.Execute("CREATE TABLE prefs (key TEXT PRIMARY KEY NOT NULL, type INTEGER NOT NULL, value TEXT NOT NULL);"
                     + "INSERT INTO prefs VALUES ('name', 2, 'fox')");
+            }
+            else
+            {
+                // The key index of a file that held "Beginscore" where this one holds "score": a write of "score"
+                // through it would add a second row of that key beside the first.
+                const string table = "CREATE TABLE prefs (key TEXT PRIMARY KEY NOT NULL, type INTEGER NOT NULL, value NOT NULL)";
+                var donor = Path.Combine(_folder.Dir, "donor.db");
+                using (var conn = SqliteDb.Open(donor))
+                    conn.Execute(table + "; INSERT INTO prefs VALUES ('name', 2, 'fox'), ('Beginscore', 0, 1000)");
+                using (var conn = SqliteDb.Open(other))
+                    conn.Execute(table + "; INSERT INTO prefs VALUES ('name', 2, 'fox'), ('score', 0, 1000)");
+                var bytes = File.ReadAllBytes(other);
+                int pageSize = (bytes[16] << 8) | bytes[17];
+                File.ReadAllBytes(donor).AsSpan(2 * pageSize, pageSize).CopyTo(bytes.AsSpan(2 * pageSize)); // page 3: the key index
+                File.WriteAllBytes(other, bytes);
+            }
             File.Delete(Db + "-wal");
             File.Move(other, Db, overwrite: true);
 
             store.SetInt("LevelNumber", 38);
+            store.SetInt("score", 1300);
             store.Save();
             Assert.False(store.Failing, string.Join(" | ", _folder.Log));
         }
-        Assert.Contains("a write of \"LevelNumber\" did not hold", Assert.Single(_folder.Log));
-        _folder.Reopen(onDisk => Assert.Equal((38, "fox"), (onDisk.GetInt("LevelNumber"), onDisk.GetString("name"))));
+        var line = Assert.Single(_folder.Log);
+        Assert.Contains(replacement == "numbers kept as text" ? "did not hold" : "integrity check failed", line);
+        _folder.Reopen(onDisk => Assert.Equal((38, 1300, "fox"), (onDisk.GetInt("LevelNumber"), onDisk.GetInt("score"), onDisk.GetString("name"))));
+    }
+
+    /// <summary>
+    /// The log a run starts from, cut short before the run's first save: what the store read from it at the start is
+    /// gone from the disk, so the first save writes every value again.
+    /// </summary>
+    [Fact]
+    public void A_log_cut_before_the_first_save_of_a_run_is_started_anew_with_every_value()
+    {
+        using (var store = _folder.Open())
+        {
+            for (int i = 0; i < 20; i++)
+                store.SetInt($"early{i}", i);
+            store.Save();
+            _folder.WaitUntilLetGo();
+        }
+        // The close folded the log in; a crash would not have, so the run starts from a file whose progress is in its log.
+        using (var conn = SqliteDb.Open(Db))
+        {
+            conn.Configure(SQLitePCL.raw.SQLITE_DBCONFIG_NO_CKPT_ON_CLOSE, 1);
+            conn.Execute("PRAGMA wal_autocheckpoint=0; UPDATE prefs SET value = value + 100");
+        }
+        Assert.True(new FileInfo(Db + "-wal").Length > 32, "the progress is not in the log");
+        using (var store = _folder.Open())
+        {
+            Assert.Equal(119, store.GetInt("early19"));
+            using (var f = new FileStream(Db + "-wal", FileMode.Open, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete))
+                f.SetLength(16);
+            store.SetInt("late", 2);
+            store.Save();
+            _folder.Reopen(onDisk =>
+            {
+                Assert.Equal(Enumerable.Range(100, 20), Enumerable.Range(0, 20).Select(i => onDisk.GetInt($"early{i}")));
+                Assert.Equal(2, onDisk.GetInt("late"));
+            });
+        }
+        Assert.Empty(_folder.Log);
+    }
+
+    /// <summary>A file another program holds when the game starts: the game starts with its values all the same.</summary>
+    [Fact]
+    public void A_file_another_program_holds_at_the_start_is_read_without_writing()
+    {
+        using (var store = _folder.Open())
+        {
+            store.SetInt("LevelNumber", 12);
+            store.Save();
+        }
+        using (var other = SqliteDb.Open(Db))
+        {
+            other.Execute("BEGIN IMMEDIATE");
+            using var store = _folder.Open();
+            Assert.Equal(12, store.GetInt("LevelNumber"));
+            Assert.Equal([$"Cannot save preferences to {Db} (SQLite Error 5: 'database is locked'.); the game keeps them in memory and will retry at later saves."],
+                _folder.Log);
+        }
     }
 
     /// <summary>

@@ -214,6 +214,41 @@ public sealed class DamagedFileTests : IDisposable
         Assert.Collection(_folder.Log, m => Assert.Contains(stem, m), m => Assert.Contains(stem + "-1", m));
     }
 
+    /// <summary>
+    /// A table page damaged in the middle of the file: the rows read before the damage are the player's and are kept,
+    /// each with its value, and the report says what the full check found.
+    /// </summary>
+    [Fact]
+    public void The_rows_read_before_a_damaged_table_page_are_kept()
+    {
+        // Written in key order, so the last row sits on the table's last page and the rows before it on earlier ones.
+        WithSql(_folder.Db, "CREATE TABLE prefs (key TEXT PRIMARY KEY NOT NULL, type INTEGER NOT NULL, value NOT NULL)",
+            "INSERT INTO prefs VALUES " + string.Join(", ", Enumerable.Range(0, 200).Select(i => $"('key{i}', 2, '{new string('v', 50)}')")));
+        var good = File.ReadAllBytes(_folder.Db);
+        int pageSize = (good[16] << 8) | good[17];
+        // A row of the table, not of the key index: its key runs on into its type and its value.
+        int at = good.AsSpan().IndexOf("key199\u0002vvvv"u8);
+        Assert.True(at > 0, "the last row is not in the file");
+        int page = at / pageSize;
+        RandomNumberGenerator.Fill(good.AsSpan(page * pageSize, pageSize));
+        File.WriteAllBytes(_folder.Db, good);
+
+        int kept;
+        using (var store = new SqlitePreferences(_folder.Db, _folder.Log.Add, () => new DateTime(2031, 5, 6, 7, 8, 9)))
+        {
+            var keys = Enumerable.Range(0, 200).Where(i => store.HasKey($"key{i}")).ToArray();
+            kept = keys.Length;
+            Assert.True(kept is > 0 and < 200, $"{kept} rows kept of 200, one page of them damaged");
+            Assert.All(keys, i => Assert.Equal(new string('v', 50), store.GetString($"key{i}")));
+        }
+        var line = Assert.Single(_folder.Log);
+        var aside = _folder.Db + ".corrupt-20310506-070809";
+        Assert.StartsWith($"Preferences file {_folder.Db} cannot serve as the store (integrity check failed: ", line);
+        Assert.EndsWith($"; moved it to {aside} and wrote the current {kept} values to a new file.", line);
+        Assert.Equal(good, File.ReadAllBytes(aside));
+        _folder.Reopen(store => Assert.Equal(kept, Enumerable.Range(0, 200).Count(i => store.GetString($"key{i}") == new string('v', 50))));
+    }
+
     [Fact]
     public void Damage_again_and_again_in_one_second_finds_a_free_name_each_time()
     {

@@ -38,6 +38,10 @@ public sealed class DurabilityTests : IDisposable
             store.Save();
             store.SetInt("score", 4321);
             store.Save();
+            // The log's index lives in the store's memory, never in a file mapped beside it, which a disk gone
+            // read-only or a file cut short under it would turn into a crash.
+            Assert.True(store.Flush(TimeSpan.FromSeconds(10)), "the writer did not finish");
+            Assert.False(File.Exists(_folder.Db + "-shm"), "a -shm file stands beside the store while it runs");
             if (pausedFirst)
             {
                 Assert.True(store.Flush(TimeSpan.FromSeconds(10)), "the writer did not finish");
@@ -46,14 +50,34 @@ public sealed class DurabilityTests : IDisposable
         }
         Assert.Empty(_folder.Log);
         // A player backing up or copying the save takes prefs.db and nothing else.
-        Assert.True(!File.Exists(_folder.Db + "-wal") || new FileInfo(_folder.Db + "-wal").Length == 0,
-            "the progress was left in the write-ahead log");
+        Assert.False(File.Exists(_folder.Db + "-wal"), "the write-ahead log was left beside the file");
         // The log's index lives in the store's memory, never in a mapped file beside it.
         Assert.False(File.Exists(_folder.Db + "-shm"), "a -shm file was left beside the store");
         var copy = Path.Combine(_folder.Dir, "copy", "prefs.db");
         Directory.CreateDirectory(Path.GetDirectoryName(copy)!);
         File.Copy(_folder.Db, copy);
         _folder.Reopen(s => Assert.Equal((12, "01:02", 4321), (s.GetInt("LevelNumber"), s.GetString("niceTime"), s.GetInt("score"))), copy);
+    }
+
+    /// <summary>A file found in the rollback journal's mode is in WAL mode once a first save has gone through.</summary>
+    [Fact]
+    public void A_file_found_without_a_write_ahead_log_gets_one_at_the_first_save()
+    {
+        using (var conn = SqliteDb.Open(_folder.Db))
+            conn.Execute("CREATE TABLE prefs (key TEXT PRIMARY KEY NOT NULL, type INTEGER NOT NULL, value NOT NULL);"
+                + "INSERT INTO prefs VALUES ('LevelNumber', 0, 3)");
+        using (var store = _folder.Open())
+        {
+            Assert.Equal("delete", store.ConnectionSetting("journal_mode"));
+            store.SetInt("LevelNumber", 4);
+            store.Save();
+            Assert.Equal("wal", store.ConnectionSetting("journal_mode"));
+        }
+        Assert.Empty(_folder.Log);
+        // The mode is the file's own: the header says so to every later reader.
+        var header = File.ReadAllBytes(_folder.Db)[18..20];
+        Assert.Equal(new byte[] { 2, 2 }, header);
+        _folder.Reopen(s => Assert.Equal(4, s.GetInt("LevelNumber")));
     }
 
     [Fact]

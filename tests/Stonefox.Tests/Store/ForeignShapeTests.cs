@@ -261,4 +261,33 @@ public sealed class ForeignShapeTests : IDisposable
             }
         });
     }
+
+    /// <summary>
+    /// A flipped bit in the table's text of a file whose latest rows are still in its log: the private copy that is
+    /// given the game's text reads the log too, and nothing of that copy is left behind.
+    /// </summary>
+    [Fact]
+    public void A_damaged_table_text_gives_the_rows_in_the_log_too_and_leaves_no_copy()
+    {
+        WithSql(_folder.Db, "PRAGMA journal_mode=WAL", OurTable, "INSERT INTO prefs VALUES ('LevelNumber', 0, 37)", "PRAGMA wal_checkpoint(TRUNCATE)");
+        using (var conn = SqliteDb.Open(_folder.Db))
+        {
+            conn.Configure(SQLitePCL.raw.SQLITE_DBCONFIG_NO_CKPT_ON_CLOSE, 1);
+            conn.Execute("PRAGMA wal_autocheckpoint=0; INSERT INTO prefs VALUES ('score', 0, 1234), ('name', 2, 'fox')");
+        }
+        Assert.True(new FileInfo(_folder.Db + "-wal").Length > 0, "the rows are not in the log");
+        FlipInTableText(_folder.Db, "TABLE");
+        var tempBefore = Directory.GetDirectories(Path.GetTempPath(), "stonefox-read-*").ToHashSet();
+
+        using (var store = _folder.Open())
+        {
+            Assert.True((37, 1234, "fox") == (store.GetInt("LevelNumber"), store.GetInt("score"), store.GetString("name")),
+                string.Join(" | ", _folder.Log));
+            Assert.Contains("prefs.db.corrupt-", Assert.Single(_folder.Log));
+        }
+        var left = Directory.GetDirectories(Path.GetTempPath(), "stonefox-read-*").Where(d => !tempBefore.Contains(d))
+            .Where(d => File.Exists(Path.Combine(d, "prefs.db-wal")));
+        Assert.Empty(left);
+        _folder.Reopen(store => Assert.Equal((37, 1234, "fox"), (store.GetInt("LevelNumber"), store.GetInt("score"), store.GetString("name"))));
+    }
 }

@@ -177,4 +177,30 @@ public sealed class MemoryStoreTests
         Assert.Equal([0, 3], heard);
         Assert.Equal((5, 6), (store.SaveCount, store.CommitCount));
     }
+
+    /// <summary>A store of its own that saves at once and knows nothing of frames.</summary>
+    private sealed class PlainStore : IPreferences
+    {
+        public int Saves;
+        public int GetInt(string key) => 0;
+        public float GetFloat(string key) => 0;
+        public string GetString(string key) => "";
+        public void SetInt(string key, int value) { }
+        public void SetFloat(string key, float value) { }
+        public void SetString(string key, string value) { }
+        public bool HasKey(string key) => false;
+        public void Save() => Saves++;
+    }
+
+    [Fact]
+    public void A_store_that_knows_nothing_of_frames_still_saves_at_a_save_point()
+    {
+        IPreferences store = new PlainStore();
+        store.HoldSaves();
+        store.ReleaseSaves();
+        Assert.Equal(0, ((PlainStore)store).Saves);
+        store.HoldSaves();
+        store.ReleaseSaves(saveAnyway: true);
+        Assert.Equal(1, ((PlainStore)store).Saves);
+    }
 }

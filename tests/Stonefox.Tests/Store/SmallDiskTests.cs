@@ -86,15 +86,17 @@ public sealed class SmallDiskTests
         using (var store = new SqlitePreferences(db, log.Add))
         {
             // A long session: thousands of saves of the same 29 keys, far more than the disk could hold as a log.
+            long largestLog = 0;
             for (int round = 1; round <= 3000; round++)
             {
                 SetProgress(store, round);
                 store.Save();
                 Assert.False(store.Failing, $"save {round} failed on a disk that holds the data many times over: {string.Join(" | ", log)}");
+                var wal = new FileInfo(db + "-wal");
+                largestLog = Math.Max(largestLog, wal.Exists ? wal.Length : 0);
             }
-
-            var wal = new FileInfo(db + "-wal");
-            Assert.True(!wal.Exists || wal.Length < 1024 * 1024, $"the log took {wal.Length} bytes of a 2 MB disk");
+            // Never a good part of the room: a log left to fill the disk would fail saves that fit.
+            Assert.True(largestLog < 1024 * 1024, $"the log took {largestLog} bytes of a 2 MB disk");
 
             // Something else takes the rest of the disk; the game's saves fail meanwhile and say so once.
             var filler = Path.Combine(disk.Dir, "filler");
@@ -124,5 +126,42 @@ public sealed class SmallDiskTests
         using var reopened = new SqlitePreferences(db, _ => { });
         Assert.Equal((400_000, 400_028), (reopened.GetInt("key00"), reopened.GetInt("key28")));
         Assert.Equal(3000, reopened.GetString($"grown{last}").Length);
+    }
+
+    /// <summary>
+    /// A disk filled by something else while the log holds a good deal of committed pages: the save the disk refuses
+    /// folds the log into the file, whose pages it only overwrites, and goes through in the room that frees.
+    /// </summary>
+    [SkippableFact]
+    public void A_save_the_full_disk_refuses_goes_through_in_the_room_its_own_log_gives_back()
+    {
+        using var disk = SmallDisk.Mount("2m");
+        var db = Path.Combine(disk.Dir, "prefs.db");
+        var log = new List<string>();
+        void SetAll(SqlitePreferences store, char c, int count)
+        {
+            for (int k = 0; k < count; k++)
+                store.SetString($"page{k:D2}", new string(c, 3000));
+        }
+        using (var store = new SqlitePreferences(db, log.Add))
+        {
+            SetAll(store, 'v', 40);
+            store.Save();
+        }
+        using (var store = new SqlitePreferences(db, log.Add))
+        {
+            // The same rows again: some 160 KB of log, under a quarter of what the disk has left, so it stays.
+            SetAll(store, 'w', 40);
+            store.Save();
+            Assert.True(new FileInfo(db + "-wal").Length > 100 * 1024, "the rows did not go to the log");
+            SmallDisk.FillUp(Path.Combine(disk.Dir, "filler"));
+
+            SetAll(store, 'x', 20);
+            store.Save();
+            Assert.False(store.Failing, string.Join(" | ", log));
+        }
+        Assert.Empty(log);
+        using var reopened = new SqlitePreferences(db, _ => { });
+        Assert.Equal((new string('x', 3000), new string('w', 3000)), (reopened.GetString("page00"), reopened.GetString("page39")));
     }
 }

@@ -117,4 +117,14 @@ public sealed class SqliteDbTests : IDisposable
         Assert.True(reader.ReadOnly);
         Assert.Equal("7", reader.Scalar("SELECT v FROM t WHERE k = 'kept'"));
     }
+
+    [Theory]
+    [InlineData("SELECT NULL")]
+    [InlineData("SELECT 1 WHERE 0")]
+    [InlineData("SELECT ''")]
+    public void A_scalar_that_is_null_absent_or_empty_reads_as_empty_text(string sql)
+    {
+        using var db = Table();
+        Assert.Equal("", db.Scalar(sql));
+    }
 }

@@ -61,6 +61,23 @@ public sealed class StoreReportTests : IDisposable
                 WithSql("CREATE TABLE prefs (key TEXT PRIMARY KEY NOT NULL, type INTEGER, value, note TEXT)",
                     "INSERT INTO prefs (key, type, value) VALUES ('LevelNumber', 0, 37), ('score', 0, 1234), ('name', 2, 'fox'), ('bad', 0, 'seven')");
                 break;
+            case "a row without a key":
+                WithSql("CREATE TABLE prefs (key TEXT, type INTEGER, value)", Rows, "INSERT INTO prefs VALUES (NULL, 0, 1)");
+                break;
+            case "an empty view":
+                WithSql("CREATE TABLE kept (key TEXT, type INTEGER, value)", "CREATE VIEW prefs AS SELECT key, type, value FROM kept");
+                break;
+            case "columns in another order":
+                WithSql("CREATE TABLE prefs (value NOT NULL, type INTEGER NOT NULL, key TEXT PRIMARY KEY NOT NULL)",
+                    "INSERT INTO prefs (key, type, value) VALUES ('LevelNumber', 0, 37), ('score', 0, 1234), ('name', 2, 'fox')");
+                break;
+            case "columns of other names":
+                WithSql("CREATE TABLE prefs (\"k ey\" TEXT PRIMARY KEY NOT NULL, \"t\"\"ype\" INTEGER NOT NULL, \"v al\" NOT NULL)",
+                    "INSERT INTO prefs VALUES ('LevelNumber', 0, 37), ('score', 0, 1234), ('name', 2, 'fox')");
+                break;
+            case "a folder where the WAL belongs, and no file":
+                Directory.CreateDirectory(Db + "-wal");
+                break;
             case "a view":
                 WithSql("CREATE TABLE kept (key TEXT, type INTEGER, value)",
                     "INSERT INTO kept VALUES ('LevelNumber', 0, 37), ('score', 0, 1234), ('name', 2, 'fox')",
@@ -117,6 +134,12 @@ public sealed class StoreReportTests : IDisposable
         { "two bad rows", "Preferences file {db}: the values of \"bad1\", \"bad2\" could not be read and were left out; kept the other 3 values, moved the file to {aside} and wrote them to a new one." },
         { "eight bad rows", "Preferences file {db}: the values of \"bad1\", \"bad2\", \"bad3\", \"bad4\", \"bad5\", \"bad6\" and 2 more could not be read and were left out; kept the other 3 values, moved the file to {aside} and wrote them to a new one." },
         { "a bad row in a table of another shape", "Preferences file {db}: the 'prefs' table has another shape (key TEXT, type INTEGER, value, note TEXT); the value of \"bad\" could not be read and were left out; kept the other 3 values, moved the file to {aside} and wrote them to a new one." },
+        { "a row without a key", "Preferences file {db}: the 'prefs' table has another shape (key TEXT, type INTEGER, value); the value of \"(a key that is not text)\" could not be read and were left out; kept the other 3 values, moved the file to {aside} and wrote them to a new one." },
+        { "an empty view", "Preferences file {db} could not be read ('prefs' is a view, not a table); moved it to {aside} and started with empty preferences." },
+        // The rows are read by the columns' names, or in their order where the names are not the game's.
+        { "columns in another order", "Preferences file {db} cannot serve as the store (the 'prefs' table has another shape (value, type INTEGER, key TEXT)); moved it to {aside} and wrote the current 3 values to a new file." },
+        { "columns of other names", "Preferences file {db} cannot serve as the store (the 'prefs' table has another shape (k ey TEXT, t\"ype INTEGER, v al)); moved it to {aside} and wrote the current 3 values to a new file." },
+        { "a folder where the WAL belongs, and no file", "Preferences file {db} could not be read (a folder stands where its -wal file belongs); moved it to {aside} and started with empty preferences." },
         { "a view", "Preferences file {db} cannot serve as the store ('prefs' is a view, not a table); moved it to {aside} and wrote the current 3 values to a new file." },
         { "a trigger", "Preferences file {db} cannot serve as the store (the 'prefs' table has triggers that can change or drop what is written); moved it to {aside} and wrote the current 3 values to a new file." },
         { "another shape", "Preferences file {db} cannot serve as the store (the 'prefs' table has another shape (key TEXT, type INTEGER, value, note TEXT)); moved it to {aside} and wrote the current 3 values to a new file." },
@@ -215,7 +238,15 @@ public sealed class StoreReportTests : IDisposable
             store.SetInt("LevelNumber", 4);
             store.Save();
             Assert.True(store.Failing);
+            end();
+            store.Save();
+            Assert.False(store.Failing);
             Assert.Equal(2, _folder.Log.Count);
+
+            start();
+            store.SetInt("LevelNumber", 5);
+            store.Save();
+            Assert.True(store.Failing);
 
             store.Dispose();
             Assert.Equal([failed, $"Saving preferences to {db} works again.", $"The last changes could not be saved to {db} ({reason})."],
@@ -226,7 +257,7 @@ public sealed class StoreReportTests : IDisposable
         {
             store.Dispose();
         }
-        _folder.Reopen(s => Assert.Equal(3, s.GetInt("LevelNumber")), db);
+        _folder.Reopen(s => Assert.Equal(4, s.GetInt("LevelNumber")), db);
     }
 
     /// <summary>
@@ -301,6 +332,72 @@ public sealed class StoreReportTests : IDisposable
             $"Cannot save preferences to {Db} (the database file is read-only); the game keeps them in memory and will retry at later saves.",
             $"The last changes could not be saved to {Db} (the database file is read-only).",
         ], _folder.Log);
+        Assert.Empty(Directory.GetFiles(_folder.Dir, "*corrupt*"));
+    }
+
+    /// <summary>Troubles of different kinds are news each: a folder that takes no new file, then another program's lock.</summary>
+    [SkippableFact]
+    public void Each_kind_of_trouble_is_reported_once()
+    {
+        var dataDir = Path.Combine(_folder.Dir, "data");
+        var db = Path.Combine(dataDir, "prefs.db");
+        Directory.CreateDirectory(dataDir);
+        WriteAccess.Revoke(_folder, dataDir);
+        using (var store = new SqlitePreferences(db, _folder.Log.Add))
+        {
+            store.SetInt("LevelNumber", 1);
+            store.Save();
+            Assert.Equal([$"Cannot save preferences to {db} (SQLite Error 14: 'unable to open database file'.); the game keeps them in memory and will retry at later saves."],
+                _folder.Log);
+            WriteAccess.Restore(_folder, dataDir);
+            store.Save();
+            Assert.False(store.Failing);
+            _folder.WaitUntilLetGo(db);
+
+            using (var other = SqliteDb.Open(db))
+            {
+                other.Execute("BEGIN IMMEDIATE");
+                store.SetInt("LevelNumber", 2);
+                store.Save();
+                Assert.True(store.Failing);
+            }
+            store.Save();
+        }
+        Assert.Equal([
+            $"Saving preferences to {db} works again.",
+            $"Cannot save preferences to {db} (SQLite Error 5: 'database is locked'.); the game keeps them in memory and will retry at later saves.",
+        ], _folder.Log.Skip(1).Take(2));
+        Assert.Equal(4, _folder.Log.Count);
+    }
+
+    /// <summary>A store that cannot write, and was given nothing new to write, has nothing to say at the close.</summary>
+    [SkippableFact]
+    public void A_store_that_could_not_write_but_had_nothing_new_says_nothing_at_the_close()
+    {
+        WithSql(OurTable, Rows);
+        WriteAccess.Revoke(_folder, Db);
+        using (var store = new SqlitePreferences(Db, _folder.Log.Add))
+        {
+            Assert.Equal(37, store.GetInt("LevelNumber"));
+            store.SetInt("LevelNumber", 37);
+            store.Save();
+        }
+        Assert.Equal([$"Cannot save preferences to {Db} (the database file is read-only); the game keeps them in memory and will retry at later saves."],
+            _folder.Log);
+    }
+
+    /// <summary>A read-only file with no table yet is an empty store that cannot be written, not a damaged one.</summary>
+    [SkippableFact]
+    public void A_read_only_empty_database_is_read_as_empty_and_left_where_it_is()
+    {
+        WithSql("PRAGMA user_version = 1");
+        var original = File.ReadAllBytes(Db);
+        WriteAccess.Revoke(_folder, Db);
+        using (var store = new SqlitePreferences(Db, _folder.Log.Add))
+            Assert.False(store.HasKey("LevelNumber"));
+        Assert.Equal([$"Cannot save preferences to {Db} (the database file is read-only); the game keeps them in memory and will retry at later saves."],
+            _folder.Log);
+        Assert.Equal(original, File.ReadAllBytes(Db));
         Assert.Empty(Directory.GetFiles(_folder.Dir, "*corrupt*"));
     }
 }
