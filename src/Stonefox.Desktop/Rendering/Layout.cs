@@ -24,6 +24,56 @@ internal static class Layout
         return new TextureQuad(new Vector2(it.X, screenH - it.Y), new Vector2(w, h), new Vector2(ox, oy), -it.Rotation, it.FlipX, it.FlipY);
     }
 
+    /// <summary>A rectangle of a raster's pixels, x and y from its top-left.</summary>
+    public readonly record struct PixelRect(int X, int Y, int W, int H)
+    {
+        public bool Contains(in PixelRect r) => r.X >= X && r.Y >= Y && r.X + r.W <= X + W && r.Y + r.H <= Y + H;
+    }
+
+    /// <summary>
+    /// The pixels of a <paramref name="rasterW"/> × <paramref name="rasterH"/> raster that the quad shows
+    /// within a <paramref name="screenW"/> × <paramref name="screenH"/> target, with <paramref name="margin"/>
+    /// pixels more on each side where the raster has them (filtering reads a pixel's neighbours); empty
+    /// when none is shown. Rotated quads give the upright box round what they show.
+    /// </summary>
+    public static PixelRect ShownPart(in TextureQuad q, int rasterW, int rasterH, int screenW, int screenH, int margin)
+    {
+        if (q.DestSize.X <= 0 || q.DestSize.Y <= 0) return default;
+        float rad = q.Rotation * MathF.PI / 180f, c = MathF.Cos(rad), s = MathF.Sin(rad);
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        for (int k = 0; k < 4; k++)
+        {
+            // The target's corners taken back into the quad: DrawTexturePro puts local point p at DestPos + R(p - Origin).
+            float dx = (k & 1) * screenW - q.DestPos.X, dy = (k >> 1) * screenH - q.DestPos.Y;
+            float u = (c * dx + s * dy + q.Origin.X) / q.DestSize.X, v = (-s * dx + c * dy + q.Origin.Y) / q.DestSize.Y;
+            if (q.FlipX) u = 1 - u;
+            if (q.FlipY) v = 1 - v;
+            x0 = MathF.Min(x0, u);
+            x1 = MathF.Max(x1, u);
+            y0 = MathF.Min(y0, v);
+            y1 = MathF.Max(y1, v);
+        }
+        // A thousandth of a pixel either way is the sine of a right angle not being quite 1, not a pixel shown.
+        int left = Math.Max(0, (int)MathF.Floor(Math.Clamp(x0, -1f, 2f) * rasterW + 1e-3f) - margin);
+        int top = Math.Max(0, (int)MathF.Floor(Math.Clamp(y0, -1f, 2f) * rasterH + 1e-3f) - margin);
+        int right = Math.Min(rasterW, (int)MathF.Ceiling(Math.Clamp(x1, -1f, 2f) * rasterW - 1e-3f) + margin);
+        int bottom = Math.Min(rasterH, (int)MathF.Ceiling(Math.Clamp(y1, -1f, 2f) * rasterH - 1e-3f) + margin);
+        return right <= left || bottom <= top ? default : new PixelRect(left, top, right - left, bottom - top);
+    }
+
+    /// <summary>
+    /// The quad that draws only <paramref name="part"/> of a <paramref name="rasterW"/> × <paramref name="rasterH"/>
+    /// raster where the whole quad <paramref name="q"/> would have drawn it: same place, turn and mirroring.
+    /// </summary>
+    public static TextureQuad PartQuad(in TextureQuad q, PixelRect part, int rasterW, int rasterH)
+    {
+        float sx = q.DestSize.X / rasterW, sy = q.DestSize.Y / rasterH;
+        // A mirrored quad shows the raster's first column at its far edge.
+        float left = (q.FlipX ? rasterW - part.X - part.W : part.X) * sx;
+        float top = (q.FlipY ? rasterH - part.Y - part.H : part.Y) * sy;
+        return q with { DestSize = new Vector2(part.W * sx, part.H * sy), Origin = q.Origin - new Vector2(left, top) };
+    }
+
     public readonly record struct TextLine(string Text, float Dx, float Dy);
 
     /// <summary>

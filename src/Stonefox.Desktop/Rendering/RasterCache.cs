@@ -72,9 +72,11 @@ internal sealed class RasterCache
     /// Reads the cached raster a band of rows at a time into one small buffer and hands each band on, so
     /// a picture can go straight into its texture without being held whole in memory on the way. False
     /// when there is none or it cannot be trusted; the checksum is known only at the end, so a caller
-    /// that got bands before a false must throw them away.
+    /// that got bands before a false must throw them away. A caller that wants only rows
+    /// [<paramref name="fromRow"/>, <paramref name="toRow"/>) may still be handed others (an entry read for
+    /// the first time in a run is read whole, for its checksum); once trusted, the rest are not read at all.
     /// </summary>
-    public unsafe bool TryStream(string artHash, int w, int h, BandSink sink)
+    public unsafe bool TryStream(string artHash, int w, int h, BandSink sink, int fromRow = 0, int toRow = int.MaxValue)
     {
         string path = PathFor(artHash, w, h);
         byte[]? buffer = null;
@@ -101,11 +103,18 @@ internal sealed class RasterCache
             // time it is composed anew) it is trusted: the checksum is a quarter of the cost of reading.
             bool check = !_verified.ContainsKey(path);
             var sum = new RunningChecksum(bytes);
+            int first = 0, end = h;
+            if (!check)
+            {
+                first = Math.Clamp(fromRow, 0, h);
+                end = Math.Clamp(toRow, first, h);
+                if (first > 0) f.Seek((long)first * rowBytes, SeekOrigin.Current);
+            }
             fixed (byte* p = buffer)
             {
-                for (int y = 0; y < h; y += band)
+                for (int y = first; y < end; y += band)
                 {
-                    int rows = Math.Min(band, h - y);
+                    int rows = Math.Min(band, end - y);
                     var span = buffer.AsSpan(0, rows * rowBytes);
                     f.ReadExactly(span);
                     if (check) sum.Add(span);

@@ -53,6 +53,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     public void Draw(IReadOnlyList<DrawItem> items, int screenW, int screenH)
     {
         _target.TakeGrown();
+        (_target.ScreenW, _target.ScreenH, _target.FrameItems) = (screenW, screenH, items);
         if (!CompositeBackdrop)
         {
             _target.Prepare(items, 0);
@@ -399,7 +400,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
                         int screenTop = y0 + y + r0;
                         Raylib.UpdateTextureRec(composite, new Rectangle(x0 + from, h - screenTop - n, cols, n), f);
                     }
-                });
+                }, Math.Max(0, -y0), h - y0);
                 if (ok && opaque)
                 {
                     _opaque.Add(seen);
@@ -442,27 +443,53 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         private void Forget(string name)
         {
             if (_textures.Remove(name, out var tex)) Raylib.UnloadTexture(tex);
+            _parts.Remove(name);
             _pending.Remove(name);
             Sizes.Forget(name);
         }
 
         /// <summary>A texture made from the disk cache's raster band by band, or false when it has none to trust.</summary>
-        private bool TryStream(string name, int w, int h)
+        private bool TryStream(string name, int w, int h) => TryStream(name, w, h, new Layout.PixelRect(0, 0, w, h));
+
+        /// <summary>As <see cref="TryStream(string, int, int)"/>, the texture holding only <paramref name="part"/> of the raster.</summary>
+        private bool TryStream(string name, int w, int h, Layout.PixelRect part)
         {
             if (!_art.IsCached(name, w, h)) return false;
+            bool whole = part.W == w && part.H == h;
             uint id = 0;
-            bool ok = _art.TryStreamCached(name, w, h, (y, rows, pixels) =>
+            byte[]? cut = whole ? null : ArrayPool<byte>.Shared.Rent(RasterCache.BandRows(w) * part.W * 4);
+            try
             {
-                if (id == 0) id = Rlgl.LoadTexture(null, w, h, PixelFormat.UncompressedR8G8B8A8, 1);
-                var tex = new Texture2D { Id = id, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-                Raylib.UpdateTextureRec(tex, new Rectangle(0, y, w, rows), pixels);
-            });
-            if (!ok || id == 0)
-            {
-                if (id != 0) Rlgl.UnloadTexture(id);
-                return false;
+                bool ok = _art.TryStreamCached(name, w, h, (y, rows, pixels) =>
+                {
+                    int r0 = Math.Max(y, part.Y), r1 = Math.Min(y + rows, part.Y + part.H);
+                    if (r1 <= r0) return;
+                    if (id == 0) id = Rlgl.LoadTexture(null, part.W, part.H, PixelFormat.UncompressedR8G8B8A8, 1);
+                    var tex = new Texture2D { Id = id, Width = part.W, Height = part.H, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                    if (whole)
+                    {
+                        Raylib.UpdateTextureRec(tex, new Rectangle(0, y, w, rows), pixels);
+                        return;
+                    }
+                    int rowBytes = part.W * 4;
+                    fixed (byte* c = cut)
+                    {
+                        for (int r = r0; r < r1; r++)
+                            Buffer.MemoryCopy(pixels + ((long)(r - y) * w + part.X) * 4, c + (long)(r - r0) * rowBytes, rowBytes, rowBytes);
+                        Raylib.UpdateTextureRec(tex, new Rectangle(0, r0 - part.Y, part.W, r1 - r0), c);
+                    }
+                }, part.Y, part.Y + part.H);
+                if (!ok || id == 0)
+                {
+                    if (id != 0) Rlgl.UnloadTexture(id);
+                    return false;
+                }
             }
-            Install(name, new Texture2D { Id = id, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
+            finally
+            {
+                if (cut is not null) ArrayPool<byte>.Shared.Return(cut);
+            }
+            Install(name, new Texture2D { Id = id, Width = part.W, Height = part.H, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 }, part, w, h);
             return true;
         }
 
@@ -497,18 +524,73 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         }
 
         /// <summary>
-        /// The picture's texture. One drawn only by a slider (not seen by the prepare pass), or let go
-        /// and drawn again, is made on the spot.
+        /// The picture's texture, and the part of its raster the texture holds. One drawn only by a slider (not
+        /// seen by the prepare pass), or let go and drawn again, is made on the spot; a large one that shows
+        /// clearly less than its whole (the backdrop of a narrow screen is far wider than the screen) gets a
+        /// texture of what it shows alone. Drawn later where that part does not reach (a tree that starts to
+        /// shake), it is read again whole.
         /// </summary>
-        private Texture2D TextureFor(string name, float w, float h)
+        private Texture2D TextureFor(string name, in Layout.TextureQuad q, out Layout.PixelRect part, out int fullW, out int fullH)
         {
-            if (_textures.TryGetValue(name, out var tex)) return tex;
+            if (_textures.TryGetValue(name, out var tex))
+            {
+                if (!_parts.TryGetValue(name, out var held))
+                {
+                    (part, fullW, fullH) = (new Layout.PixelRect(0, 0, tex.Width, tex.Height), tex.Width, tex.Height);
+                    return tex;
+                }
+                (fullW, fullH) = (held.FullW, held.FullH);
+                part = held.Part;
+                if (part.Contains(Layout.ShownPart(q, fullW, fullH, ScreenW, ScreenH, PartMargin))) return tex;
+                part = new Layout.PixelRect(0, 0, fullW, fullH);
+                Rlgl.DrawRenderBatchActive(); // the batch may still hold quads of the part about to be replaced
+                if (!TryStream(name, fullW, fullH)) Upload(name, _art.Rasterise(name, fullW, fullH));
+                return _textures[name];
+            }
             int nw, nh;
             if (_pending.Remove(name, out var size)) (nw, nh) = size;
-            else Sizes.Needs(name, w, h, out nw, out nh);
+            else Sizes.Needs(name, q.DestSize.X, q.DestSize.Y, out nw, out nh);
+            (fullW, fullH) = (nw, nh);
+            part = new Layout.PixelRect(0, 0, nw, nh);
+            if ((long)nw * nh * 4 >= PartFromBytes && ShownThisFrame(name, nw, nh) is { W: > 0 } shown
+                && (long)shown.W * shown.H * 4 <= (long)nw * nh * 3 && TryStream(name, nw, nh, shown))
+            {
+                part = shown;
+                return _textures[name];
+            }
             if (!TryStream(name, nw, nh)) Upload(name, _art.Rasterise(name, nw, nh));
             return _textures[name];
         }
+
+        /// <summary>What the frame's draws of the picture show of its raster at this size, all of them together.</summary>
+        private Layout.PixelRect ShownThisFrame(string name, int w, int h)
+        {
+            int x0 = int.MaxValue, y0 = int.MaxValue, x1 = 0, y1 = 0;
+            var items = FrameItems;
+            for (int i = 0; i < items.Count; i++)
+            {
+                if (items[i] is not { Kind: DrawKind.Sprite, Sprite: { } sp } it || sp.Name != name) continue;
+                var r = Layout.ShownPart(Layout.SpriteQuad(it, ScreenH), w, h, ScreenW, ScreenH, PartMargin);
+                if (r.W == 0) continue;
+                (x0, y0, x1, y1) = (Math.Min(x0, r.X), Math.Min(y0, r.Y), Math.Max(x1, r.X + r.W), Math.Max(y1, r.Y + r.H));
+            }
+            return x1 <= x0 ? default : new Layout.PixelRect(x0, y0, x1 - x0, y1 - y0);
+        }
+
+        /// <summary>The draw list of the frame being drawn.</summary>
+        public IReadOnlyList<DrawItem> FrameItems = [];
+
+        /// <summary>Pictures from this many bytes up get a texture of only what they show (smaller ones are not worth a second read).</summary>
+        private const long PartFromBytes = 1 << 20;
+
+        /// <summary>Pixels kept round the part shown: bilinear filtering reads one neighbour, and a still picture drawn a pixel off stays inside.</summary>
+        private const int PartMargin = 4;
+
+        /// <summary>The size of what is being drawn into (the window's screen or the composite).</summary>
+        public int ScreenW, ScreenH;
+
+        /// <summary>Pictures whose texture holds part of their raster: which part, and the raster's size.</summary>
+        private readonly Dictionary<string, (Layout.PixelRect Part, int FullW, int FullH)> _parts = new(StringComparer.Ordinal);
 
         /// <summary>Makes a bitmap the picture's texture at once, freeing the texture it replaces and the bitmap.</summary>
         private void Upload(string name, SKBitmap bmp)
@@ -528,12 +610,16 @@ internal sealed unsafe class RaylibRenderer : IDisposable
 
         public int TexturesMade { get; private set; }
 
-        private void Install(string name, Texture2D tex)
+        private void Install(string name, Texture2D tex) => Install(name, tex, new Layout.PixelRect(0, 0, tex.Width, tex.Height), tex.Width, tex.Height);
+
+        private void Install(string name, Texture2D tex, Layout.PixelRect part, int fullW, int fullH)
         {
             TexturesMade++;
             if (_textures.Remove(name, out var old)) Raylib.UnloadTexture(old);
             _pending.Remove(name);
-            Sizes.Held(name, tex.Width, tex.Height);
+            if (part.W == fullW && part.H == fullH) _parts.Remove(name);
+            else _parts[name] = (part, fullW, fullH);
+            Sizes.Held(name, fullW, fullH);
             // Drawn at (or within a quarter of) the size it was rasterised at: plain bilinear, no mipmaps to build.
             Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
             Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
@@ -562,12 +648,13 @@ internal sealed unsafe class RaylibRenderer : IDisposable
 
         public void DrawPicture(string name, in Layout.TextureQuad q, EColor tint, bool additive)
         {
-            var tex = TextureFor(name, q.DestSize.X, q.DestSize.Y);
-            var src = new Rectangle(0, 0, q.FlipX ? -tex.Width : tex.Width, q.FlipY ? -tex.Height : tex.Height);
-            var dest = new Rectangle(q.DestPos.X, q.DestPos.Y, q.DestSize.X, q.DestSize.Y);
+            var tex = TextureFor(name, q, out var part, out int fullW, out int fullH);
+            var p = part.W == fullW && part.H == fullH ? q : Layout.PartQuad(q, part, fullW, fullH);
+            var src = new Rectangle(0, 0, p.FlipX ? -tex.Width : tex.Width, p.FlipY ? -tex.Height : tex.Height);
+            var dest = new Rectangle(p.DestPos.X, p.DestPos.Y, p.DestSize.X, p.DestSize.Y);
             // The textures hold premultiplied pixels, so the tint is premultiplied too; additive light adds both.
             SetBlend(additive ? BlendMode.AddColors : BlendMode.AlphaPremultiply);
-            Raylib.DrawTexturePro(tex, src, dest, q.Origin, q.Rotation, Premultiplied(tint));
+            Raylib.DrawTexturePro(tex, src, dest, p.Origin, p.Rotation, Premultiplied(tint));
         }
 
         public void FillRect(Vector4 r, EColor colour, bool additive)

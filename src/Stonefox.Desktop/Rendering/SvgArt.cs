@@ -178,9 +178,9 @@ internal sealed class SvgArt : IDisposable
     /// Hands the picture's cached raster at this size on a band of rows at a time (see
     /// <see cref="RasterCache.TryStream"/>); false when the disk holds none that can be trusted.
     /// </summary>
-    public bool TryStreamCached(string name, int w, int h, RasterCache.BandSink sink) =>
+    public bool TryStreamCached(string name, int w, int h, RasterCache.BandSink sink, int fromRow = 0, int toRow = int.MaxValue) =>
         _cache is not null && ArtHash(name) is { } hash
-        && _cache.TryStream(hash, Side(w), Side(h), sink);
+        && _cache.TryStream(hash, Side(w), Side(h), sink, fromRow, toRow);
 
     /// <summary>A side as rasters are made and kept: at least a pixel, at most <see cref="MaxSide"/>.</summary>
     private static int Side(int v) => Math.Clamp(v, 1, MaxSide);

@@ -180,6 +180,16 @@ public class UiLayoutTests
         Assert.Equal((1f, 1f), (ease.Scale, ease.Alpha));
     }
 
+    [Fact]
+    public void A_panel_that_starts_half_seen_fades_from_there_to_full()
+    {
+        var (rt, ease, _) = Easing();
+        ease.fromAlpha = 0.4f;
+        Assert.Equal(0.4f, ease.Alpha, 4);
+        for (int i = 0; i < 4; i++) rt.Tick(1 / 16f);
+        Assert.Equal(1f, ease.Alpha, 4);
+    }
+
     [Theory]
     [InlineData(false, 0.25f)]
     [InlineData(true, 0f)]

@@ -137,6 +137,8 @@ public class UiWidgetTests
         b.interactable = true;
         // The edge of the box still counts; a pixel beyond does not.
         s.Tap(1060, 650);
+        Assert.False(b.IsPressed); // the pointer rests on it, released: lit, not pushed in
+        Assert.True(b.IsHovered);
         s.Tap(1061, 600);
         Assert.Equal(["ok"], s.Heard);
     }
@@ -168,7 +170,8 @@ public class UiWidgetTests
             b = s.Button(panel, "ok");
             panel.SetActive(false);
         });
-        for (int i = 0; i < 3; i++) s.At(960, 600);
+        // The pointer comes to rest, and the panel opens right after.
+        s.At(960, 600);
         panel.SetActive(true);
         for (int i = 0; i < 6; i++) s.At(960, 600);
         Assert.True(b.IsHovered);
@@ -176,6 +179,13 @@ public class UiWidgetTests
         panel.SetActive(false);
         s.At(960, 600);
         Assert.False(s.Rt.PointerOverButton); // a hidden button shows no hand at once
+
+        // However long the pointer has rested, a panel that opens beneath it lights the same.
+        for (int i = 0; i < 40; i++) s.At(960, 600);
+        Assert.False(b.IsHovered);
+        panel.SetActive(true);
+        for (int i = 0; i < 6; i++) s.At(960, 600);
+        Assert.True(b.IsHovered);
     }
 
     /// <summary>A slider 1000 pixels long and 40 high at the screen's centre: from x 460 to 1460.</summary>
@@ -204,6 +214,8 @@ public class UiWidgetTests
     [InlineData(470f, 0f)]
     [InlineData(1450f, 10f)]
     [InlineData(490f, 0.3f)]
+    [InlineData(480f, 0f)] // exactly at the knob's half: still the end
+    [InlineData(1440f, 10f)]
     public void A_slider_takes_the_value_under_the_press(float x, float value)
     {
         var (s, slider, _, releases) = Track();
@@ -282,5 +294,26 @@ public class UiWidgetTests
         s.Tap(960, 600);
         Assert.Equal(["at 5", "after"], releases);
         Assert.Equal(["fault: Slider on \"volume\" in its release listener step: InvalidOperationException: stuck"], s.Rt.LogLines);
+    }
+    [Fact]
+    public void A_slider_whose_range_does_not_start_at_zero_maps_the_track_onto_its_range()
+    {
+        Slider slider = null!, squeezed = null!;
+        var s = Build(s =>
+        {
+            slider = s.Widget(s.Canvas, "pitch", 1000, 40).AddComponent<Slider>();
+            slider.minValue = 20;
+            slider.maxValue = 60;
+            squeezed = s.Widget(s.Canvas, "squeezed", 0, 40, x: 700).AddComponent<Slider>();
+            squeezed.minValue = 3;
+            squeezed.maxValue = 9;
+            squeezed.SetValueWithoutNotify(6);
+        });
+        s.Tap(710, 600); // a quarter of the way along
+        Assert.Equal(30f, slider.value, 3);
+        Assert.Equal(0.25f, slider.Normalized, 4);
+        // Squeezed to no width, it can still be pressed on its one column, and takes its minimum.
+        s.Tap(1660, 600);
+        Assert.Equal(3f, squeezed.value);
     }
 }
