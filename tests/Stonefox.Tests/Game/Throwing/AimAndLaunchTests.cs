@@ -122,4 +122,38 @@ public class AimAndLaunchTests
             if (FirstTouchX is null && other.name == "Ground") FirstTouchX = gameObject.position.x;
         }
     }
+    /// <summary>
+    /// A pause freezes the field: an aim held into it loses its dots and throws nothing if let go during the
+    /// pause; held on through it, the aim is taken up again from where its press went down.
+    /// </summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void An_aim_held_into_a_pause_throws_only_if_held_on_past_it(bool letGoInThePause)
+    {
+        var g = new GameHarness();
+        g.WaitUntilReady();
+        g.Press(1000, 500);
+        for (int s = 1; s <= 4; s++) g.MoveTo(1000 + 40 * s, 500 - 30 * s);
+        Assert.NotNull(g.Gm.multiStone[0]);
+        g.Rt.TimeScale = 0;
+        g.Frame();
+        Assert.All(g.Gm.multiStone, d => Assert.Null(d));
+        if (letGoInThePause) g.Release();
+        g.Frames(3);
+        g.Rt.TimeScale = 1;
+        g.Frame();
+        if (letGoInThePause)
+        {
+            g.Frames(30);
+            Assert.Equal(8, g.Prefs.GetInt(Keys.NoOfStone));
+            Assert.True(g.StoneBody.velocity.Magnitude < 0.1f, "a drag let go in the pause threw the stone");
+            return;
+        }
+        Assert.NotNull(g.Gm.multiStone[0]);
+        g.Release();
+        Assert.Equal(7, g.Prefs.GetInt(Keys.NoOfStone));
+        var v = g.StoneBody.velocity;
+        Assert.True(v.x < 0 && v.y > 0, $"thrown {v}, against a drag down and to the right");
+    }
 }
