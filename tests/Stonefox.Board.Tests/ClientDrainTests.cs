@@ -76,6 +76,11 @@ public sealed class ClientDrainTests : IDisposable
             client.Close(TimeSpan.FromMilliseconds(200));
         }
         Assert.Single(Directory.GetFiles(_folder, "*.sub", SearchOption.AllDirectories));
-        lock (logged) Assert.Contains("board: 1 submission waits to be sent at the next start", logged);
+        lock (logged)
+        {
+            Assert.Contains("board: 1 submission waits to be sent at the next start", logged);
+            // Why, once, however many times it tried.
+            Assert.Single(logged, l => l.EndsWith("; trying again later", StringComparison.Ordinal));
+        }
     }
 }

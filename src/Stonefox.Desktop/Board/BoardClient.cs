@@ -42,6 +42,7 @@ internal sealed class BoardClient : IDisposable
     // True from the worker's waking to its next wait: between two sends of one pass nothing is in flight, yet the
     // worker is still at it.
     private volatile bool _working;
+    private bool _offlineSaid;
     private volatile string? _renameTo;
     private volatile Recovery? _recover;
     private volatile ChainNote _chain;
@@ -180,10 +181,14 @@ internal sealed class BoardClient : IDisposable
                     if (_refresh) await ReadBoardAsync(ct);
                 }
                 backoff = TimeSpan.FromSeconds(1);
+                _offlineSaid = false;
             }
             catch (Exception e) when (!ct.IsCancellationRequested && e is HttpRequestException or TaskCanceledException or IOException or JsonException)
             {
                 offline = true;
+                // Said once a streak, so a log shows why the board did not get a run, without a line every try.
+                if (!_offlineSaid) _log($"board: {PrintableText.OneLine(e.Message, 160)}; trying again later");
+                _offlineSaid = true;
                 SetNote("Offline: scores wait to be sent");
                 FailWaiting();
             }
