@@ -90,9 +90,9 @@ public sealed class RecoveryTests(PostgresCluster pg) : BoardTestBase(pg)
         lock (logged) Assert.DoesNotContain(logged, l => l.Contains("not sent", StringComparison.Ordinal));
     }
 
-    /// <summary>Level 1 won and on to level 2, a focus loss (the game saves), then an idle far longer than the test waits before it kills it (a loaded machine plays it out fast headless, while the board's answer comes slowly).</summary>
+    /// <summary>Level 1 won and on to level 2, a focus loss (the game saves), then the longest idle a script may ask for: the test kills it long before, and on a loaded machine the board's answer can come slowly.</summary>
     private static string WinThenSaveThenIdle() =>
-        Plays.OneWin().Replace("480 end\n", "460 focus lost\n462 focus gained\n2000000 end\n", StringComparison.Ordinal);
+        Plays.OneWin().Replace("480 end\n", "460 focus lost\n462 focus gained\n1000000 end\n", StringComparison.Ordinal);
 
     /// <summary>
     /// The game started on the script, killed with SIGKILL once its store has saved level 2 and, when

@@ -47,6 +47,7 @@ public sealed class SqlitePreferences : MemoryPreferences, IDisposable
     private bool _walPending;              // the file came in the rollback journal's mode and goes to WAL after a first write
     private long _lastUse;                 // when _conn last wrote, in Environment.TickCount64 milliseconds
     private byte[] _logHeader = [];        // the WAL's first bytes after _conn's last commit
+    private long _logLength;               // and its length then
     private readonly Timer _idle;
     private bool _walMode;
     private bool _letGo;                   // _conn was closed for being idle, leaving its commits in the WAL
@@ -410,7 +411,20 @@ public sealed class SqlitePreferences : MemoryPreferences, IDisposable
             return false;
         if (!_walMode)
             return true;
-        return File.Exists(Path + "-wal") && LogHeader().AsSpan().SequenceEqual(_logHeader);
+        // Cut short past its header, the log has lost the commits it held: only its length tells.
+        return File.Exists(Path + "-wal") && LogLength() == _logLength && LogHeader().AsSpan().SequenceEqual(_logHeader);
+    }
+
+    private long LogLength()
+    {
+        try
+        {
+            return new FileInfo(Path + "-wal").Length;
+        }
+        catch (Exception)
+        {
+            return 0;
+        }
     }
 
     /// <summary>The first bytes of the WAL (its magic number and salts, which only a commit of ours changes); empty when it is shorter.</summary>
@@ -432,6 +446,7 @@ public sealed class SqlitePreferences : MemoryPreferences, IDisposable
     private bool NoteLogHeader()
     {
         _logHeader = _walMode ? LogHeader() : [];
+        _logLength = _walMode ? LogLength() : 0;
         return _logHeader.Length == 0 || (_logHeader[0] == 0x37 && _logHeader[1] == 0x7f && _logHeader[2] == 0x06 && _logHeader[3] is 0x82 or 0x83);
     }
 

@@ -17,7 +17,7 @@ public sealed class ChangedUnderTheStoreTests : IDisposable
 
     private string Db => _folder.Db;
 
-    public static TheoryData<string> LogChanges => ["cut to nothing", "cut inside its header", "overwritten with noise"];
+    public static TheoryData<string> LogChanges => ["cut to nothing", "cut inside its header", "cut after its header", "overwritten with noise"];
 
     /// <summary>
     /// SQLite writes on into a log cut short or overwritten under it, and a reader finds none of it: the store sees the
@@ -40,6 +40,7 @@ public sealed class ChangedUnderTheStoreTests : IDisposable
                 {
                     case "cut to nothing": f.SetLength(0); break;
                     case "cut inside its header": f.SetLength(16); break;
+                    case "cut after its header": f.SetLength(32 + 100); break;
                     default: f.Write(RandomNumberGenerator.GetBytes((int)f.Length)); break;
                 }
             }

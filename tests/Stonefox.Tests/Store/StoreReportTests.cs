@@ -54,6 +54,9 @@ public sealed class StoreReportTests : IDisposable
             case "two bad rows":
                 WithSql(LaxTable, Rows, "INSERT INTO prefs VALUES ('bad1', 1, 'x'), ('bad2', 0, NULL)");
                 break;
+            case "six bad rows":
+                WithSql(LaxTable, Rows, "INSERT INTO prefs VALUES " + string.Join(", ", Enumerable.Range(1, 6).Select(i => $"('bad{i}', 9, 1)")));
+                break;
             case "eight bad rows":
                 WithSql(LaxTable, Rows, "INSERT INTO prefs VALUES " + string.Join(", ", Enumerable.Range(1, 8).Select(i => $"('bad{i}', 9, 1)")));
                 break;
@@ -132,6 +135,7 @@ public sealed class StoreReportTests : IDisposable
         { "a link to nothing", "Preferences file {db} could not be read (it is a link that leads to no file); moved it to {aside} and started with empty preferences." },
         { "one bad row", "Preferences file {db}: the value of \"bad\" could not be read and were left out; kept the other 3 values, moved the file to {aside} and wrote them to a new one." },
         { "two bad rows", "Preferences file {db}: the values of \"bad1\", \"bad2\" could not be read and were left out; kept the other 3 values, moved the file to {aside} and wrote them to a new one." },
+        { "six bad rows", "Preferences file {db}: the values of \"bad1\", \"bad2\", \"bad3\", \"bad4\", \"bad5\", \"bad6\" could not be read and were left out; kept the other 3 values, moved the file to {aside} and wrote them to a new one." },
         { "eight bad rows", "Preferences file {db}: the values of \"bad1\", \"bad2\", \"bad3\", \"bad4\", \"bad5\", \"bad6\" and 2 more could not be read and were left out; kept the other 3 values, moved the file to {aside} and wrote them to a new one." },
         { "a bad row in a table of another shape", "Preferences file {db}: the 'prefs' table has another shape (key TEXT, type INTEGER, value, note TEXT); the value of \"bad\" could not be read and were left out; kept the other 3 values, moved the file to {aside} and wrote them to a new one." },
         { "a row without a key", "Preferences file {db}: the 'prefs' table has another shape (key TEXT, type INTEGER, value); the value of \"(a key that is not text)\" could not be read and were left out; kept the other 3 values, moved the file to {aside} and wrote them to a new one." },
@@ -399,5 +403,23 @@ public sealed class StoreReportTests : IDisposable
             _folder.Log);
         Assert.Equal(original, File.ReadAllBytes(Db));
         Assert.Empty(Directory.GetFiles(_folder.Dir, "*corrupt*"));
+    }
+
+    /// <summary>The close of a store whose file could be neither used nor moved says what was lost, and why.</summary>
+    [SkippableFact]
+    public void A_close_while_the_file_cannot_be_moved_aside_says_why_the_last_changes_are_lost()
+    {
+        Make("not a database");
+        WriteAccess.Revoke(_folder, _folder.Dir);
+        using (var store = new SqlitePreferences(Db, _folder.Log.Add, () => Now))
+        {
+            store.SetInt("LevelNumber", 38);
+            store.Save();
+        }
+        var why = $"the file is damaged (SQLite Error 26: 'file is not a database'.) and could not be moved aside: Access to the path '{Aside}' is denied.";
+        Assert.Equal([
+            $"Cannot save preferences to {Db} ({why}); the game keeps them in memory and will retry at later saves.",
+            $"The last changes could not be saved to {Db} ({why}).",
+        ], _folder.Log);
     }
 }

@@ -2,10 +2,13 @@ using Stonefox.Engine;
 using Stonefox.Engine.Physics;
 using Stonefox.Engine.Ui;
 using Stonefox.Game.Audio;
+using Stonefox.Game.Levels;
 using Stonefox.Game.Score;
 using Stonefox.Game.State;
 using Stonefox.Game.Throwing;
 using Stonefox.Game.Ui;
+using Stonefox.Tests.Game.Menu;
+using Stonefox.Tests.Game.Results;
 
 namespace Stonefox.Tests.Game.Ui;
 
@@ -316,6 +319,108 @@ public class DialogTests
         Assert.True(crow.position.y > crowAt.y && crow.position.y - crowAt.y < 0.1f);
         Assert.Equal(50, g.Prefs.GetInt(Keys.Score));
         Assert.Equal(clock - g.Dt, ScoreManager.timer, 4);
+        Assert.Empty(g.Faults);
+    }
+
+    // Either dialog alone: the tap that closes it gives the game back, drawn through the camera again.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_band_tap_on_one_open_dialog_closes_it_and_play_goes_on(bool backDialog)
+    {
+        var g = UiHelpers.Started();
+        var ui = g.Ui();
+        if (backDialog) ui.OpenPanel();
+        else ui.OpenPanelReset();
+        Assert.True(g.Paused());
+        Assert.Equal(RenderMode.ScreenSpaceOverlay, g.Canvas());
+        g.Tap(g.W * 0.5f, g.H * 0.99f);
+        Assert.False(g.Find(backDialog ? "BackPanel" : "RestartPanel").activeSelf);
+        Assert.True(ui.panelCheckBack && ui.panelCheckReset);
+        Assert.False(g.Paused());
+        Assert.Equal(RenderMode.ScreenSpaceCamera, g.Canvas());
+    }
+
+    // The confirm buttons as a player taps them: back to the menu, or the level again for its price.
+    [Theory]
+    [InlineData("BackButtonH", "BackPanelConfirm", "Menu", 1000)]
+    [InlineData("RepeatButtonH", "RestartPanelConfirm", "Game", 600)]
+    public void A_dialogs_confirm_button_does_what_its_dialog_asked(string hudButton, string confirm, string scene, int score)
+    {
+        var g = UiHelpers.Started(level: 4, score: 1000);
+        g.TapOn(hudButton);
+        g.TapOn(confirm);
+        Assert.Equal(scene, g.Rt.PendingScene);
+        Assert.Equal(score, g.Prefs.GetInt(Keys.Score));
+        Assert.Equal(4, g.Prefs.GetInt(Keys.LevelNumber));
+    }
+
+    // A crow's 50 points count up over a moment; they are the player's from the hit, so the restart's price is read off
+    // the whole score and taken from it: 360 + 50 pays the 400 and leaves 10.
+    [Fact]
+    public void Points_still_counting_up_count_towards_the_restart_and_its_price()
+    {
+        var g = UiHelpers.Started(level: 10, score: 360);
+        g.WaitUntilReady();
+        g.Rt.DeliverContact(g.Find("crow1"), g.Stone);
+        g.Frames(3);
+        Assert.InRange(g.Prefs.GetInt(Keys.Score), 360, 409);
+        g.TapOn("RepeatButtonH");
+        Assert.Equal(UIManagerGame.ConfirmPaidText, g.Find("RestartPanelConfirm").GetChild(0).GetComponent<Label>()!.text);
+        g.TapOn("RestartPanelConfirm");
+        Assert.Equal(10, g.Prefs.GetInt(Keys.Score));
+        Assert.Equal("Game", g.Rt.PendingScene);
+    }
+
+    // However the back dialog was closed, the next Escape opens it again at its first press.
+    [Theory]
+    [InlineData("cancel")]
+    [InlineData("close")]
+    [InlineData("escape")]
+    public void After_the_back_dialog_closes_escape_opens_it_at_the_first_press(string how)
+    {
+        var g = UiHelpers.Started();
+        var ui = g.Ui();
+        g.PressKey(Key.Escape);
+        Assert.True(g.Find("BackPanel").activeSelf);
+        switch (how)
+        {
+            case "cancel": g.TapOn("BackPanelCancel"); break;
+            case "close": ui.Close(); g.Frame(); break;
+            case "escape": g.PressKey(Key.Escape); break;
+        }
+        Assert.False(g.Find("BackPanel").activeSelf);
+        Assert.False(g.Paused());
+        g.PressKey(Key.Escape);
+        Assert.True(g.Find("BackPanel").activeSelf);
+        Assert.True(g.Paused());
+    }
+
+    // Escape belongs to an aim made with the keys (it cancels it); P is only ever the pause.
+    [Fact]
+    public void P_pauses_in_the_middle_of_an_aim_made_with_the_keys()
+    {
+        var g = ResultPanelHelpers.ReadyAt(level: 1);
+        g.HoldKey(Key.Down, frames: 30);
+        Assert.True(KeyAim.instance!.aiming);
+        g.PressKey(Key.Pause);
+        Assert.True(g.Find("BackPanel").activeSelf);
+        Assert.True(g.Paused());
+    }
+
+    // Gone back to the menu from a won level, the win counts as the panel's own button would count it.
+    [Fact]
+    public void Back_to_the_menu_from_a_won_level_keeps_the_win()
+    {
+        var g = ResultPanelHelpers.ReadyAt(level: 1, score: 0);
+        g.WinAndWaitForPanel();
+        g.Ui().ReturnToMenu();
+        Assert.Equal("Menu", g.Rt.PendingScene);
+        Assert.Equal(2, g.Prefs.GetInt(Keys.LevelNumber));
+        Assert.Equal(150, g.Prefs.GetInt(Keys.Score));
+        g.Frames(3);
+        Assert.Equal("Menu", g.Rt.ActiveScene);
+        Assert.Equal(2, g.Prefs.GetInt(Keys.LevelNumber));
         Assert.Empty(g.Faults);
     }
 }

@@ -127,6 +127,30 @@ public class SettingsPanelTests
         Assert.Equal(RenderMode.ScreenSpaceCamera, g.Canvas());
     }
 
+    // The veil hangs under the info panel and goes out of view with it, but it is large enough to cover the screen
+    // from where the panel is parked: left on, it would take every tap of the game.
+    [Fact]
+    public void The_game_info_panels_veil_covers_the_screen_only_while_the_panel_is_on_it()
+    {
+        var g = UiHelpers.Started();
+        var veil = g.Find("InfoPanelGameVeil");
+        Assert.False(veil.activeInHierarchy, "the veil is up before the info panel was opened");
+        S.OpenPanel();
+        S.OpenInfoPanel();
+        g.Frames(2);
+        Assert.True(veil.activeInHierarchy, "the open info panel has no veil");
+        var r = veil.Ui!.ComputeRect(g.Rt);
+        Assert.True(r.Min.x <= 0 && r.Min.y <= 0 && r.Min.x + r.Size.x >= g.W && r.Min.y + r.Size.y >= g.H,
+            $"the veil {r.Min} + {r.Size} leaves part of the screen uncovered");
+        g.TapOn("InfoBackGame");
+        S.Close();
+        g.Frames(2);
+        Assert.False(veil.activeInHierarchy, "the veil stayed up after the info panel left the screen");
+        // Nothing is left over the HUD: its back button answers again.
+        g.TapOn("BackButtonH");
+        Assert.True(g.Find("BackPanel").activeSelf);
+    }
+
     [Fact]
     public void The_info_panel_back_button_returns_to_the_settings_panel()
     {
