@@ -161,6 +161,7 @@ internal static class BoardApp
             }
             catch (ReplayUnavailableException e)
             {
+                app.Logger.NoReplay(p.Id, e.Message);
                 ctx.Response.Headers.RetryAfter = "10";
                 await Write(ctx, 503, "error", e.Message);
                 return;

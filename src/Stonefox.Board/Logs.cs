@@ -21,6 +21,9 @@ internal static partial class Logs
     [LoggerMessage(Level = LogLevel.Warning, Message = "replay stopped: {Reason}")]
     public static partial void ReplayStopped(this ILogger log, string reason);
 
+    [LoggerMessage(Level = LogLevel.Warning, Message = "submission of player {Player} answered 503: {Reason}")]
+    public static partial void NoReplay(this ILogger log, long player, string reason);
+
     [LoggerMessage(Level = LogLevel.Warning, Message = "health: the {Kind} database cannot be reached ({Error})")]
     public static partial void Unhealthy(this ILogger log, string kind, string error);
 

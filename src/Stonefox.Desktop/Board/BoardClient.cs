@@ -42,6 +42,7 @@ internal sealed class BoardClient : IDisposable
     // True from the worker's waking to its next wait: between two sends of one pass nothing is in flight, yet the
     // worker is still at it.
     private volatile bool _working;
+    private bool _offlineSaid;
     private volatile string? _renameTo;
     private volatile Recovery? _recover;
     private volatile ChainNote _chain;
@@ -82,7 +83,9 @@ internal sealed class BoardClient : IDisposable
     public SharedBoardView View => _view;
 
     /// <summary>Submissions not yet answered by the board (queued on disk or just handed over).</summary>
-    public int Pending => _queued + _handed.Count;
+    // The handed ones first: the worker counts one as queued before it takes it from there, so this sum never
+    // misses one on its way.
+    public int Pending => _handed.Count + _queued;
 
     /// <summary>
     /// Hands a recording over for the board; returns at once. <paramref name="done"/> hears, on the worker, whether
@@ -180,10 +183,14 @@ internal sealed class BoardClient : IDisposable
                     if (_refresh) await ReadBoardAsync(ct);
                 }
                 backoff = TimeSpan.FromSeconds(1);
+                _offlineSaid = false;
             }
             catch (Exception e) when (!ct.IsCancellationRequested && e is HttpRequestException or TaskCanceledException or IOException or JsonException)
             {
                 offline = true;
+                // Said once a streak, so a log shows why the board did not get a run, without a line every try.
+                if (!_offlineSaid) _log($"board: {PrintableText.OneLine(e.Message, 160)}; trying again later");
+                _offlineSaid = true;
                 SetNote("Offline: scores wait to be sent");
                 FailWaiting();
             }
@@ -221,6 +228,9 @@ internal sealed class BoardClient : IDisposable
         while (_handed.TryPeek(out var item))
         {
             string name = Persist(item.Recording, item.Claim);
+            // Counted as queued before it stops counting as handed: a closing game that saw neither would stop
+            // the worker with the run written and not sent.
+            _queued++;
             _handed.TryDequeue(out _);
             if (item.Done is not null) _waiting[name] = item.Done;
             if (item.Replaces is not null) DeleteQuietly(item.Replaces);

@@ -256,15 +256,36 @@ public class UiFocusTests
         Assert.Equal(reached, seen.Contains("there"));
     }
 
-    [Fact]
-    public void A_dialog_keeps_the_focus_to_itself_and_gives_it_back_when_it_goes()
+    [Theory]
+    // The dialog's root is drawn over the screen's either by a higher order (made first, or first of all)
+    // or, at the same order, by being made later.
+    [InlineData(10, false, false)]
+    [InlineData(10, false, true)]
+    [InlineData(0, true, false)]
+    public void A_dialog_keeps_the_focus_to_itself_and_gives_it_back_when_it_goes(int order, bool madeLater, bool firstRoot)
     {
         GameObject dialog = null!, screen = null!;
         var s = Grid(s =>
         {
-            // Made before the screen's root, drawn after it: the higher order puts the dialog on top.
-            var top = GameRuntime.Current.Spawn("Dialogs");
-            top.AddComponent<UiRoot>().sortingOrder = 10;
+            GameObject top;
+            if (firstRoot)
+            {
+                top = s.Canvas;
+                top.GetComponent<UiRoot>()!.sortingOrder = order;
+            }
+            else if (!madeLater)
+            {
+                top = GameRuntime.Current.Spawn("Dialogs");
+                top.AddComponent<UiRoot>().sortingOrder = order;
+            }
+            else top = null!;
+            screen = GameRuntime.Current.Spawn("Screen");
+            screen.AddComponent<UiRoot>();
+            if (madeLater)
+            {
+                top = GameRuntime.Current.Spawn("Dialogs");
+                top.AddComponent<UiRoot>().sortingOrder = order;
+            }
             dialog = top.AddChild("dialog");
             var veil = dialog.AddComponent<UiElement>();
             veil.size = new Vec2(1920, 1200);
@@ -272,8 +293,6 @@ public class UiFocusTests
             s.Button(dialog, "yes", -200, 0);
             s.Button(dialog, "no", 200, 0).gameObject.ui!.focusDefault = true;
             dialog.SetActive(false);
-            screen = GameRuntime.Current.Spawn("Screen");
-            screen.AddComponent<UiRoot>();
             s.Button(screen, "A", -400, 300);
             s.Button(screen, "B", 0, 300);
             s.Button(screen, "C", 400, 300);
@@ -326,6 +345,10 @@ public class UiFocusTests
         Assert.Null(s.Focused);
         s.Press(Key.Tab);
         Assert.Equal("pause", s.Focused);
+        // The focused one goes: the focus goes too, it does not jump to another.
+        s.Canvas.ButtonNamed("pause").gameObject.SetActive(false);
+        s.Frames();
+        Assert.Null(s.Focused);
     }
 
     [Fact]
@@ -404,6 +427,34 @@ public class UiFocusTests
         s.Rt.Tick(1f); // the machine stalls for a second
         s.Frames(3); // a twentieth of a second: no room for more than one repeat
         Assert.InRange((slider.value - before) / 100, 1, 2);
+    }
+    [Theory]
+    [InlineData(Key.Tab)]
+    [InlineData(Key.Right)]
+    [InlineData(Key.Enter)]
+    public void A_key_the_focus_uses_is_reported_taken_in_its_frame_so_the_play_beneath_leaves_it(Key key)
+    {
+        var s = Grid();
+        s.Rt.Input.SetKey(key, true);
+        s.Frames();
+        Assert.True(s.Rt.UiFocus.TookKeys);
+        s.Frames();
+        Assert.False(s.Rt.UiFocus.TookKeys);
+    }
+
+    [Theory]
+    // how much lower the left button sits (both 100 high), which one reading order puts first
+    [InlineData(40f, "low")]
+    [InlineData(50f, "low")] // within half a height: the same row, read from the left
+    [InlineData(60f, "top")]
+    public void A_button_lower_by_more_than_half_its_height_starts_the_next_row(float lower, string first)
+    {
+        var s = Grid(s =>
+        {
+            s.Button(s.Canvas, "top", 200, 0);
+            s.Button(s.Canvas, "low", -200, -lower);
+        });
+        Assert.Equal(first, s.Focused);
     }
 }
 

@@ -205,4 +205,18 @@ public class MenuDialogTests
         Assert.Null(g.Rt.PendingScene);
         Assert.Equal("Menu", g.Rt.ActiveScene);
     }
+
+    // There is one game type; a store holding another (an older build's, or a damaged one) is set right by Play, or the
+    // level would run without its missions.
+    [Fact]
+    public void Play_sets_the_one_game_type_so_the_level_runs_its_missions()
+    {
+        var g = MenuHelpers.Menu(seed: p => p.SetInt(Keys.GameType, 2));
+        Assert.Equal(2, g.Prefs.GetInt(Keys.GameType));
+        g.TapOn("PlayButton");
+        g.Frames(3);
+        Assert.Equal("Game", g.Rt.ActiveScene);
+        Assert.Equal(1, g.Prefs.GetInt(Keys.GameType));
+        Assert.NotEqual(0, g.Rt.FindAll<Stonefox.Game.Levels.Level>().Single().mission1);
+    }
 }

@@ -79,4 +79,18 @@ public class MenuKeysTests
         Assert.Equal("Menu", g.Rt.ActiveScene);
         Assert.Null(g.Rt.PendingScene);
     }
+
+    // Escape held from the game (the press that chose "Back to the menu") is no press on the title screen either.
+    [Fact]
+    public void Escape_already_down_when_the_menu_starts_opens_no_quit_dialog()
+    {
+        var g = new GameHarness(1920, 1080, scene: "Menu");
+        g.Rt.Input.SetKey(Key.Escape, true);
+        g.Frames(3);
+        Assert.False(g.Open("ExitPanel"));
+        g.Rt.Input.SetKey(Key.Escape, false);
+        g.Frame();
+        g.HoldKey(Key.Escape);
+        Assert.True(g.Open("ExitPanel"));
+    }
 }

@@ -22,6 +22,7 @@ public class MenuStartTests
 
     [Theory]
     [InlineData(-5, 0, 0)]      // a negative high score is repaired at start
+    [InlineData(-5, -30, 0)]    // even when a damaged score beneath it could not raise it
     [InlineData(900, 1200, 1200)] // the score beats it in the first frame
     [InlineData(1200, 1200, 1200)] // equal values change nothing
     [InlineData(5000, 800, 5000)]

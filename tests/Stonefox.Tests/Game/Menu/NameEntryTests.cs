@@ -108,4 +108,18 @@ public sealed class NameEntryTests : IDisposable
         Assert.Null(Objects.Find(NameEntryScreen.ObjectName));
         Assert.NotNull(Objects.Find("LeaderboardScreen"));
     }
+
+    // The name entry takes Escape for itself: back to the title, with no quit dialog opened by the same press.
+    [Fact]
+    public void Escape_on_the_name_entry_goes_back_to_the_title_and_opens_nothing_else()
+    {
+        var g = Menu();
+        g.TapOn("HiscoreButton");
+        Assert.NotNull(Objects.Find(NameEntryScreen.ObjectName));
+        Press(g, Key.Escape);
+        g.Frame();
+        Assert.Null(Objects.Find(NameEntryScreen.ObjectName));
+        Assert.False(g.Open("ExitPanel"));
+        Assert.True(Stonefox.Game.Ui.MenuButtonExit.instance!.panelCheckExit);
+    }
 }
