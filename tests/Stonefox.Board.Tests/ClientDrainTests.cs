@@ -65,6 +65,28 @@ public sealed class ClientDrainTests : IDisposable
     }
 
     [Fact]
+    public void The_run_handed_over_as_the_game_closes_is_sent_every_time()
+    {
+        // As the game ends: the whole run handed over, then the close at once. Many times, as a moment between the
+        // worker taking it up and counting it is what a close must not fall into.
+        var board = new SlowBoard(TimeSpan.Zero);
+        for (int i = 0; i < 60; i++)
+        {
+            string folder = Path.Combine(_folder, i.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            string runFile = Path.Combine(_folder, $"run{i}.txt");
+            File.WriteAllText(runFile, "# run\n");
+            using (var client = new BoardClient(new Uri("http://127.0.0.1:9/"), folder, () => "Fox", _ => { }, board))
+            {
+                client.Submit(Encoding.UTF8.GetBytes($"# run {i}\n10 end\n"), 150, null, replaces: runFile);
+                client.Close(TimeSpan.FromSeconds(5));
+            }
+            Assert.True(i + 1 == board.Submissions, $"close {i + 1}: the board had {board.Submissions}");
+            Assert.Empty(Directory.GetFiles(folder, "*.sub", SearchOption.AllDirectories));
+            Assert.False(File.Exists(runFile));
+        }
+    }
+
+    [Fact]
     public void A_board_that_cannot_be_reached_is_given_up_at_the_drain_and_the_runs_wait_on_disk()
     {
         // Nothing listens on the port: every try fails at once, and the worker waits between tries.

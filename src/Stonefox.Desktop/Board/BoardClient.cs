@@ -83,7 +83,9 @@ internal sealed class BoardClient : IDisposable
     public SharedBoardView View => _view;
 
     /// <summary>Submissions not yet answered by the board (queued on disk or just handed over).</summary>
-    public int Pending => _queued + _handed.Count;
+    // The handed ones first: the worker counts one as queued before it takes it from there, so this sum never
+    // misses one on its way.
+    public int Pending => _handed.Count + _queued;
 
     /// <summary>
     /// Hands a recording over for the board; returns at once. <paramref name="done"/> hears, on the worker, whether
@@ -226,6 +228,9 @@ internal sealed class BoardClient : IDisposable
         while (_handed.TryPeek(out var item))
         {
             string name = Persist(item.Recording, item.Claim);
+            // Counted as queued before it stops counting as handed: a closing game that saw neither would stop
+            // the worker with the run written and not sent.
+            _queued++;
             _handed.TryDequeue(out _);
             if (item.Done is not null) _waiting[name] = item.Done;
             if (item.Replaces is not null) DeleteQuietly(item.Replaces);

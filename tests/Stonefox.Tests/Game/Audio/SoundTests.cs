@@ -289,3 +289,60 @@ public class SoundTests
         Assert.Equal(0.25f, Sounds.forest.volume);
     }
 }
+
+/// <summary>The switches and sliders in the states a stored save can leave them in.</summary>
+public class SoundSwitchStateTests
+{
+    private static bool EffectsShowOff(Sound s) => s.soundButton.image!.sprite == s.stopSoundImage;
+
+    private static GameHarness Started(Action<MemoryPreferences>? seed = null)
+    {
+        var g = new GameHarness(seed: seed);
+        g.Frame();
+        return g;
+    }
+
+    [Fact]
+    public void The_effects_slider_at_zero_shows_the_effects_switch_off()
+    {
+        var g = Started();
+        var s = Sounds;
+        Assert.False(EffectsShowOff(s));
+        s.soundvolume.value = 0f;
+        g.Frame();
+        Assert.True(EffectsShowOff(s));
+        Assert.False(s.playSound);
+        Assert.Equal(0, g.Prefs.GetInt(Keys.SoundIcon));
+    }
+
+    [Fact]
+    public void Moving_the_effects_slider_while_the_switch_already_shows_on_leaves_the_switch_as_it_was()
+    {
+        // "Sound" 0 with no switch key: the switch shows on but the first click is the one that turns effects on.
+        var g = Started(p => p.SetInt(Keys.Sound, 0));
+        var s = Sounds;
+        Assert.False(s.playSound);
+        s.soundvolume.value = 0.5f;
+        Assert.False(s.playSound);
+        g.Frame();
+        s.soundButton.Click();
+        Assert.True(s.playSound);
+        Assert.Equal(1, g.Prefs.GetInt(Keys.SoundIcon));
+    }
+
+    [Fact]
+    public void Moving_the_music_slider_with_music_stored_off_but_its_switch_on_leaves_the_music_alone()
+    {
+        var g = Started(p =>
+        {
+            p.SetInt(Keys.Music, 0);
+            p.SetInt(Keys.MusicIcon, 1);
+        });
+        var s = Sounds;
+        float forest = s.forest.volume;
+        s.musicvolume.value = 0.3f;
+        g.Frame();
+        Assert.Equal(0, g.Prefs.GetInt(Keys.Music));
+        Assert.Equal(forest, s.forest.volume);
+    }
+}
