@@ -1,4 +1,5 @@
 using Stonefox.Engine.Physics;
+using Stonefox.Game.Throwing;
 
 namespace Stonefox.Tests.Game.Throwing;
 
@@ -68,5 +69,23 @@ public class AimPreviewTests
         float wound = MathF.Min(diagonals, 1f);
         Assert.Equal(-45f * wound, g.Gm.foxleg.eulerAngles.z, 3);
         Assert.Equal(32f * wound, g.Gm.foxhead.eulerAngles.z, 3);
+    }
+    /// <summary>One set of dots is ever shown: making them again takes the standing set away, and each set runs from the largest down.</summary>
+    [Fact]
+    public void Making_the_dots_again_replaces_the_set_standing()
+    {
+        var g = new GameHarness();
+        g.WaitUntilReady();
+        var dots = new Stonefox.Engine.GameObject?[ArcPreview.DotCount];
+        ArcPreview.Create(dots, g.Gm.Mstone, g.Stone.position);
+        var first = dots.ToArray();
+        ArcPreview.Create(dots, g.Gm.Mstone, g.Stone.position);
+        g.Frame();
+        Assert.All(first, d => Assert.False(Stonefox.Engine.GameObject.Live(d)));
+        Assert.All(dots, d => Assert.True(Stonefox.Engine.GameObject.Live(d)));
+        for (int i = 1; i < dots.Length; i++) Assert.True(dots[i]!.localScale.x < dots[i - 1]!.localScale.x);
+        ArcPreview.Clear(dots);
+        g.Frame();
+        Assert.All(dots, d => Assert.Null(d));
     }
 }
