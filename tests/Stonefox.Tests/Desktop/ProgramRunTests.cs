@@ -60,6 +60,7 @@ public sealed class ProgramRunTests : IDisposable
         Assert.Contains("in.txt:2: unknown event \"hop\"", err);
     }
 
+    [Trait("Speed", "Slow")]
     [Fact]
     public void HeadlessScreenshotOfTheGameShowsAPicture()
     {

@@ -148,6 +148,7 @@ public sealed class ChangedUnderTheStoreTests : IDisposable
     }
 
     /// <summary>A file another program holds when the game starts: the game starts with its values all the same.</summary>
+    [Trait("Speed", "Slow")]
     [Fact]
     public void A_file_another_program_holds_at_the_start_is_read_without_writing()
     {

@@ -121,6 +121,7 @@ public sealed class RoundTripTests : IDisposable
     public static TheoryData<string> NothingNew =>
         ["a second save in a row", "values set to what they hold", "a fresh reopen", "another program holding the write lock"];
 
+    [Trait("Speed", "Slow")]
     [Theory]
     [MemberData(nameof(NothingNew))]
     public void ASaveWithNothingNewLeavesTheFilesUntouched(string situation)

@@ -56,6 +56,7 @@ public sealed class SavePointTests
         }
     }
 
+    [Trait("Speed", "Slow")]
     [Fact]
     public void EveryFocusLossAndMinimiseWritesTheStoreWhateverTheScene()
     {

@@ -340,6 +340,7 @@ public sealed class StoreReportTests : IDisposable
     }
 
     /// <summary>Troubles of different kinds are news each: a folder that takes no new file, then another program's lock.</summary>
+    [Trait("Speed", "Slow")]
     [SkippableFact]
     public void Each_kind_of_trouble_is_reported_once()
     {

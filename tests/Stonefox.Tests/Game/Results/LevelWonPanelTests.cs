@@ -136,6 +136,7 @@ public class LevelWonPanelTests
     /// However the won panel is left, the win counts once: going on, or the program ending while the panel shows,
     /// stores the next level with the level's 150 points; only the replay takes both back.
     /// </summary>
+    [Trait("Speed", "Slow")]
     [Theory]
     [InlineData(Leave.EdgeTap, 2, 150)]
     [InlineData(Leave.NextButton, 2, 150)]

@@ -37,6 +37,7 @@ public sealed class AwardSettlingTests : IDisposable
     public enum SavePoint { LevelWonPanel, FocusLost, EscapeHeld, HudBackButton }
 
     /// <summary>What a save writes holds every point awarded, so a kill right after it loses none.</summary>
+    [Trait("Speed", "Slow")]
     [Theory]
     [InlineData(SavePoint.LevelWonPanel)]
     [InlineData(SavePoint.FocusLost)]

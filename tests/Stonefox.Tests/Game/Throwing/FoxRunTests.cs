@@ -69,6 +69,7 @@ public class FoxRunTests
     /// The time-out used to add up every turn since the opening run, so after about fifteen seconds of
     /// play the fox was simply put beside the stone in the frame its run began.
     /// </summary>
+    [Trait("Speed", "Slow")]
     [Theory]
     [InlineData(0f)]
     [InlineData(20f)]
@@ -82,6 +83,7 @@ public class FoxRunTests
         Assert.InRange(t!.Value, (9f - 1f) / 22.5f - 2 * g.Dt, (9f - 1f) / 22.5f + 2 * g.Dt);
     }
 
+    [Trait("Speed", "Slow")]
     [Theory]
     [InlineData(0f)]
     [InlineData(10f)]

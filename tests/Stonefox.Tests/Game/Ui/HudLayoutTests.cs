@@ -24,6 +24,7 @@ public class HudLayoutTests
     // Groups of ten levels change how far the birds sit from the trunk and how high.
     private static readonly int[] Groups = [0, 1, 3, 45, 90];
 
+    [Trait("Speed", "Slow")]
     [Theory]
     [MemberData(nameof(Sizes))]
     public void The_hud_covers_no_crow_branch_or_crown_and_its_parts_do_not_touch(int w, int h)
