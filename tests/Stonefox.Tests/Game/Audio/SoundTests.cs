@@ -13,9 +13,9 @@ public class SoundTests
     private static bool MusicShowsOn(Sound s) => s.musicButton.image!.sprite == s.playMusicImage;
     private static bool MusicShowsOff(Sound s) => s.musicButton.image!.sprite == s.stopMusicImage;
     private static bool EffectsShowOn(Sound s) => s.soundButton.image!.sprite == s.playSoundImage;
-    private static bool EffectsShowOff(Sound s) => s.soundButton.image!.sprite == s.stopSoundImage;
+    internal static bool EffectsShowOff(Sound s) => s.soundButton.image!.sprite == s.stopSoundImage;
 
-    private static GameHarness Started(Action<MemoryPreferences>? seed = null)
+    internal static GameHarness Started(Action<MemoryPreferences>? seed = null)
     {
         var g = new GameHarness(seed: seed);
         g.Frame();
@@ -293,14 +293,9 @@ public class SoundTests
 /// <summary>The switches and sliders in the states a stored save can leave them in.</summary>
 public class SoundSwitchStateTests
 {
-    private static bool EffectsShowOff(Sound s) => s.soundButton.image!.sprite == s.stopSoundImage;
+    private static bool EffectsShowOff(Sound s) => SoundTests.EffectsShowOff(s);
 
-    private static GameHarness Started(Action<MemoryPreferences>? seed = null)
-    {
-        var g = new GameHarness(seed: seed);
-        g.Frame();
-        return g;
-    }
+    private static GameHarness Started(Action<MemoryPreferences>? seed = null) => SoundTests.Started(seed);
 
     [Fact]
     public void The_effects_slider_at_zero_shows_the_effects_switch_off()

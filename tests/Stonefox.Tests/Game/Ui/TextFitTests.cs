@@ -1,13 +1,7 @@
 using SkiaSharp;
 using Stonefox.Desktop.Rendering;
 using Stonefox.Engine.Rendering;
-using Stonefox.Game.Audio;
-using Stonefox.Game.Levels;
-using Stonefox.Game.Services;
-using Stonefox.Game.State;
-using Stonefox.Game.Ui;
 using Stonefox.Replay;
-using Stonefox.Tests.Game.Menu;
 
 namespace Stonefox.Tests.Game.Ui;
 
@@ -74,65 +68,11 @@ public sealed class TextFitTests : IDisposable
 
     [SkippableTheory]
     [MemberData(nameof(Windows))]
-    public void The_menu_its_dialogs_and_the_name_entry_keep_their_text_inside(int w, int h)
-    {
-        var g = MenuHelpers.Menu(w, h);
-        g.Frames(2);
-        AssertTextFits(g, "title screen");
-        foreach (var open in (string[])["ExitButton", "ResetButton", "InfoButton", "SettingsButton"])
-        {
-            g.TapOn(open);
-            g.Frames(60);
-            AssertTextFits(g, open);
-            g.Tap(w * 0.5f, h * 0.01f);
-            g.Frames(60);
-        }
-        g.TapOn("HiscoreButton");
-        g.Frames(60);
-        AssertTextFits(g, "leaderboard");
-        g.Tap(w * 0.5f, h * 0.01f);
-        g.Frames(60);
-
-        NameEntryScreen.Open(null);
-        g.Frames(60);
-        AssertTextFits(g, "name entry");
-    }
+    public void The_menu_its_dialogs_and_the_name_entry_keep_their_text_inside(int w, int h) =>
+        ScreenTour.Menu(w, h, AssertTextFits, settle: 60, nameEntry: true);
 
     [SkippableTheory]
     [MemberData(nameof(Windows))]
-    public void The_field_its_dialogs_and_its_panels_keep_their_text_inside(int w, int h)
-    {
-        var g = UiHelpers.Started(w, h);
-        g.Frames(30);
-        AssertTextFits(g, "the field");
-        var ui = g.Ui();
-        foreach (var (name, open) in ((string, Action)[])[("back", ui.OpenPanel), ("restart", ui.OpenPanelReset)])
-        {
-            open();
-            g.Frames(60);
-            AssertTextFits(g, name);
-            g.Tap(w * 0.5f, h * 0.01f);
-            g.Frames(60);
-        }
-        var settings = MenuButtonSettings.instance!;
-        settings.OpenPanel();
-        g.Frames(60);
-        AssertTextFits(g, "settings");
-        settings.OpenInfoPanel();
-        g.Frames(60);
-        AssertTextFits(g, "info");
-        g.Tap(w * 0.5f, h * 0.01f);
-        g.Frames(60);
-        g.WaitUntilReady();
-        GameOverManager.instance!.OpenPanel();
-        g.Frames(90);
-        AssertTextFits(g, "game over");
-
-        var won = UiHelpers.Started(w, h);
-        won.WaitUntilReady();
-        won.Rt.DeliverContact(won.Find(Names.GoalCrow), won.Stone);
-        Assert.True(won.RunUntil(() => !WinManager.instance!.panelCheckWin, Level.PanelDelay + 0.5f));
-        won.Frames(90);
-        AssertTextFits(won, "level won");
-    }
+    public void The_field_its_dialogs_and_its_panels_keep_their_text_inside(int w, int h) =>
+        ScreenTour.Level(w, h, AssertTextFits, settle: 60);
 }

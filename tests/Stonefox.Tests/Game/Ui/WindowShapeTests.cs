@@ -163,67 +163,13 @@ public class WindowShapeTests
 
     [Theory]
     [MemberData(nameof(SmallestWindows))]
-    public void No_text_of_the_menu_or_its_dialogs_is_below_the_floor_in_the_smallest_windows(int w, int h)
-    {
-        var g = MenuHelpers.Menu(w, h);
-        g.Frames(2);
-        AssertTextAtFloor(g, "title screen");
-        foreach (var open in (string[])["ExitButton", "ResetButton", "InfoButton"])
-        {
-            g.TapOn(open);
-            g.Frames(2);
-            AssertTextAtFloor(g, open);
-            g.Tap(w * 0.5f, h * 0.01f);
-            g.Frames(2);
-        }
-        g.TapOn("SettingsButton");
-        g.Frames(2);
-        AssertTextAtFloor(g, "settings");
-        g.Tap(w * 0.5f, h * 0.01f);
-        g.Frames(2);
-        g.TapOn("HiscoreButton");
-        g.Frames(30);
-        AssertTextAtFloor(g, "leaderboard");
-    }
+    public void No_text_of_the_menu_or_its_dialogs_is_below_the_floor_in_the_smallest_windows(int w, int h) =>
+        ScreenTour.Menu(w, h, AssertTextAtFloor, settle: 2);
 
     [Theory]
     [MemberData(nameof(SmallestWindows))]
-    public void No_text_of_the_game_its_dialogs_or_its_panels_is_below_the_floor_in_the_smallest_windows(int w, int h)
-    {
-        var g = UiHelpers.Started(w, h);
-        g.Frames(30);
-        AssertTextAtFloor(g, "the field");
-        var ui = g.Ui();
-        foreach (var (name, open) in ((string, Action)[])[("back", ui.OpenPanel), ("restart", ui.OpenPanelReset)])
-        {
-            open();
-            g.Frames(2);
-            AssertTextAtFloor(g, name);
-            g.Tap(w * 0.5f, h * 0.01f);
-            g.Frames(2);
-        }
-        var settings = MenuButtonSettings.instance!;
-        settings.OpenPanel();
-        g.Frames(2);
-        AssertTextAtFloor(g, "settings");
-        settings.OpenInfoPanel();
-        g.Frames(2);
-        AssertTextAtFloor(g, "info");
-        g.Tap(w * 0.5f, h * 0.01f);
-        g.Frames(2);
-        g.WaitUntilReady();
-        AssertTextAtFloor(g, "aiming");
-        GameOverManager.instance!.OpenPanel();
-        g.Frames(60);
-        AssertTextAtFloor(g, "game over");
-
-        var won = UiHelpers.Started(w, h);
-        won.WaitUntilReady();
-        won.Rt.DeliverContact(won.Find(Names.GoalCrow), won.Stone);
-        Assert.True(won.RunUntil(() => !WinManager.instance!.panelCheckWin, Level.PanelDelay + 0.5f));
-        won.Frames(60);
-        AssertTextAtFloor(won, "level won");
-    }
+    public void No_text_of_the_game_its_dialogs_or_its_panels_is_below_the_floor_in_the_smallest_windows(int w, int h) =>
+        ScreenTour.Level(w, h, AssertTextAtFloor, settle: 2);
 
     // A level keeps the screen it was built for; a window made narrow meanwhile shows it scaled down, and
     // its HUD would shrink with it to 8 px.
