@@ -1,5 +1,5 @@
 using Stonefox.Game.Assets;
-using static Stonefox.Tests.Game.Assets.Spectrum;
+using static Stonefox.Tests.Game.Assets.ToneAnalysis;
 
 namespace Stonefox.Tests.Game.Assets;
 

@@ -1,7 +1,7 @@
 namespace Stonefox.Tests.Game.Assets;
 
 /// <summary>Measuring tools for synthesised sound: the strength of one frequency, the loudest of a range, levels over time.</summary>
-internal static class Spectrum
+internal static class ToneAnalysis
 {
     public const int Rate = Stonefox.Game.Assets.SoundRecipes.SampleRate;
 
