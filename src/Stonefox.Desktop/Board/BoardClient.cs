@@ -38,7 +38,6 @@ internal sealed class BoardClient : IDisposable
     private volatile SharedBoardView _view = SharedBoardView.Empty;
     private volatile bool _refresh = true;
     private volatile int _queued;
-    private volatile bool _inFlight;
     // True from the worker's waking to its next wait: between two sends of one pass nothing is in flight, yet the
     // worker is still at it.
     private volatile bool _working;
@@ -677,19 +676,13 @@ internal sealed class BoardClient : IDisposable
     {
         using var cts = CancellationTokenSource.CreateLinkedTokenSource(ct);
         cts.CancelAfter(timeout);
-        _inFlight = true;
         try
         {
-            var res = await _http.SendAsync(req, HttpCompletionOption.ResponseContentRead, cts.Token);
-            return res;
+            return await _http.SendAsync(req, HttpCompletionOption.ResponseContentRead, cts.Token);
         }
         catch (OperationCanceledException) when (!ct.IsCancellationRequested)
         {
             throw new TaskCanceledException("the board did not answer in time");
-        }
-        finally
-        {
-            _inFlight = false;
         }
     }
 
@@ -720,7 +713,7 @@ internal sealed class BoardClient : IDisposable
             var spent = DateTime.UtcNow - start;
             // Only a worker that waits (offline, between tries) is given up on at the drain: one answered a moment
             // ago goes on to the next submission.
-            if (spent > DrainWhileAnswering || (spent > drain && !_working && !_inFlight)) break;
+            if (spent > DrainWhileAnswering || (spent > drain && !_working)) break;
             Thread.Sleep(20);
         }
         _stop.Cancel();
