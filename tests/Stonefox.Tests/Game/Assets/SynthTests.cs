@@ -172,6 +172,39 @@ public class SynthTests
         Assert.InRange(Gain(f, hz), min, max);
     }
 
+    [Theory]
+    [InlineData("low-pass", 1000)]
+    [InlineData("low-pass", 6000)]
+    [InlineData("band-pass", 18000)]
+    [InlineData("high-pass", 18000)]
+    public void A_filter_asked_for_more_than_the_rate_carries_stays_steady_at_the_top_of_the_range(string kind, double hz)
+    {
+        // Asked for 30 kHz it works as at the highest frequency the rate can hold: a tone below passes and nothing grows.
+        var f = kind switch
+        {
+            "low-pass" => Biquad.LowPass(30000, 0.7),
+            "high-pass" => Biquad.HighPass(30000, 0.7),
+            _ => Biquad.BandPass(30000, 2),
+        };
+        var input = Sine(hz, 0.5);
+        var output = new float[input.Length];
+        for (int i = 0; i < input.Length; i++) output[i] = f.Process(input[i]);
+        Assert.All(output, v => Assert.True(float.IsFinite(v) && Math.Abs(v) < 2, $"the filter runs away ({v})"));
+        double gain = Tone(output, hz, At(0.1));
+        if (kind == "low-pass") Assert.InRange(gain, 0.9, 1.1);
+        else Assert.InRange(gain, 0.01, 1.1);
+    }
+
+    [Fact]
+    public void A_filter_asked_for_a_subsonic_frequency_still_filters()
+    {
+        // Asked for 1 Hz a high-pass works as at its lowest setting: a 1 kHz tone passes, a 2 Hz drift does not.
+        var hp = Biquad.HighPass(1, 0.7);
+        Assert.InRange(Gain(hp, 1000), 0.95, 1.05);
+        var lp = Biquad.LowPass(1, 0.7);
+        Assert.InRange(Gain(lp, 100), 0.005, 0.2);
+    }
+
     [Fact]
     public void A_filter_retuned_as_it_runs_follows_the_new_centre_without_a_click()
     {
@@ -220,6 +253,15 @@ public class SynthTests
         Assert.Equal(5.5f, loop.Data[5]);
         Assert.Equal(4f, loop.Data[99]);
         Assert.Equal(10.5f, loop.Data.Sum());
+
+        // A whole number of turns past either end lands on the start, never past the tape.
+        var ring = new Tape(100, loop: true);
+        ring.Add(100, 1f);
+        ring.Add(200, 2f);
+        ring.Add(-100, 4f);
+        ring.Add(-300, 8f);
+        Assert.Equal(15f, ring.Data[0]);
+        Assert.Equal(15f, ring.Data.Sum());
     }
 
     [Fact]
@@ -284,6 +326,17 @@ public class SynthTests
         Assert.True(Math.Abs(done[0]) < 1e-3 && Math.Abs(done[^1]) < 1e-3);
         Assert.InRange(done.Average(), -1e-3, 1e-3);
         Assert.Equal(0.9f, Peak(done), 3);
+    }
+
+    [Fact]
+    public void A_finished_effect_carries_no_drift_below_hearing()
+    {
+        // A slow swell under a tone only eats headroom and thumps the speaker: finishing takes it out and keeps the tone.
+        var d = Sine(440, 2, 0.3);
+        for (int i = 0; i < d.Length; i++) d[i] += 0.3f * (float)Math.Sin(2 * Math.PI * 1.5 * i / Rate);
+        var done = Master.FinishEffect(d, 0.9f, 0.05);
+        double tone = Tone(done, 440, At(0.5), At(1));
+        Assert.True(Tone(done, 1.5, At(0.2), At(1.6)) < 0.3 * tone, $"the drift stays at {Tone(done, 1.5, At(0.2), At(1.6))}");
     }
 
     [Fact]
