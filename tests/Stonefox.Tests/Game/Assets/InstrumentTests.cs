@@ -73,6 +73,8 @@ public class InstrumentTests
         Assert.True(last < d.Length - At(0.5), $"{voice} rings to the end of its tape");
         Assert.True(Math.Abs(d[last]) < 0.01f, $"{voice} stops with a click of {d[last]}");
         Assert.True(Peak(d, last - At(0.002), At(0.002)) < 0.02f, $"{voice} is cut off");
+        // Heard alone in a quiet moment, even a thousandth of the note's peak stopping at once is a tick.
+        Assert.True(Math.Abs(d[last]) < 1e-3f * Peak(d), $"{voice} stops on {d[last] / Peak(d):P2} of its peak");
     }
 
     public static TheoryData<string> Held => new() { "flute", "bass", "brass", "pad" };
@@ -195,6 +197,8 @@ public class InstrumentTests
         // It dies out over its decay.
         Assert.True(Rms(d, Start + At(0.6), At(0.1)) < 0.1 * Rms(d, Start, At(0.05)));
         Assert.True(Math.Abs(d[Start]) < 0.01f);
+        int last = Array.FindLastIndex(d, v => v != 0);
+        Assert.True(Math.Abs(d[last]) < 1e-3f * Peak(d), $"the drum stops on {d[last] / Peak(d):P2} of its peak");
     }
 
     [Fact]
@@ -218,7 +222,7 @@ public class InstrumentTests
         Assert.True(Math.Abs(s[Start]) < 0.01f);
         int last = Array.FindLastIndex(s, v => v != 0);
         Assert.InRange(last - Start, At(0.1), At(0.5));
-        Assert.True(Math.Abs(s[last]) < 0.01f);
+        Assert.True(Math.Abs(s[last]) < 1e-3f * Peak(s), $"the shaker stops on {s[last] / Peak(s):P2} of its peak");
     }
 
     [Fact]
@@ -235,6 +239,7 @@ public class InstrumentTests
         int last = Array.FindLastIndex(d, v => v != 0);
         Assert.InRange(last - Start, At(0.19), At(0.2));
         Assert.True(Peak(d, last - 20, 20) < 0.01f);
+        Assert.True(Math.Abs(d[last]) < 1e-3f * Peak(d), $"the chirp stops on {d[last] / Peak(d):P2} of its peak");
         // Its loudest in the middle.
         Assert.True(Rms(d, Start + At(0.09), At(0.02)) > 2 * Rms(d, Start, At(0.02)));
     }
