@@ -97,6 +97,24 @@ public sealed class LocalGameServicesTests : IDisposable
         Assert.Equal([("tester", 700L, true), ("rival", 420L, false)], me.Top(Board, 10).Select(e => (e.Player, e.Score, e.Mine)));
     }
 
+    /// <summary>Players tied on a score stand in the order they reached it; the cut to the count asked for keeps that order.</summary>
+    [Fact]
+    public void Players_tied_on_a_score_stand_in_the_order_they_reached_it()
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(DbPath)!);
+        using (var db = Stonefox.Engine.Store.SqliteDb.Open(DbPath))
+        {
+            db.Execute("CREATE TABLE scores(board TEXT NOT NULL, player TEXT NOT NULL, score INTEGER NOT NULL, " +
+                "reported TEXT NOT NULL, PRIMARY KEY(board, player, score));" +
+                $"INSERT INTO scores VALUES ('{Board}', 'late', 500, '2026-03-01'), ('{Board}', 'early', 500, '2025-11-30')," +
+                $" ('{Board}', 'middle', 500, '2026-01-15'), ('{Board}', 'top', 900, '2026-06-01'), ('{Board}', 'low', 100, '2024-01-01')");
+        }
+        var me = SignedIn("tester");
+        Assert.Equal(["top", "early", "middle", "late", "low"], me.Top(Board, 10).Select(e => e.Player));
+        Assert.Equal(["top", "early", "middle"], me.Top(Board, 3).Select(e => e.Player));
+        Assert.Equal(["2025-11-30"], me.Top(Board, 2).Skip(1).Select(e => e.When));
+    }
+
     public static TheoryData<string> Unwritable => new() { "under a file", "a folder" };
 
     [Theory]
