@@ -290,6 +290,7 @@ public sealed class DrawList
                 Kind = DrawKind.Text, Text = lb.text, X = cx, Y = cy, W = r.Size.x * look.K, H = r.Size.y * look.K,
                 FontPx = fontPx, Align = lb.align, Color = lb.color with { A = lb.color.A * alpha },
                 Outline = lb.outline is { } oc ? oc with { A = oc.A * alpha } : null, Rotation = rot,
+                ShrinkToFit = lb.shrinkToFit,
             });
         }
         return look;

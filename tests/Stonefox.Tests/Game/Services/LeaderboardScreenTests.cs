@@ -1,4 +1,5 @@
 using Stonefox.Engine;
+using Stonefox.Engine.Rendering;
 using Stonefox.Engine.Ui;
 using Stonefox.Game.Services;
 using Stonefox.Tests.Game.Menu;
@@ -141,6 +142,71 @@ public sealed class LeaderboardScreenTests
 
         g.HoldKey(key);
         Assert.Null(Objects.Find(LeaderboardScreen.ObjectName));
+    }
+
+    [Fact]
+    public void Two_close_keys_pressed_in_the_same_frame_close_the_screen()
+    {
+        var g = MenuHelpers.Menu();
+        LeaderboardScreen.Open(Entries(3));
+        g.Frames(2);
+        g.Rt.Input.SetKey(Key.Escape, true);
+        g.Rt.Input.SetKey(Key.Enter, true);
+        g.Frame();
+        Assert.Null(Objects.Find(LeaderboardScreen.ObjectName));
+    }
+
+    private static bool Drawn(GameHarness g, string text)
+    {
+        var list = new DrawList();
+        list.Build(g.Rt);
+        return list.Items.Any(i => i.Kind == DrawKind.Text && i.Text == text);
+    }
+
+    /// <summary>
+    /// The screen opens as a button is released; with motion reduced the board appears whole at once, so the
+    /// picture of that same frame already holds all of it.
+    /// </summary>
+    [Fact]
+    public void The_first_picture_of_the_screen_shows_the_shared_board_too()
+    {
+        var g = MenuHelpers.Menu();
+        UiEase.Enabled = false;
+        try
+        {
+            var view = View(4, (1, "Ada", 900, false));
+            LeaderboardScreen.Open(Entries(2, 1), () => view);
+            Assert.True(Drawn(g, "Best throwers"));
+            Assert.True(Drawn(g, "Everyone"));
+            Assert.True(Drawn(g, "Your rank: 4"));
+            Assert.True(Drawn(g, "Ada"));
+        }
+        finally
+        {
+            UiEase.Enabled = true;
+        }
+    }
+
+    /// <summary>Where the board's picture is drawn, and how opaque.</summary>
+    internal static (float W, float H, float A) BoardDrawn(GameHarness g, string board)
+    {
+        var list = new DrawList();
+        list.Build(g.Rt);
+        var sprite = g.Find(board).GetComponent<Image>()!.sprite;
+        var it = list.Items.Single(i => i.Kind == DrawKind.Sprite && i.Sprite == sprite && !i.Additive);
+        return (it.W, it.H, it.Color.A);
+    }
+
+    [Fact]
+    public void The_board_grows_and_fades_in_as_it_opens()
+    {
+        var g = MenuHelpers.Menu();
+        LeaderboardScreen.Open(Entries(3));
+        g.Frame();
+        var first = BoardDrawn(g, "LeaderboardBoard");
+        g.Frames(60);
+        var settled = BoardDrawn(g, "LeaderboardBoard");
+        Assert.True(first.W < settled.W && first.H < settled.H && first.A < settled.A, $"opening {first}, settled {settled}");
     }
 
     [Fact]

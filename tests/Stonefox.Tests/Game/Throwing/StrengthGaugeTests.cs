@@ -2,6 +2,7 @@ using Stonefox.Engine;
 using Stonefox.Engine.Ui;
 using Stonefox.Game.Scenes;
 using Stonefox.Game.State;
+using Stonefox.Game.Throwing;
 
 namespace Stonefox.Tests.Game.Throwing;
 
@@ -38,5 +39,63 @@ public class StrengthGaugeTests
         g.Release();
         g.Frame();
         Assert.Equal(0f, gauge.Ui.alpha);
+    }
+
+    private static void Aim(GameHarness g, float dx = 20)
+    {
+        float x = g.W * 0.5f, y = g.H * 0.5f;
+        g.Press(x, y);
+        for (int s = 1; s <= 6; s++) g.MoveTo(x + dx * s, y - 30 * s);
+        g.Frame();
+    }
+
+    // The fox steps behind the stone for the throw aimed: a drag to the right throws to the left and puts the fox
+    // on the stone's right, a drag to the left the other way round.
+    [Theory]
+    [InlineData(20f)]
+    [InlineData(-20f)]
+    public void The_gauge_stands_on_the_side_of_the_stone_away_from_the_fox(float dx)
+    {
+        var g = new GameHarness(1920, 1080, seed: p => p.SetInt(Keys.LevelNumber, 5));
+        g.WaitUntilReady();
+        Aim(g, dx);
+        float foxSide = MathF.Sign(g.Gm.fox.position.x - g.Stone.position.x);
+        Assert.Equal(MathF.Sign(dx), foxSide);
+        var gauge = g.Find("StrengthGauge").Ui!;
+        Assert.Equal(1f, gauge.alpha);
+        var stone = g.Rt.Camera.WorldToScreen((Vec2)g.Stone.position);
+        Assert.True(MathF.Sign(gauge.PixelPosition.x - stone.x) == -foxSide,
+            $"the gauge at {gauge.PixelPosition} is on the fox's side of the stone at {stone}");
+    }
+
+    [Fact]
+    public void Beside_a_stone_at_the_edge_the_gauge_stays_whole_on_the_screen()
+    {
+        var g = new GameHarness(1920, 1080, seed: p => p.SetInt(Keys.LevelNumber, 5));
+        g.WaitUntilReady();
+        // Just inside the right wall, aimed to throw to the right: the fox steps to the stone's left, and the
+        // gauge's side is the one off the screen.
+        g.PlaceStone(g.Rt.Camera.HalfWidth - 0.4f, GameScene.StoneRestY);
+        g.Frames(3);
+        Aim(g, dx: -20);
+        Assert.True(g.Gm.fox.position.x < g.Stone.position.x);
+        var r = g.Find("StrengthGauge").Ui!.ComputeRect(g.Rt);
+        Assert.True(r.Min.x >= 0 && r.Min.x + r.Size.x <= g.W, $"the gauge from {r.Min.x} to {r.Min.x + r.Size.x} runs off the {g.W} px wide screen");
+    }
+
+    [Fact]
+    public void A_pause_in_the_middle_of_an_aim_hides_the_gauge()
+    {
+        var g = new GameHarness(1920, 1080, seed: p => p.SetInt(Keys.LevelNumber, 5));
+        g.WaitUntilReady();
+        Aim(g);
+        var gauge = g.Find("StrengthGauge").Ui!;
+        Assert.Equal(1f, gauge.alpha);
+        g.Rt.Input.SetKey(Key.Pause, true);
+        g.Frame();
+        g.Rt.Input.SetKey(Key.Pause, false);
+        g.Frame();
+        Assert.Equal(0f, g.Rt.TimeScale);
+        Assert.Equal(0f, gauge.alpha);
     }
 }
