@@ -58,6 +58,12 @@ public sealed class FxPool : Component
     /// <summary>Pictures emitted since the scene began.</summary>
     public int Emitted { get; private set; }
 
+    /// <summary>
+    /// How the picture in a slot moves now. Its drawn place also carries the flutter, which hides the drift
+    /// over the first frames; the tests of where a burst throws its pieces read this instead.
+    /// </summary>
+    internal (Vec2 Velocity, float Spin) MotionOf(int slot) => (_p[slot].Vel, _p[slot].Spin);
+
     protected override void Awake()
     {
         Single.Claim(this);
