@@ -130,4 +130,19 @@ public sealed class EffectGuardTests : IDisposable
         g.Seconds(1f);
         Assert.Empty(g.Faults);
     }
+
+    [Fact]
+    public void With_the_cheese_gone_the_sparkles_stop_and_nothing_breaks()
+    {
+        Use(Mode.Full);
+        var g = TargetKit.AtLevel(10);
+        g.WaitUntilReady();
+        g.Prefs.SetInt(Keys.Crow0Hit, 1);
+        Objects.Destroy(g.Find(Names.Cheese));
+        g.Frame();
+        int since = Pieces.Emitted;
+        g.Frames(10);
+        Assert.Empty(Pieces.Since(since, FxArt.Spark));
+        Assert.Empty(g.Faults);
+    }
 }
