@@ -17,7 +17,6 @@ public sealed class AimRing : Component
     private SpriteRenderer _sr = null!;
     private GameObject _arrow = null!;
     private SpriteRenderer _arrowSr = null!;
-    private Rigidbody2D? _body;
     private float _t, _shown;
 
     protected override void Awake()
@@ -43,8 +42,7 @@ public sealed class AimRing : Component
     {
         var gm = GameManager.instance;
         if (gm is null) return;
-        _body ??= gm.stone.GetComponent<Rigidbody2D>();
-        bool on = EffectSettings.Any && CanAim(gm, _body);
+        bool on = EffectSettings.Any && CanAim(gm, gm.stone.GetComponent<Rigidbody2D>());
         float dt = GameRuntime.Current.RealDeltaTime;
         // Fades in while waiting, but goes at once with the throw, so it never chases the stone into the air.
         _shown = on ? MathF.Min(1f, _shown + dt * 5f) : 0f;

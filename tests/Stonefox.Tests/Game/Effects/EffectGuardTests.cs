@@ -21,7 +21,7 @@ public sealed class EffectGuardTests : IDisposable
     public static TheoryData<string, bool> Effects => new()
     {
         // which effect, and whether its object has a picture
-        { nameof(FoxIdle), true }, { nameof(FoxIdle), false },
+        { nameof(FoxIdle), true }, { nameof(FoxIdle), false }, { "FoxIdle with a head", false },
         { nameof(BranchShake), true }, { nameof(BranchShake), false },
         { nameof(CrowHitFx), true }, { nameof(MeatHitFx), true },
         { nameof(AimDotLook), true }, { nameof(AimRing), false }, { nameof(LaunchTrail), false },
@@ -33,6 +33,10 @@ public sealed class EffectGuardTests : IDisposable
         switch (effect)
         {
             case nameof(FoxIdle): o.AddComponent<FoxIdle>(); break;
+            case "FoxIdle with a head":
+                o.AddChild("foxhead").AddComponent<SpriteRenderer>().sprite = FxArt.Glow;
+                o.AddComponent<FoxIdle>();
+                break;
             case nameof(BranchShake): o.AddComponent<BranchShake>(); break;
             case nameof(CrowHitFx): o.AddComponent<CrowHitFx>(); break;
             case nameof(MeatHitFx): o.AddComponent<MeatHitFx>(); break;
@@ -66,7 +70,15 @@ public sealed class EffectGuardTests : IDisposable
         // A hard knock by a stone, as a landing or a strike would bring.
         stone!.GetComponent<Rigidbody2D>()!.velocity = new Vec2(0, -20);
         rt.DeliverContact(target!, stone);
-        for (int f = 0; f < 40; f++) rt.Tick(1f / 60f);
+        var own = rt.Objects.Select(o => o.GetComponent<SpriteRenderer>()).Where(r => r is not null).ToHashSet();
+        for (int f = 0; f < 40; f++)
+        {
+            rt.Tick(1f / 60f);
+            // Nothing the effect adds (a lid, a ring, a chevron, a flash) is drawn over an object it cannot decorate.
+            foreach (var o in rt.Objects)
+                if (o.GetComponent<SpriteRenderer>() is { enabled: true } sr && !own.Contains(sr))
+                    Assert.True(sr.color.A == 0, $"\"{o.name}\" is drawn");
+        }
         Assert.Empty(Faults(rt));
         Assert.Null(FxPool.instance);
     }
