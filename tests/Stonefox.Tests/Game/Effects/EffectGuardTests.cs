@@ -22,6 +22,7 @@ public sealed class EffectGuardTests : IDisposable
     {
         // which effect, and whether its object has a picture
         { nameof(FoxIdle), true }, { nameof(FoxIdle), false }, { "FoxIdle with a head", false },
+        { "FoxIdle with a head without a picture", true },
         { nameof(BranchShake), true }, { nameof(BranchShake), false },
         { nameof(CrowHitFx), true }, { nameof(MeatHitFx), true },
         { nameof(AimDotLook), true }, { nameof(AimRing), false }, { nameof(LaunchTrail), false },
@@ -33,6 +34,10 @@ public sealed class EffectGuardTests : IDisposable
         switch (effect)
         {
             case nameof(FoxIdle): o.AddComponent<FoxIdle>(); break;
+            case "FoxIdle with a head without a picture":
+                o.AddChild("foxhead");
+                o.AddComponent<FoxIdle>();
+                break;
             case "FoxIdle with a head":
                 o.AddChild("foxhead").AddComponent<SpriteRenderer>().sprite = FxArt.Glow;
                 o.AddComponent<FoxIdle>();
