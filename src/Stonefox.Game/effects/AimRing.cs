@@ -59,9 +59,9 @@ public sealed class AimRing : Component
 
     private void Point(GameManager gm, bool show)
     {
+        // The throw's direction comes from the same pull as its strength, so a drag with strength has one.
         var dir = gm.stoneVelocity.Normalized;
-        _arrowSr.enabled = show && gm.norm > 0.002f && dir.Magnitude > 0;
-        if (!_arrowSr.enabled) return;
+        _arrowSr.enabled = show && gm.norm > 0.002f;
         float grow = Math.Clamp(gm.norm * 4f, 0.35f, 1f);
         var sp = gm.stone.position;
         _arrow.position = new Vec3(sp.x + dir.x * Size * 0.62f, sp.y + dir.y * Size * 0.62f, 0);

@@ -129,6 +129,13 @@ public sealed class EffectGuardTests : IDisposable
         // The launch's streak and trail, on an object of their own now that the effects' root is gone.
         g.Rt.Spawn("Trail").AddComponent<LaunchTrail>();
         g.Frame();
+        int stones = g.Prefs.GetInt(Keys.NoOfStone);
+        var from = g.Stone.position;
+        g.Drag(g.W * 0.5f, g.H * 0.5f, -700, -400);
+        Assert.Equal(stones - 1, g.Prefs.GetInt(Keys.NoOfStone));
+        Assert.True((g.Stone.position - from).Magnitude > 0.5f, "the throw's first frame did not carry the stone");
+        g.Frames(10);
+        g.PlaceStone(0, GameManager.DownHeight - 0.5f);
 
         var crow = g.Rt.FindAll<CrowHitFx>().Select(c => c.gameObject).First(o => o.name != Names.GoalCrow);
         var flash = Enumerable.Range(0, crow.childCount).Select(crow.GetChild).Single(c => c.name == "CrowFlash").GetComponent<SpriteRenderer>()!;
@@ -143,7 +150,6 @@ public sealed class EffectGuardTests : IDisposable
         g.WaitUntilReady();
         g.StoneBody.velocity = new Vec2(0, -12);
         g.HitWithStone(g.Rt.FindAll<GroundDust>().Single().gameObject);
-        g.Drag(g.W * 0.5f, g.H * 0.5f, -700, -400);
         g.Seconds(1f);
         Assert.Empty(g.Faults);
     }
