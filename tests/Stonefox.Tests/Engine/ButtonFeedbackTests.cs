@@ -99,6 +99,20 @@ public class ButtonFeedbackTests
     }
 
     [Fact]
+    public void A_button_locked_while_it_is_held_does_not_click_when_let_go()
+    {
+        var s = Build();
+        s.Frame(960, 600, down: true, held: true);
+        s.Button.interactable = false;
+        s.Frame(960, 600, up: true);
+        Assert.Equal(0, s.Clicks);
+        s.Button.interactable = true;
+        s.Frame(960, 600, down: true, held: true);
+        s.Frame(960, 600, up: true);
+        Assert.Equal(1, s.Clicks);
+    }
+
+    [Fact]
     public void A_drag_that_began_off_a_button_lights_none_it_passes()
     {
         var s = Build();

@@ -179,6 +179,35 @@ public class SettingsPanelShapeTests
         if (w * 9 != h * 16 && w * 16 != h * 9) Assert.Equal(w * 0.5f, board.Cx, 1f);
     }
 
+    // Where nothing stops it, the layout grows halfway in ratio towards covering the window: on 1000 x 800 the 16:9
+    // screen fitted is 1000 x 562.5 and covering takes 800 / 562.5, so it grows by the square root, 1.1926; on
+    // 1000 x 3000 the 9:16 screen fitted is 1000 x 1777.8, and it grows by 1.2990. (Worked by hand: the controls
+    // and the board stay well inside the bands and the window at that size, so no limit holds it back.)
+    [Theory]
+    [InlineData("Game", 1000, 800, 1.1926f)]
+    [InlineData("Menu", 1000, 800, 1.1926f)]
+    [InlineData("Game", 1000, 3000, 1.2990f)]
+    public void Where_nothing_holds_it_back_the_panel_grows_halfway_towards_covering_the_window(string scene, int w, int h,
+        float grow)
+    {
+        bool landscape = w >= h;
+        var designed = Open(scene, landscape ? 1280 : 720, landscape ? 720 : 1280);
+        float designedWidth = landscape ? 1280 : 720;
+        var share = Controls.ToDictionary(n => n, n => (Box(designed, n).R - Box(designed, n).L) / designedWidth);
+        var apart = (Box(designed, "SettingsInfo").Cx - Box(designed, "SettingsMusic").Cx) / designedWidth;
+
+        var g = Open(scene, w, h);
+        // Both windows here fit the designed screen to their full width.
+        foreach (var name in Controls)
+        {
+            var c = Box(g, name);
+            Assert.True(MathF.Abs((c.R - c.L) - share[name] * w * grow) < share[name] * w * 0.005f,
+                $"{name} is {c.R - c.L:0.#} px wide, not {share[name] * w * grow:0.#}");
+        }
+        float seen = Box(g, "SettingsInfo").Cx - Box(g, "SettingsMusic").Cx;
+        Assert.Equal(apart * w * grow, seen, apart * w * 0.005f);
+    }
+
     // A tap on a track puts the value where the tap was along it, and the handle is drawn under the finger.
     [Theory]
     [InlineData("Game", 1920, 1080, 0.3f)]
