@@ -13,7 +13,8 @@
 #   - peak memory (max RSS) over 120 frames in the menu;
 #   - a scripted game in a window (bench/hit-and-panel.txt: a hit, the crow taking off, the result panel
 #     opening, the pointer over its buttons and away): its frames' median, 99th percentile and worst
-#     against the bare loop's median frame, and its peak memory against the bare loop's.
+#     against the bare loop's median frame, its peak memory against the bare loop's, and the median frame
+#     with the panel open against the median frame of play before it.
 # Prints each figure's medians and its ratio to the baseline as median (min-max) over the rounds.
 # STONEFOX=path/to/stonefox times another build of the game (e.g. the published folder's);
 # BENCH_ARGS adds options to the game's window bench (e.g. "--msaa" or "--no-composite").
@@ -53,6 +54,10 @@ play() {
   rm -f "$t" "$tmp"/play.db*
   put peak_play "$(( $(XDG_CACHE_HOME=$tmp/warm STONEFOX_TIMINGS=$t rss "$game" --size "$size" --input bench/hit-and-panel.txt --mute --store "$tmp/play.db") / 1024 ))"
   awk '$1 == "frame" {print $2}' "$t" | sort -n | awk '{a[NR] = $1} END {print "play_p50", a[int(NR / 2)]; print "play_p99", a[int(NR * 0.99)]; print "play_max", a[NR]}'
+  # The level-won panel is open from about frame 250 of the script; frames 130-230 are play (the crow taking
+  # off, the cheese falling), 320-700 the panel with the pointer over its buttons and away.
+  awk '$1 == "frame" {n++; if (n >= 130 && n < 230) print $2}' "$t" | sort -n | awk '{a[NR] = $1} END {print "play_only_p50", a[int(NR / 2)]}'
+  awk '$1 == "frame" {n++; if (n >= 320 && n < 700) print $2}' "$t" | sort -n | awk '{a[NR] = $1} END {print "panel_p50", a[int(NR / 2)]}'
 }
 
 for size in "${sizes[@]}"; do
@@ -99,6 +104,7 @@ figures = {
     "play_p99": ("scripted game: frame p99 (ms)", "frame_bare"),
     "play_max": ("scripted game: worst frame (ms)", "frame_bare"),
     "peak_play": ("scripted game: peak memory (MiB)", "peak_bare"),
+    "panel_p50": ("scripted game: panel open p50 vs play's", "play_only_p50"),
 }
 rows = {}
 for line in open(sys.argv[1]):

@@ -1,5 +1,7 @@
+using System.Globalization;
 using System.Numerics;
 using Stonefox.Engine.Rendering;
+using Stonefox.Engine.Ui;
 using EColor = Stonefox.Engine.Rendering.Color;
 
 namespace Stonefox.Desktop.Rendering;
@@ -74,21 +76,70 @@ internal sealed class DrawListPainter
     private void Text(in DrawItem it, int screenH)
     {
         if (string.IsNullOrEmpty(it.Text) || it.FontPx <= 0.5f) return;
-        _measureEm = it.FontPx;
-        Layout.LayoutText(it, _measure, _lines);
+        var fit = it.ShrinkToFit && it.W > 0 ? Fitted(it) : it;
+        float em = fit.FontPx;
+        _measureEm = em;
+        Layout.LayoutText(fit, _measure, _lines);
         var anchor = new Vector2(it.X, screenH - it.Y);
         float rot = -it.Rotation;
         if (it.Outline is { A: > 0 } oc)
         {
-            float d = Layout.OutlineWidth(it.FontPx);
+            float d = Layout.OutlineWidth(em);
             foreach (var dir in Layout.OutlineDirections)
                 foreach (var l in _lines)
                     if (l.Text.Length > 0)
-                        _target.DrawTextLine(l.Text, anchor + dir * d, new Vector2(l.Dx, l.Dy), rot, it.FontPx, oc);
+                        _target.DrawTextLine(l.Text, anchor + dir * d, new Vector2(l.Dx, l.Dy), rot, em, oc);
         }
         foreach (var l in _lines)
             if (l.Text.Length > 0)
-                _target.DrawTextLine(l.Text, anchor, new Vector2(l.Dx, l.Dy), rot, it.FontPx, it.Color);
+                _target.DrawTextLine(l.Text, anchor, new Vector2(l.Dx, l.Dy), rot, em, it.Color);
+    }
+
+    /// <summary>
+    /// The item made to fit its box: drawn smaller until its widest line fits, never below the floor; a line still
+    /// too wide at the floor (a long name in the smallest window) ends in an ellipsis where it would leave the box.
+    /// </summary>
+    private DrawItem Fitted(in DrawItem it)
+    {
+        string text = it.Text!;
+        float em = it.FontPx;
+        float floor = MathF.Min(em, TextFloor.MinPixels);
+        // A font's widths are not quite proportional to its size (hinted advances round to whole pixels): each further
+        // look takes off what the last one left, and at least a quarter pixel.
+        for (int pass = 0; pass < 8; pass++)
+        {
+            float widest = Widest(text, em);
+            if (widest <= it.W || em <= floor) break;
+            em = MathF.Max(floor, MathF.Min(em * it.W / widest * 0.99f, em - 0.25f));
+        }
+        if (Widest(text, em) > it.W)
+        {
+            var lines = text.Replace("\r", "").Split('\n');
+            for (int i = 0; i < lines.Length; i++) lines[i] = Cut(lines[i], em, it.W);
+            text = string.Join('\n', lines);
+        }
+        return it with { FontPx = em, Text = text };
+    }
+
+    private float Widest(string text, float em)
+    {
+        float widest = 0;
+        foreach (var line in text.Replace("\r", "").Split('\n'))
+            if (line.Length > 0) widest = MathF.Max(widest, _target.MeasureText(line, em));
+        return widest;
+    }
+
+    /// <summary>The longest start of <paramref name="line"/> that fits in <paramref name="w"/> with an ellipsis after it; a letter and its accents stay whole.</summary>
+    private string Cut(string line, float em, float w)
+    {
+        if (_target.MeasureText(line, em) <= w) return line;
+        var starts = StringInfo.ParseCombiningCharacters(line);
+        for (int n = starts.Length - 1; n > 0; n--)
+        {
+            string shorter = line[..starts[n]].TrimEnd() + "\u2026";
+            if (_target.MeasureText(shorter, em) <= w) return shorter;
+        }
+        return "\u2026";
     }
 
     private void Slider(in DrawItem it, int screenH)

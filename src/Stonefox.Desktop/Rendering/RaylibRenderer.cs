@@ -121,19 +121,24 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             _composedStretched = Settling;
         }
         int from = _backdrop.Covered;
-        if (from > 0)
-        {
-            // Opaque and covering the screen: nothing under it to blend with or clear.
-            _target.EndFrame();
-            Rlgl.DisableColorBlend();
-            Raylib.DrawTextureRec(_composite.Texture, new Rectangle(0, 0, screenW, -screenH), Vector2.Zero, RColor.White);
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.EnableColorBlend();
-        }
+        // A veil over the whole screen is not blended: what lies under it is drawn as the veil would leave it.
+        _target.Map = _target.CanFold ? VeilFold.Find(items, from, screenW, screenH, _art.PlainFill, _veils) : ColourMap.Identity;
+        if (!_target.CanFold) _veils.Clear();
+        if (from > 0) _target.DrawOpaque(_composite.Texture, screenW, screenH);
         else _target.Clear(DrawListPainter.Background);
-        _painter.Paint(items, from, items.Count, screenH);
+        int at = from;
+        foreach (var (veil, under) in _veils)
+        {
+            _target.Map = under;
+            _painter.Paint(items, at, veil, screenH);
+            at = veil + 1;
+        }
+        _target.Map = ColourMap.Identity;
+        _painter.Paint(items, at, items.Count, screenH);
         _target.EndFrame();
     }
+
+    private readonly List<(int Index, ColourMap Under)> _veils = new();
 
     /// <summary>
     /// Draws the still run [<paramref name="from"/>, <paramref name="count"/>) into the composite one
@@ -229,7 +234,10 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         private readonly bool _ownFont;
         /// <summary>Draws the font's one-channel atlas; null for a grey-and-alpha one, which the default shader draws.</summary>
         private readonly Shader? _textShader;
-        private bool _drawingText;
+        /// <summary>The shader the next draw goes through; null for Raylib's default.</summary>
+        private Shader? _shaderOn;
+        /// <summary>Draw through a colour map (a veil folded into what lies under it): pictures and shapes, and text.</summary>
+        private readonly VeilShader? _veil, _veilText;
         /// <summary>A texture was let go since the GL last finished: it may still hold its memory.</summary>
         private bool _lettingGo;
         /// <summary>Pictures seen to be opaque where they were copied straight into the composite (name, size, place, screen).</summary>
@@ -269,6 +277,24 @@ internal sealed unsafe class RaylibRenderer : IDisposable
                 _font = Raylib.GetFontDefault();
                 _spacingPerPx = 0.1f;
             }
+            _veil = VeilShader.Load(text: false);
+            if (_textShader is not null) _veilText = VeilShader.Load(text: true);
+        }
+
+        /// <summary>What the next draws are mapped through: the veils over them, folded in.</summary>
+        public ColourMap Map = ColourMap.Identity;
+
+        /// <summary>Veils can be folded here: the shaders that draw through a map compiled.</summary>
+        public bool CanFold => _veil is not null && (_textShader is null || _veilText is not null);
+
+        /// <summary>Draws a screen-sized opaque texture with blending off: nothing under it to blend with or clear.</summary>
+        public void DrawOpaque(Texture2D tex, int w, int h)
+        {
+            SetBlend(BlendMode.Alpha);
+            Rlgl.DisableColorBlend();
+            Raylib.DrawTextureRec(tex, new Rectangle(0, 0, w, -h), Vector2.Zero, RColor.White);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableColorBlend();
         }
 
         /// <summary>
@@ -639,22 +665,40 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         /// <summary>The blending and the shader of the next draw; text alone is drawn through the text shader.</summary>
         private void SetBlend(BlendMode mode, bool text = false)
         {
-            if (_textShader is { } shader && text != _drawingText)
+            var veil = Map.IsIdentity ? null : text && _textShader is not null ? _veilText : _veil;
+            Shader? want = veil?.Shader ?? (text ? _textShader : null);
+            if (want?.Id != _shaderOn?.Id)
             {
-                if (text) Raylib.BeginShaderMode(shader);
+                if (want is { } shader) Raylib.BeginShaderMode(shader);
                 else Raylib.EndShaderMode();
-                _drawingText = text;
+                _shaderOn = want;
             }
-            if (mode == _blend) return;
-            Raylib.EndBlendMode();
-            if (mode != BlendMode.Alpha) Raylib.BeginBlendMode(mode);
-            _blend = mode;
+            if (mode != _blend)
+            {
+                Raylib.EndBlendMode();
+                if (mode != BlendMode.Alpha) Raylib.BeginBlendMode(mode);
+                _blend = mode;
+            }
+            veil?.Set(Map, mode switch
+            {
+                BlendMode.AlphaPremultiply => VeilShader.Premultiplied,
+                BlendMode.AddColors => VeilShader.Added,
+                _ => VeilShader.Straight,
+            });
         }
 
         /// <summary>Back to the default blending and shader, as the window expects between frames.</summary>
-        public void EndFrame() => SetBlend(BlendMode.Alpha);
+        public void EndFrame()
+        {
+            Map = ColourMap.Identity;
+            SetBlend(BlendMode.Alpha);
+        }
 
-        public void Clear(EColor colour) => Raylib.ClearBackground(Straight(colour));
+        public void Clear(EColor colour)
+        {
+            var c = Map.Apply(new Vector3(colour.R, colour.G, colour.B));
+            Raylib.ClearBackground(Straight(new EColor(c.X, c.Y, c.Z, colour.A)));
+        }
 
         public void DrawPicture(string name, in Layout.TextureQuad q, EColor tint, bool additive)
         {
@@ -732,6 +776,8 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             _textures.Clear();
             if (_ownFont) Raylib.UnloadFont(_font);
             if (_textShader is { } shader) Raylib.UnloadShader(shader);
+            _veil?.Dispose();
+            _veilText?.Dispose();
         }
     }
 }

@@ -216,6 +216,13 @@ public sealed class GameObject
     public T AddComponent<T>(T component) where T : Component
     {
         component.Attach(this);
+        // Added to an object already destroyed (a late callback's doing): it is gone with it, never started,
+        // updated or given a body in the physics world.
+        if (destroyed)
+        {
+            component.destroyed = true;
+            return component;
+        }
         components.Add(component);
         if (component is UiElement u) ui = u;
         if (registered) GameRuntime.Current.RegisterComponent(component);

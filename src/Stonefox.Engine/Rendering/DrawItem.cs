@@ -19,6 +19,8 @@ public struct DrawItem
     public float FontPx;
     public TextAlign Align;
     public Color? Outline;
+    /// <summary>Text drawn smaller where its widest line would pass the box (see <see cref="Label.shrinkToFit"/>).</summary>
+    public bool ShrinkToFit;
     public float Value;
     public Sprite? Knob;
     public Color Fill;

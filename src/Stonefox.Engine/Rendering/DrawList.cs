@@ -237,8 +237,8 @@ public sealed class DrawList
         if (ease is { Running: true, enabled: true })
             look = look.About(r.Center.x, r.Center.y, ease.Scale, ease.Alpha);
         var button = o.GetComponent<Button>();
-        bool pressed = button is { IsPressed: true, interactable: true };
-        bool hovered = !pressed && button is { IsHovered: true, interactable: true };
+        bool pressed = button is { IsPressed: true, interactable: true, showsPress: true };
+        bool hovered = !pressed && button is { IsHovered: true, interactable: true, showsPress: true };
         if (pressed || hovered) look = look.About(r.Center.x, r.Center.y, pressed ? PressScale : HoverScale, 1f);
         float alpha = r.Alpha * look.Alpha;
         if (alpha <= 0.001f) return look;
@@ -290,6 +290,7 @@ public sealed class DrawList
                 Kind = DrawKind.Text, Text = lb.text, X = cx, Y = cy, W = r.Size.x * look.K, H = r.Size.y * look.K,
                 FontPx = fontPx, Align = lb.align, Color = lb.color with { A = lb.color.A * alpha },
                 Outline = lb.outline is { } oc ? oc with { A = oc.A * alpha } : null, Rotation = rot,
+                ShrinkToFit = lb.shrinkToFit,
             });
         }
         return look;

@@ -7,6 +7,11 @@ public sealed class Button : Component
     public bool interactable = true;
     /// <summary>Takes the keyboard focus; a veil that only catches taps does not.</summary>
     public bool focusable = true;
+    /// <summary>
+    /// Drawn brighter and larger under the pointer and pushed in while pressed. A veil that only catches taps is
+    /// not: it covers the screen, and lit it would wash out the very scene it dims.
+    /// </summary>
+    public bool showsPress = true;
     internal bool pressed;
     internal bool hovered;
     /// <summary>It has the focus and the ring is shown: it looks hovered.</summary>

@@ -11,4 +11,9 @@ public sealed class Label : Component
     public TextAlign align = TextAlign.Center;
     /// <summary>A darker rim around the glyphs keeps text readable over busy art.</summary>
     public Color? outline = new Color(0.12f, 0.07f, 0.03f, 0.85f);
+    /// <summary>
+    /// Text the player types (a name) can be wider than any box: drawn smaller until its widest line fits the
+    /// box, never below <see cref="TextFloor.MinPixels"/>. Other labels keep their size.
+    /// </summary>
+    public bool shrinkToFit;
 }

@@ -54,7 +54,8 @@ internal sealed class UiInput(GameRuntime rt)
             if (b is not null)
             {
                 b.pressed = false;
-                if (b.IsAlive && b.gameObject.activeInHierarchy && b.gameObject.ui is { } u && u.Contains(px))
+                // A button made non-interactable while held (a panel locking its buttons) no longer clicks.
+                if (b.interactable && b.IsAlive && b.gameObject.activeInHierarchy && b.gameObject.ui is { } u && u.Contains(px))
                 {
                     rt.UiFocus.Clicked(b);
                     b.Click();

@@ -11,17 +11,10 @@ internal sealed class LaunchSound : Component
 {
     private int _stones = int.MinValue;
 
-    /// <summary>Throws heard in this level, for the tests.</summary>
-    public int played { get; private set; }
-
     protected override void Update()
     {
         int stones = Prefs.GetInt(Keys.NoOfStone);
-        if (_stones != int.MinValue && stones == _stones - 1)
-        {
-            if (Live(Sound.instance)) Sound.instance!.launch?.Play();
-            played++;
-        }
+        if (_stones != int.MinValue && stones == _stones - 1 && Live(Sound.instance)) Sound.instance!.launch?.Play();
         _stones = stones;
     }
 }

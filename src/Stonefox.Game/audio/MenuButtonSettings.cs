@@ -20,6 +20,13 @@ public sealed class MenuButtonSettings : Component
     /// <summary>How far above the screen centre the game's info panel waits out of view.</summary>
     public const float InfoParkHeight = 2000f;
 
+    /// <summary>
+    /// Where the game's info panel waits, in pixels: <see cref="InfoParkHeight"/> above the screen's centre, or the
+    /// screen's own height above it on a screen taller than that. The panel grows with the screen, and on a 5K
+    /// screen it would otherwise hang a third of its height into the top.
+    /// </summary>
+    public static Vec3 InfoParkPoint(int w, int h) => new(w * 0.5f, h * 0.5f + MathF.Max(InfoParkHeight, h), 0);
+
     /// <summary>The seven controls, in the order they are attached, scaled and placed.</summary>
     public static readonly string[] Controls =
         ["SettingsText", "SettingsMusic", "SettingsSound", "SettingsMusicVolume", "SettingsSoundVolume", "SettingsInfo", "SettingsBack"];
@@ -237,7 +244,7 @@ public sealed class MenuButtonSettings : Component
 
     private void ParkInfoPanel()
     {
-        panelmovement = new Vec3(Screen.width * 0.5f, Screen.height * 0.5f + InfoParkHeight, 0);
+        panelmovement = InfoParkPoint(Screen.width, Screen.height);
         Objects.Find(InfoPanelName)!.position = panelmovement;
     }
 
@@ -261,7 +268,8 @@ public sealed class MenuButtonSettings : Component
 
     protected override void Update()
     {
-        if (Input.PointerDown && !panelCheckSettings && Dismiss.Holds())
+        // Holds is true only for a press made this frame in an edge band.
+        if (!panelCheckSettings && Dismiss.Holds())
         {
             var panel = Panel;
             Detach(panel);
@@ -273,7 +281,7 @@ public sealed class MenuButtonSettings : Component
                 Time.timeScale = 1f;
             }
         }
-        if (Scene == 1 && Input.PointerDown && !panelCheckInfo && Dismiss.Holds()) HideInfo();
+        if (Scene == 1 && !panelCheckInfo && Dismiss.Holds()) HideInfo();
     }
 
     /// <summary>Hides the game's info panel and resumes play.</summary>

@@ -31,7 +31,8 @@ public sealed class AimDotLook : Component
         float clear = 0;
         for (int j = 0; j <= index; j++)
         {
-            if (gm.multiStone[j] is not { } dot) continue;
+            var dot = gm.multiStone[j];
+            if (dot is null) continue;
             var p = (Vec2)dot.position;
             float d = Distance(p, last);
             if (j == index) clear = Math.Clamp((d - Crowd * 0.6f) / (Crowd * 0.4f), 0f, 1f);

@@ -61,7 +61,9 @@ internal static class UiKit
     /// </summary>
     public static GameObject Blocker(GameObject picture)
     {
-        picture.AddComponent<Button>().focusable = false;
+        var b = picture.AddComponent<Button>();
+        b.focusable = false;
+        b.showsPress = false;
         picture.Ui!.modal = true;
         return picture;
     }

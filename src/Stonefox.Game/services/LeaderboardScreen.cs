@@ -16,7 +16,7 @@ namespace Stonefox.Game.Services;
 public sealed class LeaderboardScreen : Component
 {
     public const string ObjectName = "LeaderboardScreen";
-    private long _openedFrame;
+    private const float BoardWidth = 1000;
     // The shared board as shown, and where to ask for a newer one: an answer that comes in while the screen is
     // open is shown at once.
     private Func<SharedBoardView>? _everyone;
@@ -32,21 +32,21 @@ public sealed class LeaderboardScreen : Component
         // The veil takes the pointer: the tap that closes the board must not also press a button beneath it.
         var (root, veil) = OverlayScreen(ObjectName);
         var c = new Vec2(0.5f, 0.5f);
-        var board = Picture(veil, "LeaderboardBoard", ArtCatalog.Panel, c, Vec2.Zero, new Vec2(1000, 900), keepAspect: false);
+        var board = Picture(veil, "LeaderboardBoard", ArtCatalog.Panel, c, Vec2.Zero, new Vec2(BoardWidth, 900), keepAspect: false);
         board.AddComponent<UiEase>();
-        Text(board, "LeaderboardTitle", "Best throwers", c, new Vec2(0, 350), new Vec2(900, 110), 80, Gold);
+        ScreenBoard.Fit(board, BoardWidth);
+        Text(board, "LeaderboardTitle", "Best throwers", c, new Vec2(0, 320), new Vec2(900, 110), 80, Gold);
         if (everyone is null) LocalRows(board, entries, 230, 8);
         else
         {
-            Text(board, "LeaderboardLocalTitle", "This computer", c, new Vec2(0, 270), new Vec2(860, 60), 46, Gold);
-            LocalRows(board, entries, 210, 3);
+            Text(board, "LeaderboardLocalTitle", "This computer", c, new Vec2(0, 250), new Vec2(860, 60), 46, Gold);
+            LocalRows(board, entries, 190, 3);
         }
         // Short enough at its size to stay inside the parchment; a smaller size would go under the text floor in the
         // smallest windows.
         Text(board, "LeaderboardHint", "Tap, or press Esc or Enter, to close", c, new Vec2(0, -335), new Vec2(860, 60), 40, Ink)
             .outline = null;
         var screen = root.AddComponent<LeaderboardScreen>();
-        screen._openedFrame = Time.frameCount;
         screen._everyone = everyone;
         screen._board = board;
         screen.ShowShared();
@@ -59,7 +59,7 @@ public sealed class LeaderboardScreen : Component
         var c = new Vec2(0.5f, 0.5f);
         if (entries.Count == 0)
             Text(board, "LeaderboardEmpty", rows > 3 ? "No scores yet.\nWin a level to get on the board!" : "No scores yet.",
-                c, new Vec2(0, rows > 3 ? 40 : top - 60), new Vec2(860, rows > 3 ? 240 : 64), rows > 3 ? 50 : 46, Ink).outline = null;
+                c, new Vec2(0, rows > 3 ? 40 : top - 60), new Vec2(860, rows > 3 ? 240 : 64), 46, Ink).outline = null;
         float step = rows > 3 ? 70 : 60;
         for (int i = 0; i < entries.Count && i < rows; i++)
         {
@@ -83,25 +83,25 @@ public sealed class LeaderboardScreen : Component
             _sharedParts.Add(l.gameObject);
             return l;
         }
-        Add(Text(_board, "LeaderboardSharedTitle", "Everyone", c, new Vec2(0, 35), new Vec2(860, 60), 46, Gold));
+        Add(Text(_board, "LeaderboardSharedTitle", "Everyone", c, new Vec2(0, 20), new Vec2(860, 60), 46, Gold));
         if (view.Rows.Count == 0)
-            Add(Text(_board, "LeaderboardSharedEmpty", "No verified scores yet.", c, new Vec2(0, -25), new Vec2(860, 64), 46, Ink)).outline = null;
+            Add(Text(_board, "LeaderboardSharedEmpty", "No verified scores yet.", c, new Vec2(0, -40), new Vec2(860, 64), 46, Ink)).outline = null;
         for (int i = 0; i < view.Rows.Count && i < 3; i++)
         {
             var r = view.Rows[i];
-            foreach (var l in Row(_board, "Shared", i + 1, r.Rank, r.Mine ? r.Name + "  (you)" : r.Name, r.Hiscore, r.Mine, -25 - i * 60)) Add(l);
+            foreach (var l in Row(_board, "Shared", i + 1, r.Rank, r.Mine ? r.Name + "  (you)" : r.Name, r.Hiscore, r.Mine, -40 - i * 60)) Add(l);
         }
         string status = view.Rank is { } rank ? $"Your rank: {rank}" : "Not on the board yet";
-        Add(Text(_board, "LeaderboardSharedRank", status, c, new Vec2(0, -205), new Vec2(900, 56), 40, Ink)).outline = null;
+        Add(Text(_board, "LeaderboardSharedRank", status, c, new Vec2(0, -215), new Vec2(900, 56), 40, Ink)).outline = null;
         if (view.Note is { Length: > 0 } note)
         {
             // A note of two lines (what went wrong, what to do) takes a smaller type, so both fit above the close hint.
             var lines = note.Split('\n', 2);
             if (lines.Length == 1)
-                Add(Text(_board, "LeaderboardSharedNote", note, c, new Vec2(0, -255), new Vec2(900, 50), 40, Color.Hex(0xB4501C))).outline = null;
+                Add(Text(_board, "LeaderboardSharedNote", note, c, new Vec2(0, -260), new Vec2(900, 50), 40, Color.Hex(0xB4501C))).outline = null;
             else
                 for (int i = 0; i < 2; i++)
-                    Add(Text(_board, i == 0 ? "LeaderboardSharedNote" : "LeaderboardSharedNote2", lines[i], c, new Vec2(0, -250 - i * 38),
+                    Add(Text(_board, i == 0 ? "LeaderboardSharedNote" : "LeaderboardSharedNote2", lines[i], c, new Vec2(0, -252 - i * 38),
                         new Vec2(900, 40), 32, Color.Hex(0xB4501C))).outline = null;
         }
     }
@@ -114,18 +114,22 @@ public sealed class LeaderboardScreen : Component
         Label[] row =
         [
             Text(board, $"{prefix}Rank{index}", $"{rank}.", c, new Vec2(-360, y), new Vec2(120, 64), 46, tint, TextAlign.Right),
-            Text(board, $"{prefix}Player{index}", name, c, new Vec2(-40, y), new Vec2(480, 64), 46, tint, TextAlign.Left),
-            Text(board, $"{prefix}Points{index}", score.ToString(System.Globalization.CultureInfo.InvariantCulture), c, new Vec2(290, y),
-                new Vec2(240, 64), 46, tint, TextAlign.Right),
+            Text(board, $"{prefix}Player{index}", name, c, new Vec2(-65, y), new Vec2(430, 64), 46, tint, TextAlign.Left),
+            Text(board, $"{prefix}Points{index}", score.ToString(System.Globalization.CultureInfo.InvariantCulture), c, new Vec2(280, y),
+                new Vec2(260, 64), 46, tint, TextAlign.Right),
         ];
         foreach (var l in row) l.outline = null;
+        // A name may take 20 wide letters and a score ten digits: either is drawn smaller rather than run into the next column.
+        row[1].shrinkToFit = row[2].shrinkToFit = true;
         return row;
     }
 
     protected override void Update()
     {
+        if (_board is not null) ScreenBoard.Fit(_board, BoardWidth);
         ShowShared();
-        // The press that opened the screen must not close it again in the same frame.
+        // The press that opened the screen must not close it: a key held since then is not a new press, and a tap
+        // opens it as it is released, a frame step before this one first runs.
         bool key = false;
         for (int i = 0; i < CloseKeys.Length; i++)
         {
@@ -133,7 +137,6 @@ public sealed class LeaderboardScreen : Component
             key |= held && !_was[i];
             _was[i] = held;
         }
-        if (Time.frameCount == _openedFrame) return;
         if (Input.PointerDown || key) Objects.Destroy(gameObject);
     }
 }

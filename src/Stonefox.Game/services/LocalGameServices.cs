@@ -213,7 +213,8 @@ public sealed class LocalGameServices : IGameServices, IDisposable
                 DebugSink?.Invoke($"leaderboard: cannot read {_path}: {e.Message}");
             }
         }
-        rows.Sort((a, b) => b.Score.CompareTo(a.Score));
+        // The query has ordered them, ties by the day the score was reached (a sort here, not stable, could undo that);
+        // the board in memory holds one row a board.
         if (rows.Count > count) rows.RemoveRange(count, rows.Count - count);
         var result = new List<Entry>(rows.Count);
         foreach (var (p, s, w) in rows) result.Add(new Entry(p, s, w, p == Player));

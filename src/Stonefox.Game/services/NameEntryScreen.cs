@@ -17,10 +17,12 @@ namespace Stonefox.Game.Services;
 public sealed class NameEntryScreen : Component
 {
     public const string ObjectName = "NameEntryScreen";
+    private const float BoardWidth = 1000;
     public const string Title = "Your name";
     public const string Hint = "The leaderboard shows it,\nup to 20 characters.\nEnter keeps it; Esc, the first one.";
 
     private Label _field = null!;
+    private GameObject _board = null!;
     private Action? _then;
     private string _name = "";
     private bool _enterWas, _escapeWas, _done;
@@ -33,19 +35,25 @@ public sealed class NameEntryScreen : Component
     {
         var (root, veil) = OverlayScreen(ObjectName);
         var c = new Vec2(0.5f, 0.5f);
-        var board = Picture(veil, "NameEntryBoard", ArtCatalog.PanelSmall, c, Vec2.Zero, new Vec2(1000, 640), keepAspect: false);
+        var board = Picture(veil, "NameEntryBoard", ArtCatalog.PanelSmall, c, Vec2.Zero, new Vec2(BoardWidth, 640), keepAspect: false);
         board.AddComponent<UiEase>();
+        ScreenBoard.Fit(board, BoardWidth);
         Text(board, "NameEntryTitle", Title, c, new Vec2(0, 205), new Vec2(800, 100), 72, Gold);
         Picture(board, "NameEntryFieldBack", ArtSets.Solid, c, new Vec2(0, 70), new Vec2(760, 110),
             new Color(1f, 0.98f, 0.92f, 0.9f), keepAspect: false);
         var field = Text(board, "NameEntryField", "", c, new Vec2(0, 72), new Vec2(740, 100), 60, Ink);
         field.outline = null;
-        Text(board, "NameEntryHint", Hint, c, new Vec2(0, -58), new Vec2(840, 130), 34, Ink).outline = null;
-        var ok = TextButton(board, "NameEntryOk", "OK", c, new Vec2(0, -195), new Vec2(360, 120), ArtCatalog.ButtonGreen, 52);
+        // Twenty wide letters are wider than the field: the name is drawn smaller rather than run over the board's edge.
+        field.shrinkToFit = true;
+        Text(board, "NameEntryHint", Hint, c, new Vec2(0, -45), new Vec2(840, 130), 34, Ink).outline = null;
+        var ok = TextButton(board, "NameEntryOk", "OK", c, new Vec2(0, -170), new Vec2(360, 120), ArtCatalog.ButtonGreen, 52);
         var screen = root.AddComponent<NameEntryScreen>();
         screen._field = field;
+        screen._board = board;
         screen._then = then;
         screen._name = PlayerProfile.Name;
+        // Drawn before its first frame step: the field shows the name from the first picture, not an empty box.
+        screen.ShowField();
         // The key that opened it (Enter on the board's button) is still down: only a new press keeps the name.
         screen._enterWas = Input.KeyHeld(Key.Enter);
         screen._escapeWas = Input.KeyHeld(Key.Escape);
@@ -60,6 +68,7 @@ public sealed class NameEntryScreen : Component
     protected override void Update()
     {
         if (_done) return;
+        ScreenBoard.Fit(_board, BoardWidth);
         // Letters also steer the focus (W, A, S, D) and Space presses what has it: while a name is typed, nothing has it.
         Focus.Clear();
         foreach (char ch in Input.typed)
@@ -92,8 +101,10 @@ public sealed class NameEntryScreen : Component
             return;
         }
         _blink = (_blink + Runtime.RealDeltaTime) % 1f;
-        _field.text = _name + (_blink < 0.5f ? "|" : " ");
+        ShowField();
     }
+
+    private void ShowField() => _field.text = _name + (_blink < 0.5f ? "|" : " ");
 
     /// <summary>Where the last character (a letter with its accents) of <paramref name="s"/> begins.</summary>
     private static int LastElementStart(string s)

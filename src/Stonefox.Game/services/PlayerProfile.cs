@@ -16,6 +16,9 @@ public static class PlayerProfile
     /// <summary>The longest name a board shows, in characters as a reader counts them.</summary>
     public const int NameLength = 20;
 
+    /// <summary>Where the login name comes from; a test gives the computer another user.</summary>
+    internal static Func<string> LoginName = () => Environment.UserName;
+
     private static string? _path;
     private static Action<string>? _log;
     private static string? _name;
@@ -37,7 +40,7 @@ public static class PlayerProfile
     {
         get
         {
-            string login = Clean(Environment.UserName);
+            string login = Clean(LoginName());
             return login.Length > 0 ? login : "Player";
         }
     }
@@ -88,6 +91,7 @@ public static class PlayerProfile
         _name = null;
         LessonPassed = false;
         NameChanged = null;
+        LoginName = () => Environment.UserName;
     }
 
     /// <summary>

@@ -219,7 +219,7 @@ public sealed class UIManagerGame : Component
 
     private void HideInfo()
     {
-        ymovement = new Vec3(Screen.width * 0.5f, Screen.height * 0.5f + MenuButtonSettings.InfoParkHeight, 0);
+        ymovement = MenuButtonSettings.InfoParkPoint(Screen.width, Screen.height);
         infopanel.position = ymovement;
     }
 

@@ -72,9 +72,16 @@ public sealed class KeyboardWindowTests(ITestOutputHelper output) : IDisposable
         for (int i = 0; i < 400 && !(File.Exists(In("rec.txt")) && File.ReadAllText(In("rec.txt")).Contains("\n30 ")); i++) await Task.Delay(25);
         // Each wait is in the game's own time, read from the recording as it is written: a loaded machine draws
         // fewer frames a second, and the fox must be ready before the keys aim.
+        // One key at a time, each seen let go in the recording before the next: on a loaded machine a frame can
+        // outlast several taps, and the taps of one frame are counted, not ordered (an aim and the throw after it).
         foreach (var step in KeyboardGame.Steps())
         {
-            if (step.Keys.Length > 0) Xdotool(xdotool, ["key", "--delay", "40", .. step.Keys]);
+            foreach (var key in step.Keys)
+            {
+                int released = KeysLetGo(In("rec.txt"));
+                Xdotool(xdotool, "key", key);
+                for (int i = 0; i < 400 && KeysLetGo(In("rec.txt")) == released && !game.HasExited; i++) await Task.Delay(25);
+            }
             double until = GameSeconds(In("rec.txt")) + step.Wait;
             while (GameSeconds(In("rec.txt")) < until && !game.HasExited) await Task.Delay(50);
         }
@@ -142,6 +149,17 @@ public sealed class KeyboardWindowTests(ITestOutputHelper output) : IDisposable
         g.TapOn("ExitConfirm");
         Assert.True(g.Rt.QuitRequested);
         return Recordings.Dump(g.Prefs);
+    }
+
+    /// <summary>How many key releases a recording holds so far.</summary>
+    private static int KeysLetGo(string recording)
+    {
+        using var f = new FileStream(recording, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        using var r = new StreamReader(f);
+        int n = 0;
+        for (string? line = r.ReadLine(); line is not null; line = r.ReadLine())
+            if (line.EndsWith(" up", StringComparison.Ordinal) && line.Contains(" key ", StringComparison.Ordinal)) n++;
+        return n;
     }
 
     /// <summary>The game time a recording has run so far: its frames, each 1/60 s unless a time line says otherwise.</summary>

@@ -32,7 +32,7 @@ public class ButtonFeedbackTests
         }
     }
 
-    private static Scene Build(bool ease = false)
+    private static Scene Build(bool ease = false, bool veil = false)
     {
         var s = new Scene();
         s.Rt = EngineFixture.Runtime(1920, 1200, ("S", () =>
@@ -47,6 +47,7 @@ public class ButtonFeedbackTests
             b.AddComponent<Image>().sprite = Face;
             s.Button = b.AddComponent<Button>();
             s.Button.AddListener(() => s.Clicks++);
+            s.Button.showsPress = !veil;
         }
         ));
         s.Rt.LoadSceneNow("S");
@@ -75,6 +76,39 @@ public class ButtonFeedbackTests
         Assert.True(s.Face().Color.R < 1f);
         // Drawn smaller, but the press still lands on its full box: the release at the edge clicks.
         s.Frame(960 + 198, 600, up: true);
+        Assert.Equal(1, s.Clicks);
+    }
+
+    // A veil is a button that covers the screen to catch taps: lit under the pointer it would wash out the whole
+    // scene it is there to dim, and pushed in it would darken it at every tap.
+    [Fact]
+    public void A_veil_catches_the_pointer_but_neither_lights_nor_sinks()
+    {
+        var s = Build(veil: true);
+        s.Frame(100, 100);
+        var rest = s.Face();
+        s.Frame(960 + 190, 600);
+        Assert.True(s.Rt.PointerOverButton);
+        Assert.False(s.Glows());
+        Assert.Equal(rest.W, s.Face().W, 2);
+        s.Frame(960 + 190, 600, down: true, held: true);
+        Assert.Equal(rest.W, s.Face().W, 2);
+        Assert.Equal(rest.Color, s.Face().Color);
+        s.Frame(960 + 190, 600, up: true);
+        Assert.Equal(1, s.Clicks);
+    }
+
+    [Fact]
+    public void A_button_locked_while_it_is_held_does_not_click_when_let_go()
+    {
+        var s = Build();
+        s.Frame(960, 600, down: true, held: true);
+        s.Button.interactable = false;
+        s.Frame(960, 600, up: true);
+        Assert.Equal(0, s.Clicks);
+        s.Button.interactable = true;
+        s.Frame(960, 600, down: true, held: true);
+        s.Frame(960, 600, up: true);
         Assert.Equal(1, s.Clicks);
     }
 

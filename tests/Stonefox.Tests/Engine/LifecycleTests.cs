@@ -44,6 +44,22 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void A_component_added_to_a_destroyed_object_never_runs()
+    {
+        var journal = new List<string>();
+        GameObject? gone = null;
+        var rt = EngineFixture.Runtime(scenes: ("S", () => gone = GameRuntime.Current.Spawn("gone")));
+        rt.LoadSceneNow("S");
+        Objects.Destroy(gone);
+        rt.Tick(1 / 60f);
+        var late = gone!.Record(journal, "late");
+        for (int i = 0; i < 3; i++) rt.Tick(1 / 60f);
+        Assert.Empty(journal);
+        Assert.Null(gone!.GetComponent<Recorder>());
+        Assert.False(late.IsAlive);
+    }
+
+    [Fact]
     public void A_step_that_throws_ends_only_that_step_and_is_logged_once()
     {
         var journal = new List<string>();

@@ -1,6 +1,7 @@
 using Stonefox.Engine;
 using Stonefox.Engine.Ui;
 using Stonefox.Game.Audio;
+using Stonefox.Game.Effects;
 using Stonefox.Game.Scenes;
 using Stonefox.Game.Score;
 using Stonefox.Tests.Game.Results;
@@ -48,6 +49,56 @@ public class WarningAndLaunchSoundTests
         int before = Sound.instance!.tick!.PlayCount;
         g.RunFor(4f);
         Assert.Equal(before, Sound.instance.tick!.PlayCount);
+    }
+
+    [Fact]
+    public void A_level_won_in_its_last_seconds_gives_the_clock_back_its_colour_and_stills_it()
+    {
+        var g = ResultPanelHelpers.ReadyAt(level: 3);
+        var plate = g.Find("TimePlateH");
+        var rest = plate.localScale;
+        var normal = ClockText(g).color;
+        ScoreManager.timer = 9.5f;
+        g.RunFor(1.2f);
+        Assert.Equal(ClockWarning.Urgent, ClockText(g).color);
+
+        g.StrikeCrow0();
+        g.Frames(2);
+        int ticks = Sound.instance!.tick!.PlayCount;
+        g.RunFor(3f);
+        Assert.Equal(ticks, Sound.instance.tick!.PlayCount);
+        Assert.Equal(normal, ClockText(g).color);
+        Assert.Equal(rest, plate.localScale);
+    }
+
+    // A portrait window, so the clock is the one of the two-row HUD.
+    [Fact]
+    public void With_motion_reduced_the_last_seconds_still_tick_and_turn_red_on_a_plate_that_stays_still()
+    {
+        EffectSettings.SetReduceMotion(true);
+        try
+        {
+            var g = ResultPanelHelpers.ReadyAt(level: 3, w: 1080, h: 1920);
+            var plate = g.Find("TimePlateV");
+            var rest = plate.localScale;
+            var text = plate.GetChild(1).GetComponent<Label>()!;
+            ScoreManager.timer = 10.5f;
+            int before = Sound.instance!.tick!.PlayCount;
+            bool still = true;
+            g.RunUntil(() =>
+            {
+                still &= plate.localScale == rest;
+                return ScoreManager.timer < 8.5f;
+            }, 5f);
+            // 00:10, 00:09 and 00:08.
+            Assert.Equal(before + 3, Sound.instance.tick!.PlayCount);
+            Assert.Equal(ClockWarning.Urgent, text.color);
+            Assert.True(still, "the clock's plate moved with motion reduced");
+        }
+        finally
+        {
+            EffectSettings.Reset();
+        }
     }
 
     [Fact]

@@ -50,7 +50,7 @@ public class GameOverPanelTests
         var g = ResultPanelHelpers.ReadyAt(level: 2, score: 450);
         var over = GameOverManager.instance!;
         over.OpenPanel();
-        Assert.Equal(GameOverManager.ContinueText, ButtonLabel(over));
+        Assert.Equal("Continue?\n(-400 Coin)", ButtonLabel(over));
         g.Prefs.SetInt(Keys.Score, 120);
         over.OpenPanel();
         g.Frame();

@@ -3,6 +3,7 @@ using Stonefox.Engine.Ui;
 using Stonefox.Game.Levels;
 using Stonefox.Game.Score;
 using Stonefox.Game.State;
+using Stonefox.Game.Ui;
 
 namespace Stonefox.Tests.Game.Results;
 
@@ -112,6 +113,22 @@ public class OutcomeTextTests
         Assert.Equal(text, banner.GetComponent<Label>()!.text);
         Assert.True(banner.activeInHierarchy);
         Assert.True(banner.Ui!.alpha > 0.9f, "the banner is not showing");
+        g.RunFor(6f);
+        Assert.False(banner.activeInHierarchy);
+    }
+
+    [Fact]
+    public void A_pause_holds_the_banner_for_the_seconds_of_play_it_has_left()
+    {
+        var g = ResultPanelHelpers.ReadyAt(level: 4);
+        var banner = g.Find("MissionBanner");
+        g.Find("UIManagerGame").GetComponent<UIManagerGame>()!.OpenPanel();
+        g.RunFor(8f);
+        Assert.True(banner.activeInHierarchy, "the banner ran out while the game stood paused");
+        g.Tap(g.W * 0.5f, g.H * 0.01f);
+        g.Frame();
+        Assert.False(g.Rt.TimeScale == 0f, "the band tap did not resume play");
+        Assert.True(banner.Ui!.alpha > 0.9f, "the banner is not showing after the pause");
         g.RunFor(6f);
         Assert.False(banner.activeInHierarchy);
     }

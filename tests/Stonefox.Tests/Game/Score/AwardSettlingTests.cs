@@ -110,7 +110,7 @@ public sealed class AwardSettlingTests : IDisposable
         var over = GameOverManager.instance!;
         Assert.False(over.panelCheckGameOver);
         Assert.Equal(440, g.Score());
-        Assert.Equal(GameOverManager.ContinueText, ButtonLabel(over));
+        Assert.Equal("Continue?\n(-400 Coin)", ButtonLabel(over));
         // The high score went to the board with the crow's points in it.
         Assert.Equal(440, g.Services.Top(LeaderBoardManager.leaderboard_leaderboard, 10).Single().Score);
 
@@ -148,10 +148,10 @@ public sealed class AwardSettlingTests : IDisposable
         var g = AtLevel(6, seed: p => p.SetInt(Keys.Score, 380));
         var over = GameOverManager.instance!;
         over.OpenPanel();
-        Assert.Equal(GameOverManager.OkText, ButtonLabel(over));
+        Assert.Equal("OK", ButtonLabel(over));
         g.HitWithStone("crow1");
         g.Frame();
         Assert.Equal(430, g.Score());
-        Assert.Equal(GameOverManager.ContinueText, ButtonLabel(over));
+        Assert.Equal("Continue?\n(-400 Coin)", ButtonLabel(over));
     }
 }

@@ -123,7 +123,8 @@ public class ScoreManagerTests
         Assert.Equal(420, g.Prefs.GetInt(Keys.Beginscore));
         Assert.Equal(0, g.Prefs.GetInt(Keys.StopTime));
         Assert.Equal(0, g.Prefs.GetInt(Keys.StopSound));
-        Assert.True(ScoreManager.timer < ScoreManager.LevelTime);
+        // The clock started from 61 s and has run one frame.
+        Near(61f - g.Dt, ScoreManager.timer, 1e-3);
     }
 
     [Theory]

@@ -1,4 +1,5 @@
 using Stonefox.Engine;
+using Stonefox.Engine.Rendering;
 using Stonefox.Engine.Ui;
 using Stonefox.Game.Services;
 using Stonefox.Tests.Game.Menu;
@@ -141,6 +142,103 @@ public sealed class LeaderboardScreenTests
 
         g.HoldKey(key);
         Assert.Null(Objects.Find(LeaderboardScreen.ObjectName));
+    }
+
+    [Fact]
+    public void Two_close_keys_pressed_in_the_same_frame_close_the_screen()
+    {
+        var g = MenuHelpers.Menu();
+        LeaderboardScreen.Open(Entries(3));
+        g.Frames(2);
+        g.Rt.Input.SetKey(Key.Escape, true);
+        g.Rt.Input.SetKey(Key.Enter, true);
+        g.Frame();
+        Assert.Null(Objects.Find(LeaderboardScreen.ObjectName));
+    }
+
+    private static bool Drawn(GameHarness g, string text)
+    {
+        var list = new DrawList();
+        list.Build(g.Rt);
+        return list.Items.Any(i => i.Kind == DrawKind.Text && i.Text == text);
+    }
+
+    /// <summary>
+    /// The screen opens as a button is released; with motion reduced the board appears whole at once, so the
+    /// picture of that same frame already holds all of it.
+    /// </summary>
+    [Fact]
+    public void The_first_picture_of_the_screen_shows_the_shared_board_too_at_its_size()
+    {
+        var g = MenuHelpers.Menu(1080, 1920);
+        UiEase.Enabled = false;
+        try
+        {
+            var view = View(4, (1, "Ada", 900, false));
+            LeaderboardScreen.Open(Entries(2, 1), () => view);
+            Assert.True(Drawn(g, "Best throwers"));
+            Assert.True(Drawn(g, "Everyone"));
+            Assert.True(Drawn(g, "Your rank: 4"));
+            Assert.True(Drawn(g, "Ada"));
+            // In a portrait window the board takes most of the width from the first picture on.
+            var first = BoardDrawn(g, "LeaderboardBoard");
+            g.Frames(5);
+            Assert.Equal(BoardDrawn(g, "LeaderboardBoard"), first);
+            Assert.InRange(first.W / g.W, 0.75f, 0.95f);
+        }
+        finally
+        {
+            UiEase.Enabled = true;
+        }
+    }
+
+    /// <summary>Where the board's picture is drawn, and how opaque.</summary>
+    internal static (float W, float H, float A) BoardDrawn(GameHarness g, string board)
+    {
+        var list = new DrawList();
+        list.Build(g.Rt);
+        var sprite = g.Find(board).GetComponent<Image>()!.sprite;
+        var it = list.Items.Single(i => i.Kind == DrawKind.Sprite && i.Sprite == sprite && !i.Additive);
+        return (it.W, it.H, it.Color.A);
+    }
+
+    [Fact]
+    public void The_board_grows_and_fades_in_as_it_opens()
+    {
+        var g = MenuHelpers.Menu();
+        LeaderboardScreen.Open(Entries(3));
+        g.Frame();
+        var first = BoardDrawn(g, "LeaderboardBoard");
+        g.Frames(60);
+        var settled = BoardDrawn(g, "LeaderboardBoard");
+        Assert.True(first.W < settled.W && first.H < settled.H && first.A < settled.A, $"opening {first}, settled {settled}");
+    }
+
+    /// <summary>
+    /// In a portrait or square window the board takes most of the width; a window turned while it is open (a tablet
+    /// turned, a window dragged narrow) gets the board its new shape wants, and back.
+    /// </summary>
+    [Theory]
+    [InlineData("LeaderboardBoard")]
+    [InlineData("NameEntryBoard")]
+    public void A_board_open_while_the_window_turns_follows_its_shape(string board)
+    {
+        var g = MenuHelpers.Menu(1920, 1080);
+        if (board == "LeaderboardBoard") LeaderboardScreen.Open(Entries(3));
+        else NameEntryScreen.Open(null);
+        g.Frames(60);
+        var landscape = BoardDrawn(g, board);
+        // Laid out for this shape: the board stands well inside the window, not stretched to its width.
+        Assert.InRange(landscape.W / g.W, 0.3f, 0.7f);
+
+        g.Rt.SetWindowSize(1080, 1920);
+        g.Frames(40);
+        Assert.Equal((1080, 1920), (g.W, g.H));
+        Assert.InRange(BoardDrawn(g, board).W / g.W, 0.75f, 0.95f);
+
+        g.Rt.SetWindowSize(1920, 1080);
+        g.Frames(40);
+        Assert.Equal(landscape.W, BoardDrawn(g, board).W, 0.5f);
     }
 
     [Fact]

@@ -174,6 +174,10 @@ public sealed class LocalBoardTests : IDisposable
         Assert.True(Report(s, 200));
         Assert.Equal([("fen", 500L, true)], Rows(s));
 
+        // Written, it no longer waits: reading the board under a lock says nothing of it.
+        Locked(() => Assert.Equal([("fen", 500L, true)], Rows(s)));
+        Assert.Single(lines, l => l.Contains("locked by another program"));
+
         // A later lock is said again.
         Locked(() => Assert.False(Report(s, 800)));
         Assert.Equal(2, lines.Count(l => l.Contains("locked by another program")));
@@ -187,6 +191,9 @@ public sealed class LocalBoardTests : IDisposable
         Assert.True(Report(s, 100, "other"));
         Locked(() => Assert.False(Report(s, 600, "other")));
         Assert.True(Report(s, 50));
+        // On the file at once, not only once the board is next read: a game that dies now keeps it.
+        using (var db = SqliteDb.Open(Path.Combine(_dir, "leaderboard.db")))
+            Assert.Equal("600", db.Scalar("SELECT max(score) FROM scores WHERE board = 'other'"));
         Assert.Equal([("fen", 600L, true)], Rows(s, board: "other"));
         Assert.Equal([("fen", 50L, true)], Rows(s));
         // Written once: it does not come back to overwrite a later best.
@@ -205,6 +212,7 @@ public sealed class LocalBoardTests : IDisposable
         var lines = new List<string>();
         s.DebugSink = lines.Add;
         s.Rename("vixen");
+        Assert.Single(lines, l => l.Contains("cannot write")); // said at the first failure
         s.Rename("ada");
         Assert.Equal("ada", s.Player);
         Assert.Single(lines, l => l.Contains("cannot write"));

@@ -97,6 +97,24 @@ public sealed class LocalGameServicesTests : IDisposable
         Assert.Equal([("tester", 700L, true), ("rival", 420L, false)], me.Top(Board, 10).Select(e => (e.Player, e.Score, e.Mine)));
     }
 
+    /// <summary>Players tied on a score stand in the order they reached it; the cut to the count asked for keeps that order.</summary>
+    [Fact]
+    public void Players_tied_on_a_score_stand_in_the_order_they_reached_it()
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(DbPath)!);
+        using (var db = Stonefox.Engine.Store.SqliteDb.Open(DbPath))
+        {
+            db.Execute("CREATE TABLE scores(board TEXT NOT NULL, player TEXT NOT NULL, score INTEGER NOT NULL, " +
+                "reported TEXT NOT NULL, PRIMARY KEY(board, player, score));" +
+                $"INSERT INTO scores VALUES ('{Board}', 'late', 500, '2026-03-01'), ('{Board}', 'early', 500, '2025-11-30')," +
+                $" ('{Board}', 'middle', 500, '2026-01-15'), ('{Board}', 'top', 900, '2026-06-01'), ('{Board}', 'low', 100, '2024-01-01')");
+        }
+        var me = SignedIn("tester");
+        Assert.Equal(["top", "early", "middle", "late", "low"], me.Top(Board, 10).Select(e => e.Player));
+        Assert.Equal(["top", "early", "middle"], me.Top(Board, 3).Select(e => e.Player));
+        Assert.Equal(["2025-11-30"], me.Top(Board, 2).Skip(1).Select(e => e.When));
+    }
+
     public static TheoryData<string> Unwritable => new() { "under a file", "a folder" };
 
     [Theory]
@@ -120,9 +138,15 @@ public sealed class LocalGameServicesTests : IDisposable
         me.DebugSink = lines.Add;
 
         Assert.False(Report(me, 100));
+        Assert.Single(lines, l => l.Contains("cannot write")); // said at the first failure
+        me.SetDebugLogging(true);
+        Assert.False(Report(me, 150));
+        Assert.Contains("game services: could not report 150", lines);
+        me.SetDebugLogging(false);
         Assert.False(Report(me, 200));
         Assert.Empty(me.Top(Board, 10));
         Assert.Single(lines, l => l.Contains("cannot write"));
+        Assert.Contains(lines, l => l.Contains("cannot read") && l.Contains(path));
     }
 
     /// <summary>Open handles on a file, as the process's descriptor table lists them (Linux).</summary>
@@ -201,7 +225,7 @@ public sealed class LocalGameServicesTests : IDisposable
 
     public static TheoryData<string> NeverWritable =>
     [
-        "unsupported file format", "a format version from the future", "scores as a view",
+        "unsupported file format", "a format version from the future", "a format version from the future, logged ahead", "scores as a view",
         "a trigger that rejects writes", "a trigger that ignores writes",
     ];
 
@@ -221,6 +245,9 @@ public sealed class LocalGameServicesTests : IDisposable
                 case "a format version from the future":
                     db.Execute(Table);
                     break;
+                case "a format version from the future, logged ahead":
+                    db.Execute("PRAGMA journal_mode=WAL; " + Table);
+                    break;
                 case "scores as a view":
                     db.Execute("CREATE TABLE kept(board, player, score, reported); " +
                         "CREATE VIEW scores AS SELECT board, player, score, reported FROM kept");
@@ -237,6 +264,7 @@ public sealed class LocalGameServicesTests : IDisposable
             using (var f = new FileStream(path, FileMode.Open, FileAccess.Write))
             {
                 // Byte 18 is the write version, 44 the schema format: values this SQLite does not write.
+                // Byte 19, the read version, says a log is kept beside (2) or not (1).
                 f.Position = trouble == "unsupported file format" ? 44 : 18;
                 f.Write(trouble == "unsupported file format" ? [0, 0, 0, 9] : [3]);
             }
@@ -251,7 +279,114 @@ public sealed class LocalGameServicesTests : IDisposable
 
         var aside = Assert.Single(Directory.GetFiles(_dir, "board.db.corrupt-*"));
         Assert.Equal(original, File.ReadAllBytes(aside));
-        Assert.Single(lines, l => l.Contains(aside));
+        var said = Assert.Single(lines, l => l.Contains(aside));
+        // The line says what was wrong with the file, for whoever finds it moved.
+        string why = trouble switch
+        {
+            "scores as a view" => "view",
+            "a trigger that rejects writes" or "a trigger that ignores writes" => "trigger",
+            _ => "",
+        };
+        Assert.Contains(why, said);
+    }
+
+    /// <summary>The board keeps one row per player and board in its file: repeated, lower and higher reports alike.</summary>
+    [Fact]
+    public void The_file_keeps_one_row_for_each_player_at_the_player_s_best()
+    {
+        var me = SignedIn("tester");
+        var lines = new List<string>();
+        me.DebugSink = lines.Add;
+        me.SetDebugLogging(true);
+        foreach (long score in (long[])[300, 300, 200, 500, 500, 100])
+            Assert.True(Report(me, score));
+        Assert.Contains($"game services: reported 500 to {Board}", lines);
+        Assert.True(Report(SignedIn("rival"), 400));
+        using (var db = Stonefox.Engine.Store.SqliteDb.Open(DbPath))
+        {
+            Assert.Equal("500", db.Scalar($"SELECT group_concat(score) FROM scores WHERE player = 'tester'"));
+            Assert.Equal("2", db.Scalar("SELECT count(*) FROM scores"));
+            // Written ahead in a log and folded in, as the store is.
+            Assert.Equal("wal", db.Scalar("PRAGMA journal_mode"));
+        }
+        Assert.Empty(Directory.GetFiles(Path.GetDirectoryName(DbPath)!, "*.corrupt-*"));
+        // The day each best was reached, as a reader writes a date.
+        var when = me.Top(Board, 10).Select(e => e.When).ToList();
+        Assert.All(when, w => Assert.Equal(DateOnly.FromDateTime(DateTime.UtcNow), DateOnly.ParseExact(w, "yyyy-MM-dd", null)));
+    }
+
+    /// <summary>
+    /// A table that takes a row without an error and keeps nothing of it (another player's row holds the only place a
+    /// constraint leaves) would lose every later report the same way: the board is moved aside and a fresh one takes it.
+    /// </summary>
+    [SkippableFact]
+    public void A_board_that_quietly_drops_a_new_score_is_moved_aside_and_let_go_of()
+    {
+        Skip.IfNot(Directory.Exists("/proc/self/fd"), "no /proc/self/fd here to list the process's open files");
+        var path = Path.Combine(_dir, "board.db");
+        using (var db = Stonefox.Engine.Store.SqliteDb.Open(path))
+            db.Execute("CREATE TABLE scores(board TEXT NOT NULL, player TEXT NOT NULL, score INTEGER NOT NULL, reported TEXT NOT NULL, " +
+                "PRIMARY KEY(board, player, score), UNIQUE(board) ON CONFLICT IGNORE);" +
+                $"INSERT INTO scores VALUES ('{Board}', 'rival', 100, '2026-01-01')");
+        var me = SignedIn("tester", path);
+        var lines = new List<string>();
+        me.DebugSink = lines.Add;
+        Assert.True(Report(me, 300), string.Join(" | ", lines));
+        Assert.Equal([("tester", 300L)], me.Top(Board, 10).Select(e => (e.Player, e.Score)));
+        var aside = Assert.Single(Directory.GetFiles(_dir, "board.db.corrupt-*"));
+        Assert.Single(lines, l => l.Contains(aside) && l.Contains("not there when read back"));
+        Assert.Equal(0, HandlesOn(aside));
+        using (var old = Stonefox.Engine.Store.SqliteDb.Open(aside))
+            Assert.Equal("rival", old.Scalar("SELECT group_concat(player) FROM scores"));
+    }
+
+    /// <summary>A second damaged board in the same second goes beside the first one moved aside, never over it.</summary>
+    [Fact]
+    public void A_board_moved_aside_never_takes_the_place_of_one_moved_before()
+    {
+        var path = Path.Combine(_dir, "garbage.db");
+        // What an earlier move left, under each name the next seconds would give.
+        var now = DateTime.Now;
+        var earlier = Enumerable.Range(0, 3).Select(k => $"{path}.corrupt-{now.AddSeconds(k):yyyyMMdd-HHmmss}").ToList();
+        foreach (var e in earlier) File.WriteAllText(e, "moved before");
+        File.WriteAllBytes(path, Enumerable.Repeat((byte)0x5A, 4096).ToArray());
+        var me = SignedIn("tester", path);
+        Assert.True(Report(me, 250));
+        Assert.All(earlier, e => Assert.Equal("moved before", File.ReadAllText(e)));
+        Assert.Single(Directory.GetFiles(_dir, "garbage.db.corrupt-*"), f => !earlier.Contains(f));
+    }
+
+    /// <summary>Closing lets go of the board's file.</summary>
+    [SkippableFact]
+    public void Closing_the_services_lets_go_of_the_file()
+    {
+        Skip.IfNot(Directory.Exists("/proc/self/fd"), "no /proc/self/fd here to list the process's open files");
+        var me = SignedIn("tester");
+        Assert.True(Report(me, 100));
+        Assert.True(HandlesOn(DbPath) > 0);
+        me.Dispose();
+        Assert.Equal(0, HandlesOn(DbPath));
+    }
+
+    /// <summary>At the close a lock that lasts a moment longer is waited for: the score that waited gets in.</summary>
+    [Fact]
+    public void At_the_close_a_score_that_waited_outlasts_a_lock_let_go_a_moment_later()
+    {
+        var me = SignedIn("tester");
+        Assert.True(Report(me, 100));
+        var other = Stonefox.Engine.Store.SqliteDb.Open(DbPath);
+        other.Execute("BEGIN IMMEDIATE");
+        Assert.False(Report(me, 700));
+        var letGo = new Thread(() =>
+        {
+            Thread.Sleep(100);
+            other.Execute("ROLLBACK");
+            other.Dispose();
+        });
+        letGo.Start();
+        me.Dispose();
+        letGo.Join();
+        Assert.Equal([700L], SignedIn("rival").Top(Board, 10).Select(e => e.Score));
     }
 
     [Fact]

@@ -1,4 +1,5 @@
 using Stonefox.Engine;
+using Stonefox.Engine.Rendering;
 using Stonefox.Engine.Ui;
 using Stonefox.Game.Audio;
 using Stonefox.Game.Services;
@@ -49,6 +50,55 @@ public sealed class NameEntryTypingTests : IDisposable
         Assert.Equal("", screen.name);
         Type(g, typed);
         Assert.Equal(field, screen.name);
+    }
+
+    [Fact]
+    public void The_first_picture_of_the_screen_shows_the_name_in_its_field_and_later_the_board_grows_in()
+    {
+        var g = new GameHarness(720, 1280, scene: "Menu");
+        g.Frames(2);
+        PlayerProfile.SetName("Fen");
+        UiEase.Enabled = false;
+        try
+        {
+            // With motion reduced the board appears whole at once, at the size the portrait window gives it.
+            NameEntryScreen.Open(null);
+            var list = new DrawList();
+            list.Build(g.Rt);
+            Assert.Contains(list.Items, i => i.Kind == DrawKind.Text && i.Text == "Fen|");
+            var whole = LeaderboardScreenTests.BoardDrawn(g, "NameEntryBoard");
+            g.Frames(5);
+            Assert.Equal(LeaderboardScreenTests.BoardDrawn(g, "NameEntryBoard"), whole);
+        }
+        finally
+        {
+            UiEase.Enabled = true;
+        }
+        NameEntryScreen.Open(null);
+        g.Frame();
+        var first = LeaderboardScreenTests.BoardDrawn(g, "NameEntryBoard");
+        g.Frames(60);
+        var settled = LeaderboardScreenTests.BoardDrawn(g, "NameEntryBoard");
+        Assert.True(first.W < settled.W && first.A < settled.A, $"opening {first}, settled {settled}");
+    }
+
+    /// <summary>A click on OK and Enter in the same frame keep the name once: the board is asked for once.</summary>
+    [Fact]
+    public void Ok_and_enter_together_keep_the_name_once()
+    {
+        int opened = 0, changed = 0;
+        var (g, screen) = Open(() => opened++);
+        PlayerProfile.NameChanged += _ => changed++;
+        Type(g, "Fen");
+        var ok = g.Centre("NameEntryOk");
+        g.Press(ok.x, ok.y);
+        g.Rt.Input.SetKey(Key.Enter, true);
+        g.Release();
+        g.Rt.Input.SetKey(Key.Enter, false);
+        g.Frames(2);
+        Assert.Equal("Fen", PlayerProfile.Name);
+        Assert.Equal((1, 1), (opened, changed));
+        Assert.Null(Objects.Find(NameEntryScreen.ObjectName));
     }
 
     [Fact]

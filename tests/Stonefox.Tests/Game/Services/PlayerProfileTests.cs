@@ -26,6 +26,8 @@ public sealed class PlayerProfileTests : IDisposable
     [InlineData("esc\u001b[31mred", "esc[31mred")]
     [InlineData("right\u202Eto left", "rightto left")]
     [InlineData("zero\u200Bwidth", "zerowidth")]
+    // A space carrying an accent is no letter a reader could tell apart: it is not kept as one.
+    [InlineData("Fen \u0301Fox", "FenFox")]
     [InlineData("abcdefghijklmnopqrstuvwxyz", "abcdefghijklmnopqrst")]
     [InlineData("abcdefghijklmnopqrs tuv", "abcdefghijklmnopqrs")]
     [InlineData("Renée Zoë Ångström", "Renée Zoë Ångström")]
@@ -50,6 +52,21 @@ public sealed class PlayerProfileTests : IDisposable
         Assert.Equal(login.Length > 0 ? login : "Player", PlayerProfile.Name);
         Assert.Equal(PlayerProfile.Name, PlayerProfile.SetName(" \t "));
         Assert.True(PlayerProfile.NameChosen);
+    }
+
+    [Theory]
+    [InlineData("  ada  ", "ada")]
+    [InlineData("", "Player")]
+    [InlineData(" \t ", "Player")]
+    [InlineData("\u0007\u001b", "Player")]
+    public void A_login_name_with_nothing_a_board_can_show_gives_way_to_player(string login, string shown)
+    {
+        PlayerProfile.LoginName = () => login;
+        PlayerProfile.Load(File_);
+        Assert.Equal(shown, PlayerProfile.DefaultName);
+        Assert.Equal(shown, PlayerProfile.Name);
+        // A choice with nothing printable falls back to it too.
+        Assert.Equal(shown, PlayerProfile.SetName("\u0007"));
     }
 
     [Fact]

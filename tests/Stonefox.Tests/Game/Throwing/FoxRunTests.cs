@@ -121,4 +121,23 @@ public class FoxRunTests
         Assert.True(t!.Value <= MathF.Abs(offset) / 22.5f + dt, $"the run took {t} s");
         Assert.Equal(g.Stone.position.x - MathF.Sign(offset) * 1.2f, g.Gm.fox.position.x, 4);
     }
+    /// <summary>The fifteen seconds are frame time, so they hold at four frames a second as well.</summary>
+    [Fact]
+    public void A_run_that_cannot_arrive_ends_after_fifteen_seconds_at_a_low_frame_rate()
+    {
+        var g = ReadyWithStoneAt(9f, dt: 0.25f);
+        g.StoneBody.bodyType = BodyKind.Kinematic;
+        g.Frame();
+        Assert.True(g.Gm.foxrun);
+        // Further past the clamp than one step of the running fox at this frame rate, so it never reaches the stone.
+        float far = g.Gm.limit.x + 8f;
+        g.PlaceStone(far, -9.05f);
+        g.Seconds(14.5f);
+        Assert.True(g.Gm.foxrun, "the run was cut short");
+        g.Seconds(0.75f);
+        Assert.False(g.Gm.foxrun, "the run never timed out");
+        Assert.True(g.Gm.fox.activeSelf);
+        Assert.False(GameObject.Live(g.Gm.runningfox));
+        Assert.Equal(far - 1.2f, g.Gm.fox.position.x, 4);
+    }
 }

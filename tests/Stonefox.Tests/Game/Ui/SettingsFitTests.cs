@@ -62,6 +62,9 @@ public class SettingsFitTests
         var fit = SettingsFit.For(2560, 1080, [], 10, 0.8f);
         Assert.Equal(1.1547f, fit.Grow, 0.0005f);
         Assert.Equal(0f, fit.ShiftX);
+        // Still grown about the window's centre, not left as drawn.
+        Assert.Equal(new Vec2(1280, 540), fit.Place(new Vec2(960, 540), 2560, 1080));
+        Assert.Equal(1280 + 115.47f, fit.Place(new Vec2(1060, 540), 2560, 1080).x, 0.05f);
     }
 
     // Controls set off to one side are brought to the middle of the window, across.
