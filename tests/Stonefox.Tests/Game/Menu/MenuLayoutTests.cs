@@ -67,4 +67,40 @@ public class MenuLayoutTests
             AssertDisjoint(parts, $"{w}x{h}");
         }
     }
+
+    private static float WidthShare(GameHarness g, string name)
+    {
+        var b = BoxOf(g, g.Find(name));
+        return (b.X1 - b.X0) / g.W;
+    }
+
+    // Laid out for 1920 x 1200 and scaled by the smaller of the two ratios, the title would fill only about half
+    // the width of a square or tall screen; it grows into the room, its widest row (the high score beside the
+    // coins) then spanning most of the width, and its dialogs' boards with it.
+    [Theory]
+    [InlineData(918, 918)]
+    [InlineData(1080, 1920)]
+    [InlineData(540, 960)]
+    public void On_a_square_or_tall_screen_the_title_and_its_dialogs_grow_across_the_width(int w, int h)
+    {
+        var g = MenuHelpers.Menu(w, h);
+        Assert.InRange(WidthShare(g, "HiscoreRow"), 0.75f, 1f);
+        MenuButtonExit.instance!.OpenPanel();
+        g.Frame();
+        Assert.InRange(WidthShare(g, "ExitPanelBoard"), 0.7f, 1f);
+    }
+
+    // The title screen takes a new window shape once the resize settles; the column grows for it then too.
+    [Fact]
+    public void The_title_grows_into_the_room_of_a_window_made_square_after_it_opened()
+    {
+        var g = MenuHelpers.Menu(1920, 1080);
+        Assert.InRange(WidthShare(g, "HiscoreRow"), 0f, 0.6f);
+        g.Rt.SetWindowSize(918, 918);
+        g.Frames(40);
+        Assert.Equal((918, 918), (g.W, g.H));
+        Assert.InRange(WidthShare(g, "HiscoreRow"), 0.75f, 1f);
+        var b = BoxOf(g, g.Find("HiscoreRow"));
+        Assert.True(b.Within(0, 0, g.W, g.H), $"{b} leaves the screen");
+    }
 }

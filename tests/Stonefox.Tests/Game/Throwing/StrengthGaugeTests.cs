@@ -98,4 +98,28 @@ public class StrengthGaugeTests
         Assert.Equal(0f, g.Rt.TimeScale);
         Assert.Equal(0f, gauge.alpha);
     }
+
+    // The bar fills from its left end: a stronger drag lengthens it to the right, inside its dark back.
+    [Fact]
+    public void The_bar_grows_from_its_left_end_inside_its_back()
+    {
+        var g = new GameHarness(800, 600, seed: p => p.SetInt(Keys.LevelNumber, 5));
+        g.WaitUntilReady();
+        float x = 400, y = 580;
+        var edges = new List<(float FillL, float FillR, float BackL, float BackR)>();
+        g.Press(x, y);
+        foreach (float dy in (float[])[-200f, -500f])
+        {
+            for (int s = 1; s <= 5; s++) g.MoveTo(x, y + dy * s / 5);
+            g.Frame();
+            var f = g.Find("StrengthFill").Ui!.ComputeRect(g.Rt);
+            var b = g.Find("StrengthBack").Ui!.ComputeRect(g.Rt);
+            edges.Add((f.Min.x, f.Min.x + f.Size.x, b.Min.x, b.Min.x + b.Size.x));
+        }
+        var (weak, strong) = (edges[0], edges[1]);
+        Assert.Equal(weak.FillL, strong.FillL, 1);
+        Assert.True(strong.FillR > weak.FillR + 1, $"the bar did not lengthen to the right: {weak} then {strong}");
+        foreach (var e in edges)
+            Assert.True(e.FillL >= e.BackL && e.FillR <= e.BackR, $"the bar {e.FillL}-{e.FillR} leaves its back {e.BackL}-{e.BackR}");
+    }
 }

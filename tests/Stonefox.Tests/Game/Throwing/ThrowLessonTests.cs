@@ -65,6 +65,18 @@ public sealed class ThrowLessonTests : IDisposable
         Assert.False(ThrowLesson.Requested);
     }
 
+    [Fact]
+    public void The_lesson_says_what_the_ghost_shows_and_its_button_offers_the_skip()
+    {
+        var g = Ready(1);
+        Assert.True(Showing(g));
+        string caption = g.Find("LessonText").GetComponent<Label>()!.text;
+        Assert.Contains("high in the sky", caption);
+        Assert.Contains("past the fox", caption);
+        Assert.Equal("Skip", g.Find("LessonSkipText").GetComponent<Label>()!.text);
+        Assert.True(g.Find("LessonSkipText").activeInHierarchy);
+    }
+
     public enum Skip { Button, EnterKey }
 
     [Theory]

@@ -1,4 +1,5 @@
 using Stonefox.Engine;
+using Stonefox.Engine.Ui;
 using Stonefox.Game.State;
 using Stonefox.Tests.Game.Results;
 
@@ -21,6 +22,9 @@ public class AimHintTests
     {
         var g = ResultPanelHelpers.ReadyAt(level: 2);
         Assert.True(g.RunUntil(() => Showing(g), 2f), "the hint never came up");
+        string words = Hint(g).GetComponent<Label>()!.text;
+        Assert.Contains("Drag back", words);
+        Assert.Contains("let go", words);
         int stones = g.Prefs.GetInt(Keys.NoOfStone);
 
         g.Drag(g.W * 0.5f, g.H * 0.8f, 60, -200);

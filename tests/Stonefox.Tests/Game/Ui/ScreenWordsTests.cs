@@ -1,4 +1,5 @@
 using Stonefox.Engine.Rendering;
+using Stonefox.Game.Scenes;
 
 namespace Stonefox.Tests.Game.Ui;
 
@@ -62,4 +63,19 @@ public class ScreenWordsTests
     [Fact]
     public void Every_screen_of_a_level_says_what_it_asks_and_what_its_buttons_do() =>
         ScreenTour.Level(1920, 1080, (g, state) => Check(Level, g, state), settle: 20);
+
+    // A stone lying still on a branch is fetched after a countdown, which says what it counts down to.
+    [Fact]
+    public void The_countdown_says_the_stone_comes_back()
+    {
+        var g = new GameHarness();
+        g.WaitUntilReady();
+        g.ArmWithTap();
+        g.AddLedge(3f, 0, 3);
+        g.PlaceStone(3f, 0.12f + GameScene.StoneRadius);
+        g.Frames(2);
+        var shown = Shown(g);
+        Assert.Contains("The stone comes back in", shown);
+        Assert.Contains("3", shown);
+    }
 }
