@@ -432,7 +432,7 @@ public static class SoundRecipes
     }
 
     /// <summary>Tiny note-list reader so melodies stay legible: "E5:2 D5 -:1 | ...", lengths in steps.</summary>
-    private static class Score
+    internal static class Score
     {
         public readonly record struct Note(int Step, int Steps, int Midi);
 

@@ -17,7 +17,6 @@ public sealed class AimRing : Component
     private SpriteRenderer _sr = null!;
     private GameObject _arrow = null!;
     private SpriteRenderer _arrowSr = null!;
-    private Rigidbody2D? _body;
     private float _t, _shown;
 
     protected override void Awake()
@@ -43,8 +42,7 @@ public sealed class AimRing : Component
     {
         var gm = GameManager.instance;
         if (gm is null) return;
-        _body ??= gm.stone.GetComponent<Rigidbody2D>();
-        bool on = EffectSettings.Any && CanAim(gm, _body);
+        bool on = EffectSettings.Any && CanAim(gm, gm.stone.GetComponent<Rigidbody2D>());
         float dt = GameRuntime.Current.RealDeltaTime;
         // Fades in while waiting, but goes at once with the throw, so it never chases the stone into the air.
         _shown = on ? MathF.Min(1f, _shown + dt * 5f) : 0f;
@@ -61,9 +59,9 @@ public sealed class AimRing : Component
 
     private void Point(GameManager gm, bool show)
     {
+        // The throw's direction comes from the same pull as its strength, so a drag with strength has one.
         var dir = gm.stoneVelocity.Normalized;
-        _arrowSr.enabled = show && gm.norm > 0.002f && dir.Magnitude > 0;
-        if (!_arrowSr.enabled) return;
+        _arrowSr.enabled = show && gm.norm > 0.002f;
         float grow = Math.Clamp(gm.norm * 4f, 0.35f, 1f);
         var sp = gm.stone.position;
         _arrow.position = new Vec3(sp.x + dir.x * Size * 0.62f, sp.y + dir.y * Size * 0.62f, 0);

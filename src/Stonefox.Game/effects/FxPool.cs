@@ -115,12 +115,14 @@ public sealed class FxPool : Component
             {
                 _renderers[i].enabled = false;
                 Active--;
-                continue;
             }
-            p.Vel = new Vec2(p.Vel.x, p.Vel.y - p.Gravity * dt) * MathF.Max(0f, 1f - p.Drag * dt);
-            p.Pos = p.Pos + p.Vel * dt;
-            p.Angle += p.Spin * dt;
-            Place(i);
+            else
+            {
+                p.Vel = new Vec2(p.Vel.x, p.Vel.y - p.Gravity * dt) * MathF.Max(0f, 1f - p.Drag * dt);
+                p.Pos = p.Pos + p.Vel * dt;
+                p.Angle += p.Spin * dt;
+                Place(i);
+            }
         }
     }
 
@@ -129,13 +131,13 @@ public sealed class FxPool : Component
         ref var p = ref _p[i];
         float k = p.Age / p.Life;
         float size = p.Size + (p.EndSize - p.Size) * k;
-        float sway = p.Sway == 0 ? 0 : MathF.Sin(p.Age * 7f + i) * p.Sway;
+        float sway = MathF.Sin(p.Age * 7f + i) * p.Sway;
         var o = _objects[i];
         o.position = new Vec3(p.Pos.x + sway, p.Pos.y, 0);
         o.localScale = p.Stretch ? new Vec3(size, 1, 1) : new Vec3(size, size, 1);
         o.localEulerAngles = new Vec3(0, 0, p.Angle + sway * 25f);
-        // A quick fade in, then out over the second half of the life.
-        float a = MathF.Min(1f, k * 12f) * (k < 0.5f ? 1f : 1f - (k - 0.5f) * 2f);
+        // A quick fade in, then out over the second half of the life (2 - 2k is 1 at half of it and 0 at its end).
+        float a = MathF.Min(1f, k * 12f) * MathF.Min(1f, 2f - 2f * k);
         _renderers[i].color = p.Color with { A = p.Color.A * a };
     }
 }

@@ -18,8 +18,6 @@ public sealed class LaunchTrail : Component
     /// <summary>Slower than this (units per second) the stone leaves no trail.</summary>
     public const float TrailSpeed = 7f;
 
-    private GameObject? _stone;
-    private Rigidbody2D? _body;
     private Vec2 _last;
     private int _stones = int.MinValue;
     private float _spacing;
@@ -28,13 +26,12 @@ public sealed class LaunchTrail : Component
     {
         var gm = GameManager.instance;
         if (gm is null) return;
-        _stone ??= gm.stone;
-        _body ??= _stone.GetComponent<Rigidbody2D>();
-        var now = (Vec2)_stone.position;
+        var stone = gm.stone;
+        var now = (Vec2)stone.position;
         int stones = Prefs.GetInt(Keys.NoOfStone);
         if (_stones != int.MinValue && stones == _stones - 1 && (now - _last).Magnitude > 0.5f && EffectSettings.Full)
             Launch(_last, now);
-        else if (_stone.activeInHierarchy && EffectSettings.Full) Trail(_last, now);
+        else if (stone.activeInHierarchy && EffectSettings.Full) Trail(stone, _last, now);
         _stones = stones;
         _last = now;
     }
@@ -62,10 +59,10 @@ public sealed class LaunchTrail : Component
         }
     }
 
-    private void Trail(Vec2 from, Vec2 to)
+    private void Trail(GameObject stone, Vec2 from, Vec2 to)
     {
-        float speed = _body?.velocity.Magnitude ?? 0;
-        if (speed < TrailSpeed || _stone!.position.y < GameManager.DownHeight - 1f) return;
+        float speed = stone.GetComponent<Rigidbody2D>()?.velocity.Magnitude ?? 0;
+        if (speed < TrailSpeed || stone.position.y < GameManager.DownHeight - 1f) return;
         var pool = FxPool.instance;
         if (pool is null) return;
         float strength = Math.Clamp((speed - TrailSpeed) / 16f, 0.15f, 1f);

@@ -16,7 +16,7 @@ public sealed class WinSparkle : Component
     ];
 
     private GameObject? _cheese;
-    private bool _wasStopped = true;
+    private bool _wasStopped;
     private int _frame;
 
     protected override void Start() => _wasStopped = Prefs.GetInt(Keys.StopTime) == 1;

@@ -73,6 +73,25 @@ public class InstrumentTests
         Assert.True(last < d.Length - At(0.5), $"{voice} rings to the end of its tape");
         Assert.True(Math.Abs(d[last]) < 0.01f, $"{voice} stops with a click of {d[last]}");
         Assert.True(Peak(d, last - At(0.002), At(0.002)) < 0.02f, $"{voice} is cut off");
+        // Heard alone in a quiet moment, even a thousandth of the note's peak stopping at once is a tick.
+        Assert.True(Math.Abs(d[last]) < 1e-3f * Peak(d), $"{voice} stops on {d[last] / Peak(d):P2} of its peak");
+    }
+
+    [Theory]
+    [MemberData(nameof(Voices))]
+    public void Each_voice_peaks_about_at_the_strength_it_is_played_at(string voice, double f)
+    {
+        // Played at 0.5: loud enough to be that note's share of the mix, never so loud it swamps the others.
+        Assert.InRange(Peak(Note(voice, f)), 0.3f, 1.0f);
+    }
+
+    [Theory]
+    [MemberData(nameof(Voices))]
+    public void No_voice_carries_an_offset(string voice, double f)
+    {
+        // An offset under a note is a thump when it starts and stops, and eats the mix's headroom while it sounds.
+        var d = Note(voice, f);
+        Assert.True(Math.Abs(d.Average()) < 0.01 * Rms(d, Start, At(0.5)), $"{voice} sits {d.Average()} off zero");
     }
 
     public static TheoryData<string> Held => new() { "flute", "bass", "brass", "pad" };
@@ -127,6 +146,18 @@ public class InstrumentTests
         Instruments.Bell(tape, 0, 6000, 0.5f, 0.3, [1, 4.0], [1, 1]);
         Assert.True(Tone(tape.Data, 44100 - 24000, 0, At(0.2)) < 0.01);
         Assert.True(Tone(tape.Data, 6000, 0, At(0.2)) > 0.1);
+        // Nor does it sound at the top of the range instead.
+        Assert.True(Band(tape.Data, 19000, 22000, 0, At(0.2)) < 1e-6, "a partial squeals at the top of the range");
+    }
+
+    [Fact]
+    public void A_high_marimba_bar_leaves_out_an_overtone_too_high_for_the_rate()
+    {
+        // At 2.4 kHz the tenth-times overtone would lie near 24 kHz, above what the rate carries.
+        var tape = new Tape(At(1), loop: false);
+        Instruments.Marimba(tape, 0, 2400, 0.5f);
+        Assert.True(Band(tape.Data, 19000, 22000, 0, At(0.05)) < 1e-6, "an overtone squeals at the top of the range");
+        Assert.True(Tone(tape.Data, 2400, 0, At(0.05)) > 0.1);
     }
 
     [Fact]
@@ -195,6 +226,36 @@ public class InstrumentTests
         // It dies out over its decay.
         Assert.True(Rms(d, Start + At(0.6), At(0.1)) < 0.1 * Rms(d, Start, At(0.05)));
         Assert.True(Math.Abs(d[Start]) < 0.01f);
+        int last = Array.FindLastIndex(d, v => v != 0);
+        Assert.True(Math.Abs(d[last]) < 1e-3f * Peak(d), $"the drum stops on {d[last] / Peak(d):P2} of its peak");
+    }
+
+    [Fact]
+    public void A_drum_strikes_near_its_high_pitch_and_its_skin_is_over_long_before_its_body()
+    {
+        var tape = new Tape(At(2), loop: false);
+        var rng = new Noise(9);
+        Instruments.Drum(tape, Start, 0.5f, 200, 60, 0.03, 0.2, 0.5f, 500, ref rng);
+        var d = tape.Data;
+        // Struck at 200 Hz and falling fast towards 60 Hz: over its first 12 ms it sounds a little under 200.
+        Assert.InRange(Loudest(d, 50, 400, Start, At(0.012)), 150, 200);
+        // The skin's noise lasts a quarter of the body's decay.
+        double skin = Band(d, 300, 600, Start, At(0.02));
+        Assert.True(Band(d, 300, 600, Start + At(0.3), At(0.05)) < 1e-3 * skin, "the skin's noise rings on");
+        Assert.InRange(Peak(d), 0.3f, 1.0f);
+    }
+
+    [Fact]
+    public void A_shaker_rises_in_a_few_milliseconds_dies_away_and_fades_out_at_its_end()
+    {
+        var tape = new Tape(At(1), loop: false);
+        var rng = new Noise(4);
+        Instruments.Shaker(tape, Start, 0.5f, 0.05, 6000, ref rng);
+        var s = tape.Data;
+        Assert.True(Peak(s, Start, At(0.0005)) < 0.1f * Peak(s), "the shaker starts at full strength");
+        int last = Array.FindLastIndex(s, v => v != 0), length = last - Start;
+        Assert.True(Rms(s, Start + length * 4 / 5, length / 5) < 0.1 * Rms(s, Start, At(0.01)), "the shaker does not die away");
+        Assert.True(Rms(s, last - 50, 51) < 0.2 * Rms(s, last - 400, 200), "the shaker stops instead of fading out");
     }
 
     [Fact]
@@ -218,7 +279,7 @@ public class InstrumentTests
         Assert.True(Math.Abs(s[Start]) < 0.01f);
         int last = Array.FindLastIndex(s, v => v != 0);
         Assert.InRange(last - Start, At(0.1), At(0.5));
-        Assert.True(Math.Abs(s[last]) < 0.01f);
+        Assert.True(Math.Abs(s[last]) < 1e-3f * Peak(s), $"the shaker stops on {s[last] / Peak(s):P2} of its peak");
     }
 
     [Fact]
@@ -235,8 +296,11 @@ public class InstrumentTests
         int last = Array.FindLastIndex(d, v => v != 0);
         Assert.InRange(last - Start, At(0.19), At(0.2));
         Assert.True(Peak(d, last - 20, 20) < 0.01f);
+        Assert.True(Math.Abs(d[last]) < 1e-3f * Peak(d), $"the chirp stops on {d[last] / Peak(d):P2} of its peak");
         // Its loudest in the middle.
         Assert.True(Rms(d, Start + At(0.09), At(0.02)) > 2 * Rms(d, Start, At(0.02)));
+        // A clean whistle: its trill wavers the pitch, it never throws energy far above the glide.
+        Assert.True(Band(d, 5000, 20000, Start + At(0.05), At(0.1)) < 1e-3 * Band(d, 2200, 4500, Start + At(0.05), At(0.1)));
     }
 
     [Fact]
@@ -266,5 +330,58 @@ public class InstrumentTests
         double Bright(double s) => Tone(d, 196 * 5, Start + At(s), At(0.04)) / Tone(d, 196, Start + At(s), At(0.04));
         Assert.True(Bright(0.04) > 1.3 * Bright(0.7), "the horn's attack is no brighter than its hold");
         Assert.True(Bright(0.7) > 0.02, "a held horn with no brass in it");
+    }
+
+    [Fact]
+    public void A_held_horn_s_filter_settles_below_a_bare_sawtooth_s_brightness()
+    {
+        // A bare sawtooth's 5th to 8th harmonics add up to 1/5 + 1/6 + 1/7 + 1/8 (0.63) of its fundamental. Opening, the
+        // horn's filter lets about that much through; held, it keeps back well over half of it.
+        var d = Note("brass", 196, hold: 1.0);
+        double Upper(double s)
+        {
+            double sum = 0;
+            for (int h = 5; h <= 8; h++) sum += Tone(d, 196 * h, Start + At(s), At(0.1));
+            return sum / Tone(d, 196, Start + At(s), At(0.1));
+        }
+        Assert.True(Upper(0.03) > 0.5, $"the horn's attack is dull ({Upper(0.03)})");
+        Assert.True(Upper(0.6) < 0.32, $"the held horn is as bright as a bare sawtooth ({Upper(0.6)})");
+    }
+
+    [Fact]
+    public void The_flute_speaks_with_a_chiff()
+    {
+        // A puff of noise round the third harmonic as the note starts, far above the breath that follows.
+        var d = Note("flute", 587.33, hold: 1.0);
+        double chiff = Tone(d, 3.3 * 587.33, Start + At(0.01), At(0.04)), later = Tone(d, 3.3 * 587.33, Start + At(0.4), At(0.04));
+        Assert.True(chiff > 8 * later, $"no chiff: {chiff} on the attack, {later} later");
+    }
+
+    [Fact]
+    public void Brass_blooms_in_over_its_first_tens_of_milliseconds_and_holds_level()
+    {
+        var d = Note("brass", 392, hold: 1.2);
+        Assert.True(Rms(d, Start, At(0.01)) < 0.2 * Rms(d, Start + At(0.06), At(0.04)), "the horn speaks at once");
+        double early = Rms(d, Start + At(0.2), At(0.1)), late = Rms(d, Start + At(1.0), At(0.1));
+        Assert.InRange(late / early, 0.67, 1.5);
+    }
+
+    [Fact]
+    public void The_flute_is_a_nearly_pure_tone_with_breath_round_its_second_harmonic_and_stays_in_tune()
+    {
+        const double f = 587.33;
+        var d = Note("flute", f, hold: 1.5);
+        double note = Tone(d, f, Start + At(0.3), At(0.5));
+        // Nothing under the note; a little of its second harmonic.
+        Assert.True(Tone(d, f / 2, Start + At(0.3), At(0.5)) < 0.01 * note, "a tone an octave under the flute");
+        Assert.True(Tone(d, f / 3, Start + At(0.3), At(0.5)) < 0.01 * note, "a tone a twelfth under the flute");
+        Assert.InRange(Tone(d, 2 * f, Start + At(0.3), At(0.5)) / note, 0.05, 0.3);
+        // The breath, measured between the harmonics: round the second, hardly any round half the note.
+        double nearSecond = Tone(d, 1.8 * f, Start + At(0.3), At(0.3)) + Tone(d, 2.2 * f, Start + At(0.3), At(0.3));
+        double underNote = Tone(d, 0.45 * f, Start + At(0.3), At(0.3)) + Tone(d, 0.55 * f, Start + At(0.3), At(0.3));
+        Assert.True(nearSecond > 3 * underNote, $"the breath sits low ({nearSecond} round 2f, {underNote} round f/2)");
+        // Its vibrato bends the pitch a little, never off the note.
+        Assert.InRange(Cents(Loudest(d, f * 0.94, f * 1.06, Start + At(0.7), At(0.6)), f), -10, 10);
+        Assert.InRange(Peak(d), 0.3f, 1.0f);
     }
 }

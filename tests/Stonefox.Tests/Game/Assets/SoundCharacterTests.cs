@@ -28,6 +28,18 @@ public class SoundCharacterTests
     }
 
     [Fact]
+    public void Each_coin_strikes_with_a_glint_of_treble_above_its_ring()
+    {
+        // The metal edge: in the first moments of each strike, noise above the partials of that coin's ring. The
+        // partials run to 10.3 kHz on the first coin and 13.7 kHz on the second; a ring alone leaks next to nothing there.
+        var d = Sound("Coins");
+        double firstEdge = Band(d, 11000, 13000, 0, At(0.004)), firstRing = Band(d, 6000, 7500, 0, At(0.004));
+        Assert.True(firstEdge > 3e-3 * firstRing, $"no glint on the first coin ({firstEdge} against a ring of {firstRing})");
+        double secondEdge = Band(d, 16000, 20000, At(0.075), At(0.004)), secondRing = Band(d, 13000, 16000, At(0.075), At(0.004));
+        Assert.True(secondEdge > 1e-4 * secondRing, $"no glint on the second coin ({secondEdge} against a ring of {secondRing})");
+    }
+
+    [Fact]
     public void The_button_click_is_a_pop_that_falls_in_pitch()
     {
         var d = Sound("ButtonClick");
@@ -49,6 +61,34 @@ public class SoundCharacterTests
         // The thud has no ring: a moment after its thump it is gone, where the knock still sounds its wood.
         var t = Sound("GroundThud");
         Assert.True(Rms(t, At(0.2), At(0.05)) < 0.1 * Rms(t, 0, At(0.05)));
+    }
+
+    [Fact]
+    public void The_thud_falls_in_pitch_as_it_lands()
+    {
+        var d = Sound("GroundThud");
+        double early = Loudest(d, 40, 250, 0, At(0.015)), late = Loudest(d, 40, 250, At(0.06), At(0.08));
+        Assert.True(early > 1.5 * late, $"the thump goes from {early} Hz to {late} Hz");
+        Assert.InRange(late, 45, 80);
+    }
+
+    [Fact]
+    public void The_leaves_answer_the_knock_a_moment_after_the_blow_and_fall_quiet()
+    {
+        // The wood's tones and the strike's click are gone by 40 ms; what sounds high after them is the leaves.
+        var d = Sound("TreeKnock");
+        double blow = Band(d, 4000, 12000, 0, At(0.01)), leaves = Band(d, 4000, 12000, At(0.04), At(0.08));
+        Assert.True(leaves > 0.2 * blow, $"no rustle after the blow ({leaves} against {blow})");
+        Assert.True(Band(d, 4000, 12000, At(0.15), At(0.08)) < 0.25 * leaves, "the leaves rustle on");
+    }
+
+    [Fact]
+    public void The_throw_starts_with_a_low_push_under_its_air()
+    {
+        var d = Sound("Launch");
+        double push = Band(d, 50, 200, 0, At(0.03));
+        Assert.True(push > Band(d, 400, 4000, 0, At(0.03)), "no push from the paw under the whoosh");
+        Assert.True(Band(d, 50, 200, At(0.15), At(0.1)) < 1e-3 * push, "the push goes on after the throw");
     }
 
     [Fact]
@@ -113,6 +153,61 @@ public class SoundCharacterTests
         // A held chord: the landing sounds for most of a second before the sound dies.
         Assert.True(Rms(d, At(1.4), At(0.2)) > 0.2 * Rms(d, At(0.85), At(0.2)));
         Assert.True(Rms(d, d.Length - At(0.1)) < 0.1 * Rms(d, At(0.85), At(0.2)));
+    }
+
+    [Fact]
+    public void The_fanfare_lands_with_a_drum_and_a_sparkle()
+    {
+        var d = Sound("Fanfare");
+        // A timpani hit under the chord, far below the brass, and bells and a shaker above it, both only from the landing.
+        Assert.True(Band(d, 55, 95, At(0.80), At(0.09)) > 30 * Band(d, 55, 95, At(0.70), At(0.09)), "no drum on the landing");
+        Assert.True(Band(d, 4000, 12000, At(0.80), At(0.09)) > 3 * Band(d, 4000, 12000, At(0.70), At(0.09)), "no sparkle on the landing");
+        // Above the bells' partials (11.3 kHz at most) and the horns' opened filters, only the shaker's brush sounds.
+        Assert.True(Band(d, 12000, 16000, At(0.82), At(0.1)) > 100 * Band(d, 12000, 16000, At(0.70), At(0.09)), "no shaker on the landing");
+    }
+
+    [Fact]
+    public void The_menu_tune_s_kick_falls_on_the_first_and_third_beat_of_every_bar()
+    {
+        var d = Sound("MenuTune");
+        double beat = 60.0 / 100;
+        for (int bar = 0; bar < 8; bar++)
+        {
+            double Kick(double beats) => Band(d, 40, 80, At((bar * 4 + beats) * beat), At(0.04));
+            double off = Math.Max(Kick(1), Kick(3));
+            Assert.True(Kick(0) > 20 * off, $"no kick on the first beat of bar {bar + 1}");
+            Assert.True(Kick(2) > 20 * off, $"no kick on the third beat of bar {bar + 1}");
+        }
+    }
+
+    public static TheoryData<string, double, int, double, double> Shakers => new()
+    {
+        // tune, eighth (s), eighths a bar, the shaker's band (Hz): above every other part's partials
+        { "MenuTune", 0.3, 8, 12000, 16000 },
+        { "ForestTheme", 60.0 / 210, 6, 9000, 12000 },
+    };
+
+    /// <summary>
+    /// The shaker ticks every eighth, a brush of treble that is gone before the next; the menu's leans on the off-beats,
+    /// the forest's on its two dotted-quarter beats.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Shakers))]
+    public void The_shaker_ticks_every_eighth_with_its_accents(string tune, double eighth, int perBar, double lo, double hi)
+    {
+        var d = Sound(tune);
+        int eighths = (int)Math.Round(d.Length / (double)Rate / eighth);
+        var on = new double[eighths];
+        for (int e = 0; e < eighths; e++)
+        {
+            on[e] = Band(d, lo, hi, At(e * eighth), At(0.02));
+            double between = Band(d, lo, hi, At(e * eighth + eighth / 2), At(0.02));
+            Assert.True(on[e] > 30 * between, $"{tune}: no tick on eighth {e} ({on[e]} against {between} between)");
+        }
+        bool Accented(int e) => perBar == 8 ? e % 2 == 1 : e % 3 == 0;
+        double accents = Enumerable.Range(0, eighths).Where(Accented).Average(e => on[e]);
+        double others = Enumerable.Range(0, eighths).Where(e => !Accented(e)).Average(e => on[e]);
+        Assert.True(accents > 2 * others, $"{tune}: the accents ({accents}) are no louder than the rest ({others})");
     }
 
     public static TheoryData<string, string[], string[]> Keys => new()

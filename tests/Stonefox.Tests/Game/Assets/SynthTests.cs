@@ -40,6 +40,29 @@ public class SynthTests
     }
 
     [Fact]
+    public void Noise_draws_are_independent_of_the_one_before()
+    {
+        // Pairs of draws fill the square evenly and do not follow each other: a weak generator shows stripes or a short cycle.
+        var n = new Noise(0x1234u);
+        var cells = new int[8, 8];
+        double lag = 0, sq = 0;
+        float prev = n.Next();
+        var seen = new HashSet<float> { prev };
+        for (int i = 0; i < 64000; i++)
+        {
+            float v = n.Next();
+            cells[(int)((prev + 1) * 4), (int)((v + 1) * 4)]++;
+            lag += prev * (double)v;
+            sq += v * (double)v;
+            seen.Add(v);
+            prev = v;
+        }
+        foreach (int c in cells) Assert.InRange(c, 800, 1200);
+        Assert.InRange(lag / sq, -0.02, 0.02);
+        Assert.True(seen.Count > 63000, $"only {seen.Count} different values in 64000 draws");
+    }
+
+    [Fact]
     public void A_zero_seed_still_gives_noise()
     {
         var n = new Noise(0);
@@ -172,6 +195,39 @@ public class SynthTests
         Assert.InRange(Gain(f, hz), min, max);
     }
 
+    [Theory]
+    [InlineData("low-pass", 1000)]
+    [InlineData("low-pass", 6000)]
+    [InlineData("band-pass", 18000)]
+    [InlineData("high-pass", 18000)]
+    public void A_filter_asked_for_more_than_the_rate_carries_stays_steady_at_the_top_of_the_range(string kind, double hz)
+    {
+        // Asked for 30 kHz it works as at the highest frequency the rate can hold: a tone below passes and nothing grows.
+        var f = kind switch
+        {
+            "low-pass" => Biquad.LowPass(30000, 0.7),
+            "high-pass" => Biquad.HighPass(30000, 0.7),
+            _ => Biquad.BandPass(30000, 2),
+        };
+        var input = Sine(hz, 0.5);
+        var output = new float[input.Length];
+        for (int i = 0; i < input.Length; i++) output[i] = f.Process(input[i]);
+        Assert.All(output, v => Assert.True(float.IsFinite(v) && Math.Abs(v) < 2, $"the filter runs away ({v})"));
+        double gain = Tone(output, hz, At(0.1));
+        if (kind == "low-pass") Assert.InRange(gain, 0.9, 1.1);
+        else Assert.InRange(gain, 0.01, 1.1);
+    }
+
+    [Fact]
+    public void A_filter_asked_for_a_subsonic_frequency_still_filters()
+    {
+        // Asked for 1 Hz a high-pass works as at its lowest setting: a 1 kHz tone passes, a 2 Hz drift does not.
+        var hp = Biquad.HighPass(1, 0.7);
+        Assert.InRange(Gain(hp, 1000), 0.95, 1.05);
+        var lp = Biquad.LowPass(1, 0.7);
+        Assert.InRange(Gain(lp, 100), 0.005, 0.2);
+    }
+
     [Fact]
     public void A_filter_retuned_as_it_runs_follows_the_new_centre_without_a_click()
     {
@@ -220,6 +276,15 @@ public class SynthTests
         Assert.Equal(5.5f, loop.Data[5]);
         Assert.Equal(4f, loop.Data[99]);
         Assert.Equal(10.5f, loop.Data.Sum());
+
+        // A whole number of turns past either end lands on the start, never past the tape.
+        var ring = new Tape(100, loop: true);
+        ring.Add(100, 1f);
+        ring.Add(200, 2f);
+        ring.Add(-100, 4f);
+        ring.Add(-300, 8f);
+        Assert.Equal(15f, ring.Data[0]);
+        Assert.Equal(15f, ring.Data.Sum());
     }
 
     [Fact]
@@ -246,6 +311,18 @@ public class SynthTests
         Assert.InRange(d.Skip(from).Average(), -0.01, 0.01);
         Assert.InRange(d.Skip(from).Take(At(0.1)).Average(), -0.02, 0.02);
         Assert.Equal(0.5, Tone(d, 440, from), 1);
+        // A loop's first sample joins both its neighbours, the one after it and the last one it comes round from.
+        if (loop) Assert.True(Math.Abs(d[0] - d[1]) < 0.05f && Math.Abs(d[0] - d[^1]) < 0.05f, $"the loop starts on {d[0]}");
+    }
+
+    [Fact]
+    public void Removing_the_offset_of_a_loop_shorter_than_a_second_works_round_it()
+    {
+        var d = Sine(441, 0.5, 0.5);
+        for (int i = 0; i < d.Length; i++) d[i] += 0.3f;
+        Master.RemoveDc(d, loop: true);
+        Assert.InRange(d.Take(At(0.1)).Average(), -0.02, 0.02);
+        Assert.InRange(d.Average(), -0.01, 0.01);
     }
 
     [Fact]
@@ -287,6 +364,17 @@ public class SynthTests
     }
 
     [Fact]
+    public void A_finished_effect_carries_no_drift_below_hearing()
+    {
+        // A slow swell under a tone only eats headroom and thumps the speaker: finishing takes it out and keeps the tone.
+        var d = Sine(440, 2, 0.3);
+        for (int i = 0; i < d.Length; i++) d[i] += 0.3f * (float)Math.Sin(2 * Math.PI * 1.5 * i / Rate);
+        var done = Master.FinishEffect(d, 0.9f, 0.05);
+        double tone = Tone(done, 440, At(0.5), At(1));
+        Assert.True(Tone(done, 1.5, At(0.2), At(1.6)) < 0.3 * tone, $"the drift stays at {Tone(done, 1.5, At(0.2), At(1.6))}");
+    }
+
+    [Fact]
     public void A_finished_loop_is_at_its_peak_and_carries_no_offset()
     {
         var d = Sine(441, 1, 0.3);
@@ -294,6 +382,8 @@ public class SynthTests
         var done = Master.FinishLoop(d, 0.72f);
         Assert.Equal(0.72f, Peak(done), 3);
         Assert.InRange(done.Average(), -0.01, 0.01);
+        // From its very start: the loop comes round from its end, where the offset was long gone.
+        Assert.InRange(done.Take(At(0.1)).Average(), -0.01, 0.01);
     }
 
     public static TheoryData<double, double, double> Weighting => new()
@@ -357,6 +447,53 @@ public class SynthTests
         Assert.InRange(Tone(d, 600, At(0.55), At(0.2)) / tone, 0.9, 1.1);
     }
 
+    /// <summary>A quiet tone with a long one-sided bump: the gain the tone needs sends the bump far over the ceiling.</summary>
+    private static float[] Lopsided(float bump)
+    {
+        var d = Sine(600, 0.8, 0.02);
+        for (int i = 0; i < At(0.01); i++) d[At(0.4) + i] += bump * (float)Math.Sin(Math.PI * i / At(0.01));
+        d[0] = d[^1] = 0;
+        return d;
+    }
+
+    [Fact]
+    public void Limiting_a_lopsided_sound_leaves_it_centred_and_under_the_ceiling()
+    {
+        foreach (float bump in (float[])[0.9f, 0.85f, 0.8f, 0.75f, 0.7f, -0.9f, -0.85f, -0.8f, -0.75f, -0.7f])
+        {
+            var d = Lopsided(bump);
+            Master.Level(d, -14, 0.9f);
+            Assert.InRange(d.Average(), -1e-4, 1e-4);
+            Assert.True(Peak(d) <= 0.9f + 1e-6f, $"a peak of {Peak(d)} over the ceiling");
+            Assert.True(Math.Abs(d[0]) < 1e-3 && Math.Abs(d[^1]) < 1e-3);
+        }
+        // A long dip and a short spike: once the dip's offset is taken out, the limited spike stands higher, yet stays under.
+        var both = Lopsided(-0.9f);
+        for (int i = 0; i < 30; i++) both[At(0.6) + i] += 0.9f * (float)Math.Sin(Math.PI * i / 30);
+        Master.Level(both, -14, 0.9f);
+        Assert.True(Peak(both) <= 0.9f + 1e-6f, $"a peak of {Peak(both)} over the ceiling");
+    }
+
+    [Fact]
+    public void The_limiter_eases_in_just_before_a_crack_and_lets_go_over_tens_of_milliseconds()
+    {
+        // The limiter's gain, read off the tone's peaks: the output over what came in, against the gain far from the crack.
+        var input = Lopsided(0.9f);
+        var d = (float[])input.Clone();
+        Master.Level(d, -14, 0.9f);
+        double GainAt(double seconds)
+        {
+            // The 600 Hz tone's crest at or just before that moment.
+            int crest = At((Math.Floor(seconds * 600 - 0.25) + 0.25) / 600);
+            return d[crest] / (double)input[crest];
+        }
+        double far = GainAt(0.2);
+        Assert.True(GainAt(0.4 - 0.0012) < 0.8 * far, "the limiter does not look ahead: the crack's leading edge passes at full gain");
+        Assert.True(GainAt(0.4 - 0.01) > 0.95 * far, "the limiter dips long before the crack");
+        Assert.True(GainAt(0.41 + 0.005) < 0.7 * far, "the limiter lets go at once, which distorts");
+        Assert.True(GainAt(0.41 + 0.15) > 0.95 * far, "the limiter never lets go");
+    }
+
     [Fact]
     public void The_room_adds_a_tail_after_a_sound_and_a_loop_s_tail_rings_on_at_its_start()
     {
@@ -367,6 +504,8 @@ public class SynthTests
         Assert.True(Rms(shot, At(0.05), At(0.2)) > 1e-3, "no tail after the sound");
         Assert.True(Rms(shot, At(0.05), At(0.1)) > Rms(shot, At(0.6), At(0.1)), "the tail does not die away");
         Assert.All(shot.Take(10), v => Assert.Equal(0f, v));
+        // The room sits under the sound: no echo of it comes back louder than a fraction of it.
+        Assert.InRange(Peak(shot, 11), 0.01f, 0.3f);
 
         var dry = new float[At(1)];
         dry[5] = 1f;

@@ -194,12 +194,26 @@ public sealed class BurstShapeTests : IDisposable
         Assert.True(Math.Abs(right - left) <= 1, $"{right} puffs go right and {left} left");
         Assert.All(puffs, p => Assert.True(p.At.y < stone.y, "a puff starts above the stone's middle, off the ground"));
         Assert.All(puffs, p => Assert.True(p.Velocity.y > 0, "a puff sinks into the ground"));
+
+        // Dust is light: slowed by the air, each puff still drifts up at the end of its life.
+        var heights = puffs.ToDictionary(p => p.Slot, _ => new List<float>());
+        for (int f = 0; f < 60; f++)
+        {
+            g.Frame();
+            foreach (var p in Pieces.Lit(FxArt.Puff))
+                if (heights.TryGetValue(p.Slot, out var h)) h.Add(p.At.y);
+        }
+        Assert.All(heights.Values, h =>
+        {
+            Assert.True(h.Count > 12, "a puff gone at once");
+            Assert.True(h[^1] > h[^7], $"a puff sinks late in its life ({h[^7]} to {h[^1]})");
+        });
     }
 
     [Fact]
-    public void Reduced_motion_s_dust_hardly_spreads_and_a_full_puff_spreads_wider_for_a_harder_landing()
+    public void Reduced_motion_s_dust_hardly_spreads_and_a_full_puff_spreads_wider_and_rises_faster_for_a_harder_landing()
     {
-        float Spread(Mode mode, float speed, out float endSize)
+        float Spread(Mode mode, float speed, out float endSize, out float rise)
         {
             var g = Field(mode);
             var ground = g.Rt.FindAll<GroundDust>().Single().gameObject;
@@ -208,13 +222,15 @@ public sealed class BurstShapeTests : IDisposable
             g.HitWithStone(ground);
             var slots = Pieces.Since(since, FxArt.Puff).Select(p => p.Slot).ToList();
             float spread = Pieces.Since(since, FxArt.Puff).Average(p => MathF.Abs(p.Velocity.x));
+            rise = Pieces.Since(since, FxArt.Puff).Average(p => p.Velocity.y);
             g.Seconds(0.4f);
             endSize = slots.Select(Pieces.Of).Where(p => p.Art == FxArt.Puff).Average(p => p.Scale.x);
             return spread;
         }
-        float reduced = Spread(Mode.Reduced, 12, out _);
-        float soft = Spread(Mode.Full, 5, out float softEnd);
-        float hard = Spread(Mode.Full, 20, out float hardEnd);
+        float reduced = Spread(Mode.Reduced, 12, out _, out _);
+        float soft = Spread(Mode.Full, 5, out float softEnd, out float softRise);
+        float hard = Spread(Mode.Full, 20, out float hardEnd, out float hardRise);
+        Assert.True(hardRise > softRise * 1.5f, $"a hard landing's dust rises at {hardRise}, a soft one's at {softRise}");
         Assert.True(reduced < soft, $"reduced motion's dust spreads {reduced}, a soft full puff {soft}");
         Assert.True(hard > soft * 1.5f, $"a hard landing's dust spreads {hard}, a soft one's {soft}");
         Assert.True(hardEnd > softEnd * 1.5f, $"late in its life a hard landing's puff is {hardEnd} across, a soft one's {softEnd}");

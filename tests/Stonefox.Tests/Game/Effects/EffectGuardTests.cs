@@ -21,7 +21,8 @@ public sealed class EffectGuardTests : IDisposable
     public static TheoryData<string, bool> Effects => new()
     {
         // which effect, and whether its object has a picture
-        { nameof(FoxIdle), true }, { nameof(FoxIdle), false },
+        { nameof(FoxIdle), true }, { nameof(FoxIdle), false }, { "FoxIdle with a head", false },
+        { "FoxIdle with a head without a picture", true },
         { nameof(BranchShake), true }, { nameof(BranchShake), false },
         { nameof(CrowHitFx), true }, { nameof(MeatHitFx), true },
         { nameof(AimDotLook), true }, { nameof(AimRing), false }, { nameof(LaunchTrail), false },
@@ -33,6 +34,14 @@ public sealed class EffectGuardTests : IDisposable
         switch (effect)
         {
             case nameof(FoxIdle): o.AddComponent<FoxIdle>(); break;
+            case "FoxIdle with a head without a picture":
+                o.AddChild("foxhead");
+                o.AddComponent<FoxIdle>();
+                break;
+            case "FoxIdle with a head":
+                o.AddChild("foxhead").AddComponent<SpriteRenderer>().sprite = FxArt.Glow;
+                o.AddComponent<FoxIdle>();
+                break;
             case nameof(BranchShake): o.AddComponent<BranchShake>(); break;
             case nameof(CrowHitFx): o.AddComponent<CrowHitFx>(); break;
             case nameof(MeatHitFx): o.AddComponent<MeatHitFx>(); break;
@@ -66,7 +75,15 @@ public sealed class EffectGuardTests : IDisposable
         // A hard knock by a stone, as a landing or a strike would bring.
         stone!.GetComponent<Rigidbody2D>()!.velocity = new Vec2(0, -20);
         rt.DeliverContact(target!, stone);
-        for (int f = 0; f < 40; f++) rt.Tick(1f / 60f);
+        var own = rt.Objects.Select(o => o.GetComponent<SpriteRenderer>()).Where(r => r is not null).ToHashSet();
+        for (int f = 0; f < 40; f++)
+        {
+            rt.Tick(1f / 60f);
+            // Nothing the effect adds (a lid, a ring, a chevron, a flash) is drawn over an object it cannot decorate.
+            foreach (var o in rt.Objects)
+                if (o.GetComponent<SpriteRenderer>() is { enabled: true } sr && !own.Contains(sr))
+                    Assert.True(sr.color.A == 0, $"\"{o.name}\" is drawn");
+        }
         Assert.Empty(Faults(rt));
         Assert.Null(FxPool.instance);
     }
@@ -112,6 +129,13 @@ public sealed class EffectGuardTests : IDisposable
         // The launch's streak and trail, on an object of their own now that the effects' root is gone.
         g.Rt.Spawn("Trail").AddComponent<LaunchTrail>();
         g.Frame();
+        int stones = g.Prefs.GetInt(Keys.NoOfStone);
+        var from = g.Stone.position;
+        g.Drag(g.W * 0.5f, g.H * 0.5f, -700, -400);
+        Assert.Equal(stones - 1, g.Prefs.GetInt(Keys.NoOfStone));
+        Assert.True((g.Stone.position - from).Magnitude > 0.5f, "the throw's first frame did not carry the stone");
+        g.Frames(10);
+        g.PlaceStone(0, GameManager.DownHeight - 0.5f);
 
         var crow = g.Rt.FindAll<CrowHitFx>().Select(c => c.gameObject).First(o => o.name != Names.GoalCrow);
         var flash = Enumerable.Range(0, crow.childCount).Select(crow.GetChild).Single(c => c.name == "CrowFlash").GetComponent<SpriteRenderer>()!;
@@ -126,8 +150,22 @@ public sealed class EffectGuardTests : IDisposable
         g.WaitUntilReady();
         g.StoneBody.velocity = new Vec2(0, -12);
         g.HitWithStone(g.Rt.FindAll<GroundDust>().Single().gameObject);
-        g.Drag(g.W * 0.5f, g.H * 0.5f, -700, -400);
         g.Seconds(1f);
+        Assert.Empty(g.Faults);
+    }
+
+    [Fact]
+    public void With_the_cheese_gone_the_sparkles_stop_and_nothing_breaks()
+    {
+        Use(Mode.Full);
+        var g = TargetKit.AtLevel(10);
+        g.WaitUntilReady();
+        g.Prefs.SetInt(Keys.Crow0Hit, 1);
+        Objects.Destroy(g.Find(Names.Cheese));
+        g.Frame();
+        int since = Pieces.Emitted;
+        g.Frames(10);
+        Assert.Empty(Pieces.Since(since, FxArt.Spark));
         Assert.Empty(g.Faults);
     }
 }

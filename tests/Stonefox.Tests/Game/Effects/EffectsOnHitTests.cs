@@ -112,6 +112,8 @@ public sealed class EffectsOnHitTests : IDisposable
             strength.Add(flash.enabled ? flash.color.A : 0);
         }
         Assert.Equal(strength.OrderByDescending(a => a), strength);
+        // A flash: bright at first, then gone.
+        if (mode != Mode.None) Assert.True(strength[0] > 0.5f, $"the flash starts at only {strength[0]}");
         Assert.False(flash.enabled);
         int emitted = Pool.Emitted;
         g.HitWithStone(crow);
@@ -161,6 +163,22 @@ public sealed class EffectsOnHitTests : IDisposable
             Assert.Contains(shapes, s => s.x > 1.05f && s.y < 0.95f);
             Assert.Contains(shapes, s => s.x < 0.98f && s.y > 1.02f);
             Assert.All(shapes, s => Assert.Equal(2f, s.x + s.y, 3));
+            // Never turned inside out, and each bounce smaller than the one before.
+            Assert.All(shapes, s => Assert.True(s.x > 0.5f && s.y > 0.5f, $"the meat squashed to {s}"));
+            var swings = new List<float>();
+            float peak = 0;
+            for (int i = 1; i < shapes.Count; i++)
+            {
+                float d = shapes[i].x - 1, before = shapes[i - 1].x - 1;
+                if (MathF.Sign(d) != MathF.Sign(before) && peak > 0)
+                {
+                    swings.Add(peak);
+                    peak = 0;
+                }
+                peak = MathF.Max(peak, MathF.Abs(d));
+            }
+            Assert.True(swings.Count >= 2, $"the meat bounced {swings.Count} times");
+            Assert.Equal(swings.OrderByDescending(w => w), swings);
         }
         Assert.Empty(Shown(FxArt.Puff));
         Assert.True(g.RunUntil(() => !rule.fly, 20), "the meat never landed");

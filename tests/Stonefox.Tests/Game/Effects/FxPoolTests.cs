@@ -58,6 +58,7 @@ public sealed class FxPoolTests
         Run(rt, 1f);
         Assert.False(longOne.enabled);
         Assert.Equal((0, 2), (pool.Active, pool.Emitted));
+        Assert.DoesNotContain(rt.LogLines, l => l.StartsWith("fault:"));
     }
 
     [Fact]
@@ -136,13 +137,17 @@ public sealed class FxPoolTests
         Run(rt, 1f);
         Assert.Equal(120f, spun.localEulerAngles.z, 0);
         var xs = new List<float>();
+        var tilts = new List<float>();
         for (int i = 0; i < 40; i++)
         {
             rt.Tick(Dt);
             xs.Add(swaying.position.x);
+            tilts.Add(swaying.localEulerAngles.z);
         }
         Assert.All(xs, x => Assert.InRange(x, -0.21f, 0.21f));
         Assert.True(xs.Max() - xs.Min() > 0.2f, "the picture does not sway");
+        // It rocks as it flutters, as a falling leaf does, though it has no spin of its own.
+        Assert.True(tilts.Max() - tilts.Min() > 3f, "the fluttering picture does not rock");
     }
 
     [Fact]

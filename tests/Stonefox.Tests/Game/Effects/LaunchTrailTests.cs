@@ -120,6 +120,24 @@ public sealed class LaunchTrailTests : IDisposable
     private static bool Lit(int slot) => Pieces.Lit().Any(p => p.Slot == slot);
 
     [Fact]
+    public void A_gentle_lob_that_the_first_frame_carries_only_a_little_way_needs_no_streak()
+    {
+        var g = Ready();
+        var from = (Vec2)g.Stone.position;
+        int stones = g.Prefs.GetInt(Stonefox.Game.State.Keys.NoOfStone);
+        int since = Pieces.Emitted;
+        float x = g.W * 0.5f, y = g.H * 0.5f;
+        g.Press(x, y);
+        for (int s = 1; s <= 6; s++) g.MoveTo(x - 9 * s, y - 12 * s);
+        g.Release();
+        Assert.Equal(stones - 1, g.Prefs.GetInt(Stonefox.Game.State.Keys.NoOfStone));
+        float jump = ((Vec2)g.Stone.position - from).Magnitude;
+        Assert.True(jump < 0.5f, $"the lob's first frame carried the stone {jump}");
+        Assert.Empty(Pieces.Since(since, FxArt.Streak));
+        Assert.Empty(Pieces.Since(since, ArtSets.Stone));
+    }
+
+    [Fact]
     public void Only_the_launch_makes_a_streak()
     {
         var g = Ready();

@@ -33,6 +33,21 @@ public sealed class MotionSettingTests : IDisposable
     }
 
     [Fact]
+    public void Switching_replaces_the_setting_s_line_wherever_it_stands_and_the_easing_follows_at_once()
+    {
+        string path = Path.Combine(_dir, EffectSettings.FileName);
+        File.WriteAllLines(path, ["reduce_motion=0", "player_name=Ada"]);
+        EffectSettings.Load(path);
+        Assert.True(Stonefox.Engine.Ui.UiEase.Enabled);
+        EffectSettings.SetReduceMotion(true);
+        Assert.False(Stonefox.Engine.Ui.UiEase.Enabled);
+        EffectSettings.SetReduceMotion(false);
+        Assert.True(Stonefox.Engine.Ui.UiEase.Enabled);
+        EffectSettings.SetReduceMotion(true);
+        Assert.Equal(["reduce_motion=1", "player_name=Ada"], File.ReadAllLines(path));
+    }
+
+    [Fact]
     public void An_unreadable_file_gives_the_defaults_and_says_so()
     {
         string path = Path.Combine(_dir, "is-a-folder");

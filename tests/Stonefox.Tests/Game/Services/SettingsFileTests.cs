@@ -42,6 +42,7 @@ public sealed class SettingsFileTests : IDisposable
     [InlineData("reduce_motions=1", false)]
     [InlineData("reduce_motion=1\nreduce_motion=0", false)]
     [InlineData("reduce_motion=0\nreduce_motion=yes", true)]
+    [InlineData("a note with no equals sign\nreduce_motion=1", true)]
     public void The_reduce_motion_line_is_read_as_people_write_it(string text, bool reduced)
     {
         File.WriteAllText(File_, text + "\n");
