@@ -133,6 +133,23 @@ public class OutcomeTextTests
         Assert.False(banner.activeInHierarchy);
     }
 
+    // The banner does not blink out: it fades over some frames before it goes.
+    [Fact]
+    public void The_banner_fades_out_when_its_seconds_are_over()
+    {
+        var g = ResultPanelHelpers.ReadyAt(level: 6);
+        var banner = g.Find("MissionBanner");
+        int fading = 0;
+        Assert.True(g.RunUntil(() =>
+        {
+            if (!banner.activeInHierarchy) return true;
+            float a = banner.Ui!.alpha;
+            if (a > 0.05f && a < 0.95f) fading++;
+            return false;
+        }, 8f), "the banner never went");
+        Assert.True(fading >= 5, $"the banner went in {fading} frames of fading");
+    }
+
     [Fact]
     public void The_banner_goes_when_the_level_is_won()
     {
