@@ -16,8 +16,8 @@ internal static class ScreenBoard
     public static void Fit(GameObject board, float designWidth)
     {
         var rt = GameRuntime.Current;
+        // The screen is at least a pixel each way, so the unit is never zero.
         float unit = UiRoot.UnitScale(rt.ScreenWidth, rt.ScreenHeight);
-        if (unit <= 0) return;
         float byHeight = rt.ScreenHeight / UiRoot.ReferenceHeight / unit;
         float byWidth = MostOfTheWidth * rt.ScreenWidth / (designWidth * unit);
         float k = MathF.Max(1f, MathF.Min(byHeight, byWidth));

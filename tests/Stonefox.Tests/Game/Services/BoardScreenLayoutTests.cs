@@ -277,6 +277,7 @@ public sealed class BoardScreenLayoutTests : IDisposable
         // The name stands in its field, under the title and over the hint; the button comes last.
         Assert.True(texts["NameEntryField"].Inside(drawn.Picture(g, "NameEntryFieldBack")), $"{state}: the name {texts["NameEntryField"]} leaves its field");
         var ok = drawn.Picture(g, "NameEntryOk");
+        Assert.Contains(g.Rt.FindAll<Label>(), l => l.text == "OK" && Under(l.gameObject, g.Find("NameEntryOk")));
         Assert.True(ok.Inside(parchment), $"{state}: the OK button {ok} straddles the frame; the parchment is {parchment}");
         Assert.True(texts["NameEntryField"].T >= texts["NameEntryTitle"].B && texts["NameEntryHint"].T >= texts["NameEntryField"].B
             && ok.T >= texts["NameEntryHint"].B, $"{state}: title, field, hint and button are not in that order");

@@ -168,9 +168,9 @@ public sealed class LeaderboardScreenTests
     /// picture of that same frame already holds all of it.
     /// </summary>
     [Fact]
-    public void The_first_picture_of_the_screen_shows_the_shared_board_too()
+    public void The_first_picture_of_the_screen_shows_the_shared_board_too_at_its_size()
     {
-        var g = MenuHelpers.Menu();
+        var g = MenuHelpers.Menu(1080, 1920);
         UiEase.Enabled = false;
         try
         {
@@ -180,6 +180,11 @@ public sealed class LeaderboardScreenTests
             Assert.True(Drawn(g, "Everyone"));
             Assert.True(Drawn(g, "Your rank: 4"));
             Assert.True(Drawn(g, "Ada"));
+            // In a portrait window the board takes most of the width from the first picture on.
+            var first = BoardDrawn(g, "LeaderboardBoard");
+            g.Frames(5);
+            Assert.Equal(BoardDrawn(g, "LeaderboardBoard"), first);
+            Assert.InRange(first.W / g.W, 0.75f, 0.95f);
         }
         finally
         {
@@ -207,6 +212,33 @@ public sealed class LeaderboardScreenTests
         g.Frames(60);
         var settled = BoardDrawn(g, "LeaderboardBoard");
         Assert.True(first.W < settled.W && first.H < settled.H && first.A < settled.A, $"opening {first}, settled {settled}");
+    }
+
+    /// <summary>
+    /// In a portrait or square window the board takes most of the width; a window turned while it is open (a tablet
+    /// turned, a window dragged narrow) gets the board its new shape wants, and back.
+    /// </summary>
+    [Theory]
+    [InlineData("LeaderboardBoard")]
+    [InlineData("NameEntryBoard")]
+    public void A_board_open_while_the_window_turns_follows_its_shape(string board)
+    {
+        var g = MenuHelpers.Menu(1920, 1080);
+        if (board == "LeaderboardBoard") LeaderboardScreen.Open(Entries(3));
+        else NameEntryScreen.Open(null);
+        g.Frames(60);
+        var landscape = BoardDrawn(g, board);
+        // Laid out for this shape: the board stands well inside the window, not stretched to its width.
+        Assert.InRange(landscape.W / g.W, 0.3f, 0.7f);
+
+        g.Rt.SetWindowSize(1080, 1920);
+        g.Frames(40);
+        Assert.Equal((1080, 1920), (g.W, g.H));
+        Assert.InRange(BoardDrawn(g, board).W / g.W, 0.75f, 0.95f);
+
+        g.Rt.SetWindowSize(1920, 1080);
+        g.Frames(40);
+        Assert.Equal(landscape.W, BoardDrawn(g, board).W, 0.5f);
     }
 
     [Fact]

@@ -139,6 +139,10 @@ public sealed class LocalGameServicesTests : IDisposable
 
         Assert.False(Report(me, 100));
         Assert.Single(lines, l => l.Contains("cannot write")); // said at the first failure
+        me.SetDebugLogging(true);
+        Assert.False(Report(me, 150));
+        Assert.Contains("game services: could not report 150", lines);
+        me.SetDebugLogging(false);
         Assert.False(Report(me, 200));
         Assert.Empty(me.Top(Board, 10));
         Assert.Single(lines, l => l.Contains("cannot write"));
@@ -221,7 +225,7 @@ public sealed class LocalGameServicesTests : IDisposable
 
     public static TheoryData<string> NeverWritable =>
     [
-        "unsupported file format", "a format version from the future", "scores as a view",
+        "unsupported file format", "a format version from the future", "a format version from the future, logged ahead", "scores as a view",
         "a trigger that rejects writes", "a trigger that ignores writes",
     ];
 
@@ -241,6 +245,9 @@ public sealed class LocalGameServicesTests : IDisposable
                 case "a format version from the future":
                     db.Execute(Table);
                     break;
+                case "a format version from the future, logged ahead":
+                    db.Execute("PRAGMA journal_mode=WAL; " + Table);
+                    break;
                 case "scores as a view":
                     db.Execute("CREATE TABLE kept(board, player, score, reported); " +
                         "CREATE VIEW scores AS SELECT board, player, score, reported FROM kept");
@@ -257,6 +264,7 @@ public sealed class LocalGameServicesTests : IDisposable
             using (var f = new FileStream(path, FileMode.Open, FileAccess.Write))
             {
                 // Byte 18 is the write version, 44 the schema format: values this SQLite does not write.
+                // Byte 19, the read version, says a log is kept beside (2) or not (1).
                 f.Position = trouble == "unsupported file format" ? 44 : 18;
                 f.Write(trouble == "unsupported file format" ? [0, 0, 0, 9] : [3]);
             }
@@ -287,8 +295,12 @@ public sealed class LocalGameServicesTests : IDisposable
     public void The_file_keeps_one_row_for_each_player_at_the_player_s_best()
     {
         var me = SignedIn("tester");
+        var lines = new List<string>();
+        me.DebugSink = lines.Add;
+        me.SetDebugLogging(true);
         foreach (long score in (long[])[300, 300, 200, 500, 500, 100])
             Assert.True(Report(me, score));
+        Assert.Contains($"game services: reported 500 to {Board}", lines);
         Assert.True(Report(SignedIn("rival"), 400));
         using (var db = Stonefox.Engine.Store.SqliteDb.Open(DbPath))
         {

@@ -55,17 +55,20 @@ public sealed class NameEntryTypingTests : IDisposable
     [Fact]
     public void The_first_picture_of_the_screen_shows_the_name_in_its_field_and_later_the_board_grows_in()
     {
-        var g = new GameHarness(1280, 800, scene: "Menu");
+        var g = new GameHarness(720, 1280, scene: "Menu");
         g.Frames(2);
         PlayerProfile.SetName("Fen");
         UiEase.Enabled = false;
         try
         {
-            // With motion reduced the board appears whole at once.
+            // With motion reduced the board appears whole at once, at the size the portrait window gives it.
             NameEntryScreen.Open(null);
             var list = new DrawList();
             list.Build(g.Rt);
             Assert.Contains(list.Items, i => i.Kind == DrawKind.Text && i.Text == "Fen|");
+            var whole = LeaderboardScreenTests.BoardDrawn(g, "NameEntryBoard");
+            g.Frames(5);
+            Assert.Equal(LeaderboardScreenTests.BoardDrawn(g, "NameEntryBoard"), whole);
         }
         finally
         {
