@@ -458,10 +458,20 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             _lettingGo = true;
         }
 
-        /// <summary>Waits for the textures let go to be gone when <paramref name="name"/> is about to be read back and is larger than <paramref name="bytes"/>.</summary>
+        /// <summary>
+        /// Waits for the textures let go to be gone when <paramref name="name"/> is about to be read back and is
+        /// larger than <paramref name="bytes"/>. Finishing alone is not enough for a software GL: it still holds
+        /// the last texture it drew with as part of its state, until a draw with another texture replaces it
+        /// and that draw is carried out too. That draw is a transparent pixel with the shapes' texture, which
+        /// leaves the target as it was.
+        /// </summary>
         public void FinishLettingGoBefore(string name, long bytes)
         {
             if (!_lettingGo || !_pending.TryGetValue(name, out var size) || (long)size.W * size.H * 4 <= bytes) return;
+            GlFinish.Now();
+            SetBlend(BlendMode.AlphaPremultiply);
+            Raylib.DrawRectangle(0, 0, 1, 1, RColor.Blank);
+            Rlgl.DrawRenderBatchActive();
             GlFinish.Now();
             _lettingGo = false;
         }
