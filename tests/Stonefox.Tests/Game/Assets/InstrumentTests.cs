@@ -333,6 +333,31 @@ public class InstrumentTests
     }
 
     [Fact]
+    public void A_held_horn_s_filter_settles_below_a_bare_sawtooth_s_brightness()
+    {
+        // A bare sawtooth's 5th to 8th harmonics add up to 1/5 + 1/6 + 1/7 + 1/8 (0.63) of its fundamental. Opening, the
+        // horn's filter lets about that much through; held, it keeps back well over half of it.
+        var d = Note("brass", 196, hold: 1.0);
+        double Upper(double s)
+        {
+            double sum = 0;
+            for (int h = 5; h <= 8; h++) sum += Tone(d, 196 * h, Start + At(s), At(0.1));
+            return sum / Tone(d, 196, Start + At(s), At(0.1));
+        }
+        Assert.True(Upper(0.03) > 0.5, $"the horn's attack is dull ({Upper(0.03)})");
+        Assert.True(Upper(0.6) < 0.32, $"the held horn is as bright as a bare sawtooth ({Upper(0.6)})");
+    }
+
+    [Fact]
+    public void The_flute_speaks_with_a_chiff()
+    {
+        // A puff of noise round the third harmonic as the note starts, far above the breath that follows.
+        var d = Note("flute", 587.33, hold: 1.0);
+        double chiff = Tone(d, 3.3 * 587.33, Start + At(0.01), At(0.04)), later = Tone(d, 3.3 * 587.33, Start + At(0.4), At(0.04));
+        Assert.True(chiff > 8 * later, $"no chiff: {chiff} on the attack, {later} later");
+    }
+
+    [Fact]
     public void Brass_blooms_in_over_its_first_tens_of_milliseconds_and_holds_level()
     {
         var d = Note("brass", 392, hold: 1.2);

@@ -180,6 +180,36 @@ public class SoundCharacterTests
         }
     }
 
+    public static TheoryData<string, double, int, double, double> Shakers => new()
+    {
+        // tune, eighth (s), eighths a bar, the shaker's band (Hz): above every other part's partials
+        { "MenuTune", 0.3, 8, 12000, 16000 },
+        { "ForestTheme", 60.0 / 210, 6, 9000, 12000 },
+    };
+
+    /// <summary>
+    /// The shaker ticks every eighth, a brush of treble that is gone before the next; the menu's leans on the off-beats,
+    /// the forest's on its two dotted-quarter beats.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Shakers))]
+    public void The_shaker_ticks_every_eighth_with_its_accents(string tune, double eighth, int perBar, double lo, double hi)
+    {
+        var d = Sound(tune);
+        int eighths = (int)Math.Round(d.Length / (double)Rate / eighth);
+        var on = new double[eighths];
+        for (int e = 0; e < eighths; e++)
+        {
+            on[e] = Band(d, lo, hi, At(e * eighth), At(0.02));
+            double between = Band(d, lo, hi, At(e * eighth + eighth / 2), At(0.02));
+            Assert.True(on[e] > 30 * between, $"{tune}: no tick on eighth {e} ({on[e]} against {between} between)");
+        }
+        bool Accented(int e) => perBar == 8 ? e % 2 == 1 : e % 3 == 0;
+        double accents = Enumerable.Range(0, eighths).Where(Accented).Average(e => on[e]);
+        double others = Enumerable.Range(0, eighths).Where(e => !Accented(e)).Average(e => on[e]);
+        Assert.True(accents > 2 * others, $"{tune}: the accents ({accents}) are no louder than the rest ({others})");
+    }
+
     public static TheoryData<string, string[], string[]> Keys => new()
     {
         { "MenuTune", ["C", "D", "E", "F", "G", "A", "B"], ["C#", "D#", "F#", "G#", "A#"] },

@@ -459,7 +459,7 @@ public class SynthTests
     [Fact]
     public void Limiting_a_lopsided_sound_leaves_it_centred_and_under_the_ceiling()
     {
-        foreach (float bump in (float[])[0.9f, -0.9f])
+        foreach (float bump in (float[])[0.9f, 0.85f, 0.8f, 0.75f, 0.7f, -0.9f, -0.85f, -0.8f, -0.75f, -0.7f])
         {
             var d = Lopsided(bump);
             Master.Level(d, -14, 0.9f);

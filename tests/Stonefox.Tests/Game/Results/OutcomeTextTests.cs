@@ -133,6 +133,23 @@ public class OutcomeTextTests
         Assert.False(banner.activeInHierarchy);
     }
 
+    // The banner does not blink out: it fades over some frames before it goes.
+    [Fact]
+    public void The_banner_fades_out_when_its_seconds_are_over()
+    {
+        var g = ResultPanelHelpers.ReadyAt(level: 6);
+        var banner = g.Find("MissionBanner");
+        int fading = 0;
+        Assert.True(g.RunUntil(() =>
+        {
+            if (!banner.activeInHierarchy) return true;
+            float a = banner.Ui!.alpha;
+            if (a > 0.05f && a < 0.95f) fading++;
+            return false;
+        }, 8f), "the banner never went");
+        Assert.True(fading >= 5, $"the banner went in {fading} frames of fading");
+    }
+
     [Fact]
     public void The_banner_goes_when_the_level_is_won()
     {
@@ -143,4 +160,11 @@ public class OutcomeTextTests
         g.RunFor(1f);
         Assert.False(banner.activeInHierarchy);
     }
+    /// <summary>A mission met exactly is met: the line under the stars says so, and shows the whole seconds of the clock.</summary>
+    [Theory]
+    [InlineData(5, 5, 50f, 50f, "Star: 5 stones left (5 asked)\nStar: 50 s left (50 s asked)")]
+    [InlineData(4, 5, 49.99f, 50f, "No star: 4 stones left (5 asked)\nNo star: 49 s left (50 s asked)")]
+    [InlineData(1, 3, 30.5f, 30f, "No star: 1 stone left (3 asked)\nStar: 30 s left (30 s asked)")]
+    public void The_star_line_counts_a_mission_met_on_the_dot(int stones, int stonesAsked, float seconds, float secondsAsked, string text) =>
+        Assert.Equal(text, OutcomeText.StarReasons(stones, stonesAsked, seconds, secondsAsked));
 }

@@ -121,7 +121,7 @@ public class FoxRunTests
         Assert.True(t!.Value <= MathF.Abs(offset) / 22.5f + dt, $"the run took {t} s");
         Assert.Equal(g.Stone.position.x - MathF.Sign(offset) * 1.2f, g.Gm.fox.position.x, 4);
     }
-    /// <summary>The fifteen seconds are frame time, so they hold at four frames a second as well.</summary>
+    /// <summary>The fifteen seconds are frame time, so they hold at four frames a second as well: a run ends in its first frame past them.</summary>
     [Fact]
     public void A_run_that_cannot_arrive_ends_after_fifteen_seconds_at_a_low_frame_rate()
     {
@@ -132,9 +132,10 @@ public class FoxRunTests
         // Further past the clamp than one step of the running fox at this frame rate, so it never reaches the stone.
         float far = g.Gm.limit.x + 8f;
         g.PlaceStone(far, -9.05f);
-        g.Seconds(14.5f);
+        // A quarter second adds up exactly: 60 frames of the run make 15 s, which is not yet more than 15.
+        g.Frames(59);
         Assert.True(g.Gm.foxrun, "the run was cut short");
-        g.Seconds(0.75f);
+        g.Frame();
         Assert.False(g.Gm.foxrun, "the run never timed out");
         Assert.True(g.Gm.fox.activeSelf);
         Assert.False(GameObject.Live(g.Gm.runningfox));

@@ -81,4 +81,25 @@ public class StaleAimTests
         g.Release();
         Assert.Equal(7, g.Prefs.GetInt(Keys.NoOfStone));
     }
+    /// <summary>
+    /// An aim taken up when the stone stops under a held pointer (it may be at the top of a little bounce, and
+    /// stay so until the stone lies still) shows the arc of that aim from its first frame.
+    /// </summary>
+    [Fact]
+    public void A_press_made_in_flight_shows_its_arc_from_the_frame_the_aim_begins()
+    {
+        var g = new GameHarness();
+        g.WaitUntilReady();
+        g.Drag(960, 900, -10, -800);
+        Assert.True(g.RunUntil(() => g.Stone.position.y > -7f, 1f), "the stone never rose");
+        // Pressed in flight, then pulled down and to the right: the arc runs up and to the left.
+        g.Press(1400, 700);
+        g.MoveTo(1800, 300);
+        Assert.True(g.RunUntil(() => g.Gm.multiStone[0] is not null, 10f), "the aim never began");
+        float x = g.Stone.position.x;
+        var dots = g.Gm.multiStone.Select(d => d!.position).ToArray();
+        for (int i = 1; i < dots.Length; i++)
+            Assert.True(dots[i].x < dots[i - 1].x, $"dot {i} at {dots[i]} is not further along the arc than {dots[i - 1]}");
+        Assert.True(dots[^1].x < x - 0.3f, $"the arc ends at {dots[^1]}, hardly away from the stone at x = {x}");
+    }
 }

@@ -81,6 +81,9 @@ public class StrengthGaugeTests
         Assert.True(g.Gm.fox.position.x < g.Stone.position.x);
         var r = g.Find("StrengthGauge").Ui!.ComputeRect(g.Rt);
         Assert.True(r.Min.x >= 0 && r.Min.x + r.Size.x <= g.W, $"the gauge from {r.Min.x} to {r.Min.x + r.Size.x} runs off the {g.W} px wide screen");
+        // Pushed in from the edge only as far as it must be: it still reads as the stone's.
+        var stone = g.Rt.Camera.WorldToScreen((Vec2)g.Stone.position);
+        Assert.True((r.Center - stone).Magnitude < 200, $"the gauge at {r.Center} is far from the stone at {stone}");
     }
 
     [Fact]

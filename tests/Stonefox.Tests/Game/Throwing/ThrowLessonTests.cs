@@ -108,6 +108,66 @@ public sealed class ThrowLessonTests : IDisposable
         Assert.False(Showing(again));
     }
 
+    /// <summary>
+    /// One loop of the ghost: the hand presses where the drag starts and shows it pressed while it pulls, a dotted
+    /// line runs from the press to the finger, and at the end of the pull the ghost's dots stand where the game's
+    /// own aim draws its dots for the same drag; then the ghost rests, hidden, and starts again.
+    /// </summary>
+    [Fact]
+    public void The_ghost_shows_the_press_the_pull_and_the_dots_the_real_aim_draws()
+    {
+        var g = Ready(1);
+        var lesson = Lesson(g);
+        Assert.True(Showing(g));
+        var d = lesson.drag ?? throw new InvalidOperationException("the lesson has no drag to show");
+        var hand = g.Find("LessonHand");
+        var trail = g.Rt.Objects.Where(o => o.name.StartsWith("LessonTrail", StringComparison.Ordinal)).ToArray();
+        var dots = g.Rt.Objects.Where(o => o.name.StartsWith("LessonDot", StringComparison.Ordinal)).ToArray();
+        Assert.NotEmpty(trail);
+        Assert.NotEmpty(dots);
+        bool pressedAtStart = false, restedHidden = false;
+        Vec2[]? ghostDots = null;
+        for (int k = 0; k < 600 && (ghostDots is null || !restedHidden || !pressedAtStart); k++)
+        {
+            g.Frame();
+            if (!hand.activeInHierarchy)
+            {
+                if (ghostDots is not null) restedHidden = dots.All(o => !o.activeInHierarchy) && trail.All(o => !o.activeInHierarchy);
+                continue;
+            }
+            var at = hand.Ui!.PixelPosition;
+            if ((at - d.From).Magnitude < 1f && hand.localScale.x < 1f) pressedAtStart = true;
+            if ((at - d.To).Magnitude < 1f && ghostDots is null)
+            {
+                // The end of the pull: still pressed, the trail along it, the dots out.
+                Assert.True(hand.localScale.x < 1f, "the hand is not pressed at the end of its pull");
+                foreach (var t in trail)
+                {
+                    Assert.True(t.activeInHierarchy, "the pull's dotted line is not shown");
+                    var q = t.Ui!.PixelPosition;
+                    float along = ((q.x - d.From.x) * d.Vector.x + (q.y - d.From.y) * d.Vector.y) / d.Vector.Magnitude;
+                    float off = MathF.Abs((q.x - d.From.x) * d.Vector.y - (q.y - d.From.y) * d.Vector.x) / d.Vector.Magnitude;
+                    Assert.True(off < 1f && along >= -1f && along <= d.Vector.Magnitude + 1f, $"a trail dot at {q} is off the pull");
+                }
+                Assert.All(dots, o => Assert.True(o.activeInHierarchy, "a ghost dot is not shown"));
+                ghostDots = dots.Select(o => o.Ui!.PixelPosition).ToArray();
+            }
+        }
+        Assert.True(pressedAtStart, "the hand never pressed where the drag starts");
+        Assert.NotNull(ghostDots);
+        Assert.True(restedHidden, "the ghost never rested hidden after its pull");
+
+        // The player makes the same drag: the game's own dots stand where the ghost's stood.
+        g.Press(d.From.x, d.From.y);
+        for (int s = 1; s <= 10; s++) g.MoveTo(d.From.x + d.Vector.x * s / 10, d.From.y + d.Vector.y * s / 10);
+        g.Frame();
+        var real = g.Gm.multiStone.Where(o => o is not null && o.activeInHierarchy)
+            .Select(o => g.Rt.Camera.WorldToScreen((Vec2)o!.position)).ToArray();
+        Assert.Equal(ghostDots!.Length, real.Length);
+        for (int i = 0; i < real.Length; i++)
+            Assert.True((real[i] - ghostDots[i]).Magnitude < 2f, $"dot {i}: the ghost showed {ghostDots[i]}, the aim draws {real[i]}");
+    }
+
     /// <summary>The drag the ghost shows, played by the player as it is shown, wins level 1.</summary>
     [Theory]
     [InlineData(918, 918)]

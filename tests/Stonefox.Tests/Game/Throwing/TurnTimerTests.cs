@@ -171,4 +171,20 @@ public class TurnTimerTests
         Assert.True(ran, "the fox never ran");
         Assert.False(seen, "a countdown came while the fox ran to the stone");
     }
+    /// <summary>The countdown comes in the first frame past the twelve seconds; at four frames a second they add up exactly.</summary>
+    [Fact]
+    public void The_countdown_comes_in_the_first_frame_past_twelve_seconds()
+    {
+        var g = new GameHarness(dt: 0.25f);
+        g.WaitUntilReady();
+        g.Drag(960, 600, -200, -300); // the release is the timer's first frame
+        g.StoneBody.gravityScale = 0;
+        g.PlaceStone(2f, 0f);
+        g.StoneBody.velocity = new Vec2(0.05f, 0.02f);
+        g.Frames(47);
+        Assert.Equal(12f, g.Gm.timeCounter);
+        Assert.False(g.Gm.counter.activeSelf, "the countdown came at twelve seconds, not past them");
+        g.Frame();
+        Assert.True(g.Gm.counter.activeSelf, "the countdown never came");
+    }
 }

@@ -350,8 +350,9 @@ public class WindowShapeTests
     public static TheoryData<int, int, int> HintShapes()
     {
         var d = new TheoryData<int, int, int>();
-        // Level 1 shows the throw lesson in the hint's place until it is passed; level 2 always shows the hint.
-        foreach (int level in (int[])[2])
+        // Level 1 shows the throw lesson in the hint's place until it is passed (the cases here have passed it);
+        // level 2 always shows the hint.
+        foreach (int level in (int[])[1, 2])
             foreach (var (w, h) in ((int, int)[])[(1920, 1080), (1280, 720), (2560, 1080), (1000, 800), (918, 918), (1080, 1920), (800, 1280)])
                 d.Add(level, w, h);
         return d;
@@ -363,6 +364,8 @@ public class WindowShapeTests
     [MemberData(nameof(HintShapes))]
     public void The_aiming_hint_keeps_clear_of_the_leaves_and_branches(int level, int w, int h)
     {
+        Stonefox.Game.Services.PlayerProfile.Reset();
+        Stonefox.Game.Services.PlayerProfile.SetLessonPassed();
         var g = UiHelpers.Started(w, h, level: level);
         g.WaitUntilReady();
         g.Frames(60);
