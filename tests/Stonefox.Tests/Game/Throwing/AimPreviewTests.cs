@@ -88,4 +88,18 @@ public class AimPreviewTests
         g.Frame();
         Assert.All(dots, d => Assert.Null(d));
     }
+    /// <summary>The dots run from about 0.2244 at the stone down to about 0.1122 at the arc's end, in even steps.</summary>
+    [Fact]
+    public void The_dots_shrink_evenly_from_the_stone_to_the_end_of_the_arc()
+    {
+        var g = Aiming(-300f, -200f);
+        var scales = g.Gm.multiStone.Select(d => d!.localScale).ToArray();
+        Assert.Equal(0.2244f, scales[0].x, 4);
+        Assert.Equal(0.1122f, scales[^1].x, 4);
+        for (int i = 0; i < scales.Length; i++)
+        {
+            Assert.Equal(scales[i].x, scales[i].y);
+            if (i > 0) Assert.Equal(0.016f, scales[i - 1].x - scales[i].x, 3);
+        }
+    }
 }
