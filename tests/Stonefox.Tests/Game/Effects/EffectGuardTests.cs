@@ -75,7 +75,9 @@ public sealed class EffectGuardTests : IDisposable
         // A hard knock by a stone, as a landing or a strike would bring.
         stone!.GetComponent<Rigidbody2D>()!.velocity = new Vec2(0, -20);
         rt.DeliverContact(target!, stone);
-        var own = rt.Objects.Select(o => o.GetComponent<SpriteRenderer>()).Where(r => r is not null).ToHashSet();
+        // The pictures the test gave the object and its head; anything else was made by the effect.
+        var own = new[] { target, target!.childCount > 0 ? target.GetChild(0) : null }
+            .Select(o => o?.GetComponent<SpriteRenderer>()).Where(r => r is not null).ToHashSet();
         for (int f = 0; f < 40; f++)
         {
             rt.Tick(1f / 60f);

@@ -340,6 +340,30 @@ public sealed class LocalGameServicesTests : IDisposable
             Assert.Equal("rival", old.Scalar("SELECT group_concat(player) FROM scores"));
     }
 
+    /// <summary>
+    /// A board another program still has open keeps its write-ahead log beside it; moved aside, the log goes with it
+    /// (read against the fresh board it would bring the old rows back) and the shared index is not left for the fresh one.
+    /// </summary>
+    [Fact]
+    public void A_board_moved_aside_while_another_program_has_it_open_takes_its_log_along()
+    {
+        var path = Path.Combine(_dir, "board.db");
+        using var other = Stonefox.Engine.Store.SqliteDb.Open(path);
+        other.Execute("PRAGMA journal_mode=WAL; CREATE TABLE scores(board TEXT NOT NULL, player TEXT NOT NULL, score INTEGER NOT NULL, " +
+            "reported TEXT NOT NULL, PRIMARY KEY(board, player, score), UNIQUE(board) ON CONFLICT IGNORE);" +
+            $"INSERT INTO scores VALUES ('{Board}', 'rival', 100, '2026-01-01')");
+        Assert.Equal("1", other.Scalar("SELECT count(*) FROM scores"));
+        Assert.True(File.Exists(path + "-wal"));
+
+        var me = SignedIn("tester", path);
+        Assert.True(Report(me, 300));
+        var aside = Assert.Single(Directory.GetFiles(_dir, "board.db.corrupt-*"), f => !f.EndsWith("-wal", StringComparison.Ordinal) && !f.EndsWith("-shm", StringComparison.Ordinal));
+        Assert.True(File.Exists(aside + "-wal"), "the log stayed beside the fresh board");
+        Assert.Equal([("tester", 300L)], me.Top(Board, 10).Select(e => (e.Player, e.Score)));
+        Assert.True(Report(me, 400));
+        Assert.Equal([("tester", 400L)], SignedIn("rival", path).Top(Board, 10).Select(e => (e.Player, e.Score)));
+    }
+
     /// <summary>A second damaged board in the same second goes beside the first one moved aside, never over it.</summary>
     [Fact]
     public void A_board_moved_aside_never_takes_the_place_of_one_moved_before()
