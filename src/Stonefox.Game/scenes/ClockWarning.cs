@@ -23,9 +23,6 @@ internal sealed class ClockWarning : Component
     private readonly List<(GameObject Plate, Vec3 Scale, Label Text, Color Colour)> _plates = new();
     private int _lastSecond = int.MaxValue;
 
-    /// <summary>Ticks heard in this level, for the tests: one a second from "00:10" to "00:01".</summary>
-    public int ticks { get; private set; }
-
     protected override void Start()
     {
         foreach (var name in new[] { "TimePlateV", "TimePlateH" })
@@ -46,11 +43,11 @@ internal sealed class ClockWarning : Component
         bool running = timer > 1 && Prefs.GetInt(Keys.StopTime) == 0 && Prefs.GetInt(Keys.NoGameOver) == 0 && Time.timeScale > 0;
         int second = Shown(timer);
         bool last = running && second <= FromSecond;
+        // One tick a second, from "00:10" to "00:01".
         if (last && second < _lastSecond)
         {
             var tick = Live(Sound.instance) ? Sound.instance!.tick : null;
             tick?.Play();
-            ticks++;
         }
         _lastSecond = running ? second : int.MaxValue;
         // Big as the second turns, settling over the second.

@@ -9,7 +9,11 @@ namespace Stonefox.Game.Throwing;
 public sealed partial class GameManager
 {
     // ---- state --------------------------------------------------------------------------------
-    /// <summary>The stone's speed: [0] in this frame, [1] as sampled a second earlier (both below <see cref="StillSpeed"/> means still).</summary>
+    /// <summary>
+    /// The stone's speed: [0] in this frame; [1] as the one-second samplers last took it. One sampler starts each
+    /// frame and falls due a second later, when it takes the speed of that moment, so from the level's second
+    /// second on [1] is the speed at the end of the frame before (0 until then). Both below <see cref="StillSpeed"/> means still.
+    /// </summary>
     public float[] stoneVel = new float[2];
     /// <summary>Seconds the turn timer has run since the release; 12 starts the countdown.</summary>
     public float timeCounter;

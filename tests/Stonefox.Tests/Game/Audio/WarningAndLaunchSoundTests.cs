@@ -57,7 +57,9 @@ public class WarningAndLaunchSoundTests
         var g = ResultPanelHelpers.ReadyAt(level: 3);
         var plate = g.Find("TimePlateH");
         var rest = plate.localScale;
-        var normal = ClockText(g).color;
+        // The clock's own colour is the one the HUD's other counters read in.
+        var normal = g.Find("ScorePlateH").GetChild(1).GetComponent<Label>()!.color;
+        Assert.Equal(normal, ClockText(g).color);
         ScoreManager.timer = 9.5f;
         g.RunFor(1.2f);
         Assert.Equal(ClockWarning.Urgent, ClockText(g).color);
