@@ -201,21 +201,11 @@ public sealed class AimAndIdleEffectTests : IDisposable
         Assert.True(g.RunUntil(() => pool.Active == 0, 2));
     }
 
-    private static (SpriteRenderer Body, SpriteRenderer Head, SpriteRenderer Tail, SpriteRenderer Lid) Fox(GameHarness g)
-    {
-        var fox = g.Rt.FindAll<FoxIdle>().Single().gameObject;
-        var parts = Enumerable.Range(0, fox.childCount).Select(fox.GetChild).ToList();
-        var head = parts.Single(p => p.name == "foxhead");
-        var lid = Enumerable.Range(0, head.childCount).Select(head.GetChild).Single(p => p.name == "FoxEyelid");
-        return (fox.GetComponent<SpriteRenderer>()!, head.GetComponent<SpriteRenderer>()!,
-            parts.Single(p => p.name == "foxtail").GetComponent<SpriteRenderer>()!, lid.GetComponent<SpriteRenderer>()!);
-    }
-
     [Fact]
     public void The_waiting_fox_breathes_with_its_feet_on_the_ground_sways_its_tail_and_blinks_now_and_then()
     {
         var g = Ready(Mode.Full);
-        var (body, head, tail, lid) = Fox(g);
+        var (body, head, tail, lid) = FoxIdleTests.Fox(g);
         var fox = body.gameObject;
         float half = body.sprite!.Height * 0.5f * MathF.Abs(fox.localScale.y);
         var breath = new List<float>();
@@ -255,7 +245,7 @@ public sealed class AimAndIdleEffectTests : IDisposable
     public void The_fox_holds_still_while_aiming_and_when_motion_is_reduced(Mode mode, bool idles)
     {
         var g = Ready(mode);
-        var (body, head, tail, lid) = Fox(g);
+        var (body, head, tail, lid) = FoxIdleTests.Fox(g);
         void AtRest()
         {
             Assert.Equal(new Vec2(1, 1), body.visualScale);

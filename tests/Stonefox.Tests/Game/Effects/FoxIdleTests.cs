@@ -22,7 +22,8 @@ public sealed class FoxIdleTests : IDisposable
         return g;
     }
 
-    private static (SpriteRenderer Body, SpriteRenderer Head, SpriteRenderer Tail, SpriteRenderer Lid) Fox(GameHarness g)
+    /// <summary>The idle fox's body, head, tail and eyelid, as the effect moves them.</summary>
+    internal static (SpriteRenderer Body, SpriteRenderer Head, SpriteRenderer Tail, SpriteRenderer Lid) Fox(GameHarness g)
     {
         var fox = g.Rt.FindAll<FoxIdle>().Single().gameObject;
         var parts = Enumerable.Range(0, fox.childCount).Select(fox.GetChild).ToList();

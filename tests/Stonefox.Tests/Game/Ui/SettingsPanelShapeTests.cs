@@ -34,17 +34,7 @@ public class SettingsPanelShapeTests
     /// <summary>Opens the panel from the scene's gear, as a player would, and lets its board follow the controls.</summary>
     private static GameHarness Open(string scene, int w, int h)
     {
-        GameHarness g;
-        if (scene == "Menu")
-        {
-            g = MenuHelpers.Menu(w, h);
-            g.TapOn("SettingsButton");
-        }
-        else
-        {
-            g = UiHelpers.Started(w, h);
-            g.TapOn(g.Find("SettingsButtonH").activeInHierarchy ? "SettingsButtonH" : "SettingsButtonV");
-        }
+        var g = WindowShapeTests.OpenSettings(scene, w, h);
         // The opening ease settles; the pointer goes off the screen, since a hovered control is drawn larger.
         g.Frames(60);
         g.MoveTo(-100_000, -100_000);

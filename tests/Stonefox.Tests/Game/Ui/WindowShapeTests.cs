@@ -16,7 +16,7 @@ public class WindowShapeTests
     private static readonly string[] PanelControls = [.. MenuButtonSettings.Controls, "SettingsReduceMotion"];
 
     /// <summary>Opens the settings panel from the scene's own gear, as a player would.</summary>
-    private static GameHarness OpenSettings(string scene, int w, int h)
+    internal static GameHarness OpenSettings(string scene, int w, int h)
     {
         GameHarness g;
         if (scene == "Menu")
