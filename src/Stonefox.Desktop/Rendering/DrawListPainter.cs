@@ -101,30 +101,41 @@ internal sealed class DrawListPainter
     /// </summary>
     private DrawItem Fitted(in DrawItem it)
     {
-        string text = it.Text!;
-        float em = it.FontPx;
+        // The same text in the same box fits the same way every frame: worked out once, not measured anew each frame.
+        var key = (it.Text!, it.FontPx, it.W);
+        if (!_fits.TryGetValue(key, out var fit))
+        {
+            if (_fits.Count >= MaxFits) _fits.Clear();
+            fit = Fit(it.Text!, it.FontPx, it.W);
+            _fits[key] = fit;
+        }
+        return it with { FontPx = fit.Em, Text = fit.Text };
+    }
+
+    private const int MaxFits = 256;
+    private readonly Dictionary<(string Text, float Em, float W), (float Em, string Text)> _fits = new();
+
+    private (float Em, string Text) Fit(string text, float em, float w)
+    {
+        var lines = text.Replace("\r", "").Split('\n');
         float floor = MathF.Min(em, TextFloor.MinPixels);
         // A font's widths are not quite proportional to its size (hinted advances round to whole pixels): each further
         // look takes off what the last one left, and at least a quarter pixel.
-        for (int pass = 0; pass < 8; pass++)
+        float widest = Widest(lines, em);
+        for (int pass = 0; pass < 8 && widest > w && em > floor; pass++)
         {
-            float widest = Widest(text, em);
-            if (widest <= it.W || em <= floor) break;
-            em = MathF.Max(floor, MathF.Min(em * it.W / widest * 0.99f, em - 0.25f));
+            em = MathF.Max(floor, MathF.Min(em * w / widest * 0.99f, em - 0.25f));
+            widest = Widest(lines, em);
         }
-        if (Widest(text, em) > it.W)
-        {
-            var lines = text.Replace("\r", "").Split('\n');
-            for (int i = 0; i < lines.Length; i++) lines[i] = Cut(lines[i], em, it.W);
-            text = string.Join('\n', lines);
-        }
-        return it with { FontPx = em, Text = text };
+        if (widest <= w) return (em, text);
+        for (int i = 0; i < lines.Length; i++) lines[i] = Cut(lines[i], em, w);
+        return (em, string.Join('\n', lines));
     }
 
-    private float Widest(string text, float em)
+    private float Widest(string[] lines, float em)
     {
         float widest = 0;
-        foreach (var line in text.Replace("\r", "").Split('\n'))
+        foreach (var line in lines)
             if (line.Length > 0) widest = MathF.Max(widest, _target.MeasureText(line, em));
         return widest;
     }

@@ -41,6 +41,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         _art = art;
         _target = new RaylibCanvas(art, log, font ?? FontAtlas.Start());
         _painter = new DrawListPainter(_target, art);
+        _plainFill = art.PlainFill;
     }
 
     /// <summary>While the window is being resized frame after frame, pictures are stretched, not rasterised anew.</summary>
@@ -122,8 +123,8 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         }
         int from = _backdrop.Covered;
         // A veil over the whole screen is not blended: what lies under it is drawn as the veil would leave it.
-        _target.Map = _target.CanFold ? VeilFold.Find(items, from, screenW, screenH, _art.PlainFill, _veils) : ColourMap.Identity;
-        if (!_target.CanFold) _veils.Clear();
+        if (_target.CanFold) _target.Map = VeilFold.Find(items, from, screenW, screenH, _plainFill, _veils);
+        else _veils.Clear();
         if (from > 0) _target.DrawOpaque(_composite.Texture, screenW, screenH);
         else _target.Clear(DrawListPainter.Background);
         int at = from;
@@ -139,6 +140,8 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     }
 
     private readonly List<(int Index, ColourMap Under)> _veils = new();
+    /// <summary>Made once: a method group passed each frame would be a new delegate each frame.</summary>
+    private readonly Func<string, EColor?> _plainFill;
 
     /// <summary>
     /// Draws the still run [<paramref name="from"/>, <paramref name="count"/>) into the composite one
